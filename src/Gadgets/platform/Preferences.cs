@@ -1,0 +1,43 @@
+using System.Text.Json;
+
+namespace Gadgets.Platform;
+
+/// <summary>Integer preferences of the device, kept in a small JSON file in the data folder.</summary>
+public static class Preferences
+{
+    const string FileName = "preferences.json";
+    static Dictionary<string, int>? values;
+
+    static Dictionary<string, int> Values
+    {
+        get
+        {
+            if (values != null) return values;
+            values = new Dictionary<string, int>();
+            string file = DataFolder.Combine(FileName);
+            try
+            {
+                if (File.Exists(file))
+                    values = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(file)) ?? values;
+            }
+            catch (Exception e) when (e is JsonException or IOException)
+            {
+                Log.Warning("Preferences--Load: unreadable preferences, starting afresh (" + e.GetType().Name + ")");
+            }
+            return values;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out int v) ? v : defaultValue;
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static void SetInt(string key, int value)
+    {
+        Values[key] = value;
+        DataFolder.WriteAllTextAtomic(DataFolder.Combine(FileName), JsonSerializer.Serialize(Values));
+    }
+
+    /// <summary>Forgets the cached values, so the next read comes from the (possibly new) data folder.</summary>
+    public static void Reload() => values = null;
+}
