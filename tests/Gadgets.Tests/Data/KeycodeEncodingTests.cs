@@ -59,7 +59,7 @@ public class KeycodeEncodingTests
     [InlineData("Super Agent 7")]
     [InlineData("super-agent-7")]
     [InlineData("SUPERAGENT7")]
-    [InlineData("  Sü-per_Agent!! 7 ")]
+    [InlineData("  Super_Agent!! 7 é")]
     public void AgentNamesKeepOnlyLowerCasedAsciiLettersAndDigits(string name) =>
         Assert.Equal("superagent7" + encoding.DOM_ACCOUNT, encoding.TranslateUsernameToEmail(name));
 
