@@ -1,0 +1,49 @@
+namespace Gadgets.Platform;
+
+/// <summary>
+/// One frame of the game, in a fixed order: queued results, screen load, input, starts, updates, timed
+/// routines, tweens, (the host draws), end-of-frame routines, destruction.
+/// </summary>
+public static class Engine
+{
+    /// <summary>Raised after the updates, before the end of the frame: hosts draw here.</summary>
+    public static event Action? Draw;
+
+    public static void Tick(float deltaTime)
+    {
+        Time.Advance(deltaTime);
+        MainThreadQueue.Drain();
+        Screens.ProcessPending();
+        FitScreenCanvases();
+        Input.BeginFrame();
+        Scene.StartPending();
+        Scene.UpdateAll();
+        Routines.ResumeTimed();
+        Tweens.Update(deltaTime);
+        Audio.Mixer.Advance(deltaTime);
+        Draw?.Invoke();
+        Routines.ResumeEndOfFrame();
+        Scene.FlushDestroyed();
+    }
+
+    /// <summary>Screen canvases cover the window, whatever its shape.</summary>
+    static void FitScreenCanvases()
+    {
+        var size = Screen.CanvasSize;
+        foreach (var canvas in Scene.FindAll<Canvas>(includeInactive: true))
+            if (canvas.mode == CanvasMode.Screen && canvas.gameObject.Rect is { } rect) rect.size = size;
+    }
+
+    /// <summary>A fresh engine: empty scene, clock at zero, nothing queued.</summary>
+    public static void Reset()
+    {
+        Scene.Reset();
+        Routines.Reset();
+        Tweens.Reset();
+        Screens.Reset();
+        Input.Reset();
+        Time.Reset();
+        MainThreadQueue.Clear();
+        Draw = null;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Gadgets.Platform;
+
+/// <summary>
+/// Input of the current frame. Hosts feed raw pointer and keyboard events between frames; the engine turns
+/// them into touches, control presses and text entry at the start of the next frame.
+/// </summary>
+public static class Input
+{
+    readonly record struct RawPointer(int Id, TouchPhase Phase, Vector2 ScreenTopLeft);
+
+    static readonly List<RawPointer> rawPointers = [];
+    static readonly HashSet<Key> rawDown = [], rawUp = [];
+    static readonly System.Text.StringBuilder rawText = new();
+    static readonly HashSet<Key> held = [], downThisFrame = [], upThisFrame = [];
+    static readonly Dictionary<int, Vector2> lastPosition = [];
+    static readonly List<Touch> touches = [];
+
+    public static IReadOnlyList<Touch> Touches => touches;
+    public static int touchCount => touches.Count;
+    public static Touch GetTouch(int index) => touches[index];
+
+    public static bool GetKeyDown(Key key) => downThisFrame.Contains(key);
+    public static bool GetKeyUp(Key key) => upThisFrame.Contains(key);
+    public static bool GetKey(Key key) => held.Contains(key);
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string TypedText { get; private set; } = "";
+
+    // Host side: positions in window pixels with the origin at the top-left, as windows report them.
+    public static void PointerDown(int id, float x, float y) { lock (rawPointers) rawPointers.Add(new(id, TouchPhase.Began, new(x, y))); }
+    public static void PointerMove(int id, float x, float y) { lock (rawPointers) rawPointers.Add(new(id, TouchPhase.Moved, new(x, y))); }
+    public static void PointerUp(int id, float x, float y) { lock (rawPointers) rawPointers.Add(new(id, TouchPhase.Ended, new(x, y))); }
+    public static void KeyDown(Key key) { lock (rawPointers) rawDown.Add(key); }
+    public static void KeyUp(Key key) { lock (rawPointers) rawUp.Add(key); }
+    public static void TextEntered(char c) { lock (rawPointers) rawText.Append(c); }
+
+    /// <summary>Turns the raw events into this frame's input and dispatches them to controls.</summary>
+    internal static void BeginFrame()
+    {
+        RawPointer[] pointers;
+        lock (rawPointers)
+        {
+            pointers = [.. rawPointers];
+            rawPointers.Clear();
+            downThisFrame.Clear(); upThisFrame.Clear();
+            foreach (var k in rawDown) { downThisFrame.Add(k); held.Add(k); }
+            foreach (var k in rawUp) { upThisFrame.Add(k); held.Remove(k); }
+            rawDown.Clear(); rawUp.Clear();
+            TypedText = rawText.ToString();
+            rawText.Clear();
+        }
+
+        touches.Clear();
+        var seen = new HashSet<int>();
+        foreach (var p in pointers)
+        {
+            var bottomLeft = new Vector2(p.ScreenTopLeft.X, Screen.Height - p.ScreenTopLeft.Y);
+            var delta = lastPosition.TryGetValue(p.Id, out var last) ? bottomLeft - last : Vector2.Zero;
+            if (p.Phase == TouchPhase.Ended) lastPosition.Remove(p.Id); else lastPosition[p.Id] = bottomLeft;
+            touches.RemoveAll(t => t.fingerId == p.Id && t.phase != TouchPhase.Began);
+            touches.Add(new Touch(p.Id, p.Phase, bottomLeft, delta));
+            seen.Add(p.Id);
+            PointerDispatch.Handle(p.Id, p.Phase, p.ScreenTopLeft);
+        }
+        foreach (var (id, pos) in lastPosition)
+            if (!seen.Contains(id)) touches.Add(new Touch(id, TouchPhase.Stationary, pos, Vector2.Zero));
+
+        if (TextInput.Focused is { } focused)
+        {
+            if (!focused.IsAttached || !focused.gameObject.ActiveInHierarchy) TextInput.Unfocus();
+            else if (TypedText.Length > 0 || downThisFrame.Contains(Key.Backspace) || downThisFrame.Contains(Key.Enter))
+                focused.Receive(TypedText, downThisFrame.Contains(Key.Backspace), downThisFrame.Contains(Key.Enter));
+        }
+    }
+
+    internal static void Reset()
+    {
+        lock (rawPointers) { rawPointers.Clear(); rawDown.Clear(); rawUp.Clear(); rawText.Clear(); }
+        held.Clear(); downThisFrame.Clear(); upThisFrame.Clear(); lastPosition.Clear(); touches.Clear();
+        PointerDispatch.Reset();
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Gadgets.Platform;
+
+/// <summary>Where interface objects sit inside their canvas: shared by drawing and by pointer hit tests.</summary>
+public static class LayoutGeometry
+{
+    /// <summary>The canvas that holds this object (the nearest one up the tree), or null.</summary>
+    public static Canvas? CanvasOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } c) return c;
+        return null;
+    }
+
+    /// <summary>Object space → canvas space (layout units, origin at the canvas centre, y up).</summary>
+    public static Matrix3x2 ToCanvas(SceneObject o)
+    {
+        var m = Matrix3x2.Identity;
+        for (var p = o; p != null && p.GetComponent<Canvas>() == null; p = p.Parent)
+            m *= Local(p);
+        return m;
+    }
+
+    public static Matrix3x2 Local(SceneObject o)
+    {
+        var offset = o.Rect?.AnchorOffset ?? Vector2.Zero;
+        var pos = new Vector2(o.LocalPosition.X, o.LocalPosition.Y) + offset;
+        return Matrix3x2.CreateScale(o.LocalScale.X, o.LocalScale.Y)
+             * Matrix3x2.CreateRotation(o.LocalRotationZ * MathF.PI / 180f)
+             * Matrix3x2.CreateTranslation(pos);
+    }
+
+    /// <summary>The rotation of an object in the world: the product of its own and its ancestors'.</summary>
+    public static Quaternion WorldRotation(SceneObject o)
+    {
+        var q = Quaternion.Identity;
+        for (var p = o; p != null; p = p.Parent) q = p.LocalRotation * q;
+        return q;
+    }
+
+    /// <summary>A world canvas faces the camera (which looks down -z) when its front normal points to +z.</summary>
+    public static bool FacesCamera(Canvas canvas) =>
+        canvas.mode == CanvasMode.Screen || Vector3.Transform(Vector3.UnitZ, WorldRotation(canvas.gameObject)).Z > 0.5f;
+
+    /// <summary>Window pixel (origin top-left) → canvas point, for a canvas that faces the viewer.</summary>
+    public static Vector2 ScreenToCanvas(Vector2 pixel)
+    {
+        float s = Screen.Scale;
+        return new Vector2((pixel.X - Screen.Width / 2f) / s, (Screen.Height / 2f - pixel.Y) / s);
+    }
+
+    public static Vector2 CanvasToScreen(Vector2 canvas)
+    {
+        float s = Screen.Scale;
+        return new Vector2(canvas.X * s + Screen.Width / 2f, Screen.Height / 2f - canvas.Y * s);
+    }
+
+    /// <summary>The centre of an object in window pixels (where a finger would press it).</summary>
+    public static Vector2 ScreenCentre(SceneObject o) => CanvasToScreen(Vector2.Transform(Vector2.Zero, ToCanvas(o)));
+
+    /// <summary>Is a canvas point inside the object's rectangle?</summary>
+    public static bool Contains(SceneObject o, Vector2 canvasPoint, out Vector2 local)
+    {
+        local = default;
+        var size = o.Rect?.size ?? Vector2.Zero;
+        if (!Matrix3x2.Invert(ToCanvas(o), out var inverse)) return false;
+        local = Vector2.Transform(canvasPoint, inverse);
+        return MathF.Abs(local.X) <= size.X / 2 && MathF.Abs(local.Y) <= size.Y / 2;
+    }
+
+    /// <summary>Canvases in drawing order: world ones first, then screen ones, each by sorting order, then scene order.</summary>
+    public static List<Canvas> CanvasesInDrawOrder()
+    {
+        var all = Scene.FindAll<Canvas>().Where(c => c.gameObject.ActiveInHierarchy).ToList();
+        // Nested canvases draw with their parent canvas.
+        all.RemoveAll(c => c.gameObject.Parent != null && CanvasOf(c.gameObject.Parent) != null);
+        return all.Select((c, i) => (c, i))
+                  .OrderBy(x => x.c.mode == CanvasMode.World ? 0 : 1)
+                  .ThenBy(x => x.c.sortingOrder)
+                  .ThenBy(x => x.i)
+                  .Select(x => x.c).ToList();
+    }
+
+    /// <summary>The graphics of a canvas in drawing order (parents before children, children in order).</summary>
+    public static List<Graphic> GraphicsInDrawOrder(Canvas canvas) =>
+        canvas.gameObject.GetComponentsInChildren<Graphic>().Where(g => g.enabled).ToList();
+}

@@ -1,0 +1,48 @@
+namespace Gadgets.Platform;
+
+/// <summary>A horizontal slider between minValue and maxValue; dragging along its rectangle sets the value.</summary>
+public sealed class Slider : Component, IPointerTarget
+{
+    float current;
+
+    public float minValue;
+    public float maxValue = 1f;
+    public bool wholeNumbers;
+    public bool interactable = true;
+    /// <summary>The knob object, placed by the renderer along the track.</summary>
+    public SceneObject? handle;
+    public event Action<float>? onValueChanged;
+
+    public float value
+    {
+        get => current;
+        set
+        {
+            float v = Math.Clamp(value, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
+            if (wholeNumbers) v = MathF.Round(v);
+            if (v == current) return;
+            current = v;
+            onValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>Sets the value without telling the listeners.</summary>
+    public void SetValueWithoutNotify(float v) =>
+        current = Math.Clamp(wholeNumbers ? MathF.Round(v) : v, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
+
+    public float NormalizedValue => maxValue == minValue ? 0 : (current - minValue) / (maxValue - minValue);
+
+    public bool AcceptsPointer => interactable;
+
+    public void PointerDown(PointerEvent e) => SetFromPointer(e);
+    public void PointerDrag(PointerEvent e) => SetFromPointer(e);
+    public void PointerUp(PointerEvent e, bool over) { }
+
+    void SetFromPointer(PointerEvent e)
+    {
+        float width = gameObject.Rect?.size.X ?? 0;
+        if (width <= 0) return;
+        float t = Math.Clamp(e.Local.X / width + 0.5f, 0f, 1f);
+        value = minValue + t * (maxValue - minValue);
+    }
+}

@@ -1,0 +1,141 @@
+namespace Gadgets.Platform;
+
+/// <summary>
+/// The live scene: root objects, behaviours waiting for their first calls, and objects waiting to be destroyed.
+/// One scene per process, as in any game; tests reset it with <see cref="Reset"/>.
+/// </summary>
+public static class Scene
+{
+    static readonly List<SceneObject> roots = [];
+    static readonly List<Behaviour> behaviours = [];
+    static readonly List<Behaviour> toAwake = [];
+    static readonly List<SceneObject> toDestroy = [];
+    static int buildDepth;
+
+    public static IReadOnlyList<SceneObject> Roots => roots;
+
+    internal static void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); }
+    internal static void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal static void OnComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        behaviours.Add(b);
+        toAwake.Add(b);
+        if (buildDepth == 0) AwakePending();
+    }
+
+    /// <summary>While a layout builds, Awake waits until every object of it exists.</summary>
+    internal static void BeginBuild() => buildDepth++;
+    internal static void EndBuild()
+    {
+        if (--buildDepth == 0) AwakePending();
+    }
+
+    static void AwakePending()
+    {
+        while (toAwake.Count > 0)
+        {
+            var batch = toAwake.ToArray();
+            toAwake.Clear();
+            foreach (var b in batch)
+            {
+                if (!b.IsAttached || b.awoken) continue;
+                b.awoken = true;
+                b.SafeCall(b.Awake, "Awake");
+            }
+        }
+    }
+
+    /// <summary>The first active object with this name (or path from a root), like a person looking at the screen.</summary>
+    public static SceneObject? FindActive(string nameOrPath)
+    {
+        foreach (var root in roots.ToArray())
+        {
+            var hit = Resolve(root, nameOrPath);
+            if (hit != null && hit.ActiveInHierarchy) return hit;
+        }
+        foreach (var root in roots.ToArray())
+        {
+            var hit = FindActiveDeep(root, nameOrPath);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static SceneObject? Resolve(SceneObject root, string path)
+    {
+        var parts = path.Split('/', 2);
+        if (root.Name != parts[0]) return null;
+        return parts.Length == 1 ? root : root.Find(parts[1]);
+    }
+
+    static SceneObject? FindActiveDeep(SceneObject o, string path)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        foreach (var child in o.Children)
+        {
+            var hit = Resolve(child, path);
+            if (hit != null && hit.ActiveInHierarchy) return hit;
+            hit = FindActiveDeep(child, path);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of a type in the scene, roots in order, depth first.</summary>
+    public static List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var all = new List<T>();
+        foreach (var root in roots.ToArray()) all.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        return all;
+    }
+
+    internal static void Destroy(SceneObject o)
+    {
+        if (!toDestroy.Contains(o)) toDestroy.Add(o);
+    }
+
+    internal static void StartPending()
+    {
+        foreach (var b in behaviours.ToArray())
+        {
+            if (b.started || !b.awoken || !b.IsActiveAndEnabled) continue;
+            b.started = true;
+            b.SafeCall(b.Start, "Start");
+        }
+    }
+
+    internal static void UpdateAll()
+    {
+        foreach (var b in behaviours.ToArray())
+            if (b.started && b.IsActiveAndEnabled) b.SafeCall(b.Update, "Update");
+    }
+
+    internal static void FlushDestroyed()
+    {
+        while (toDestroy.Count > 0)
+        {
+            var batch = toDestroy.ToArray();
+            toDestroy.Clear();
+            foreach (var o in batch) o.DestroyNow();
+        }
+        behaviours.RemoveAll(b => !b.IsAttached);
+    }
+
+    /// <summary>Destroys every root that does not survive screen loads, right now.</summary>
+    internal static void ClearForScreenLoad()
+    {
+        foreach (var root in roots.ToArray())
+            if (!root.SurvivesScreenLoad) root.DestroyNow();
+        FlushDestroyed();
+    }
+
+    /// <summary>Empties everything: a fresh process, for tests and hosts.</summary>
+    public static void Reset()
+    {
+        foreach (var root in roots.ToArray()) root.DestroyNow();
+        roots.Clear(); behaviours.Clear(); toAwake.Clear(); toDestroy.Clear();
+        buildDepth = 0;
+    }
+}

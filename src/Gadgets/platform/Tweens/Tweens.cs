@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Gadgets.Platform;
+
+/// <summary>Creates and runs tweens: alpha fades, scaling, and typing a string into a text element.</summary>
+public static class Tweens
+{
+    static readonly List<Tween> running = [];
+
+    static Tween Add(Tween t)
+    {
+        running.Add(t);
+        return t;
+    }
+
+    /// <summary>Fades a graphic's alpha to <paramref name="to"/>.</summary>
+    public static Tween Fade(Graphic graphic, float to, float duration)
+    {
+        float from = graphic.Alpha;
+        var tween = new Tween(duration, p => graphic.Alpha = from + (to - from) * p, () => graphic.IsAttached);
+        tween.reverseEnds = _ => { (from, to) = (to, from); };
+        return Add(tween);
+    }
+
+    /// <summary>Scales an object uniformly to <paramref name="to"/>.</summary>
+    public static Tween Scale(SceneObject target, float to, float duration) => Scale(target, new Vector3(to), duration);
+
+    public static Tween Scale(SceneObject target, Vector3 to, float duration)
+    {
+        var from = target.LocalScale;
+        var tween = new Tween(duration, p => target.LocalScale = Vector3.Lerp(from, to, p), () => !target.IsDestroyed);
+        tween.reverseEnds = _ => { (from, to) = (to, from); };
+        return Add(tween);
+    }
+
+    /// <summary>"From" form of <see cref="Scale(SceneObject, Vector3, float)"/>: jumps to <paramref name="from"/> and grows back to the current scale.</summary>
+    public static Tween ScaleFrom(SceneObject target, Vector3 from, float duration) => Scale(target, from, duration).From();
+
+    /// <summary>Fades from <paramref name="from"/> back to the current alpha.</summary>
+    public static Tween FadeFrom(Graphic graphic, float from, float duration) => Fade(graphic, from, duration).From();
+
+    /// <summary>
+    /// Types <paramref name="value"/> into the text over the duration, character by character. Markup tags are
+    /// inserted whole, never half-typed; the count of shown characters grows with the eased progress.
+    /// </summary>
+    public static Tween TypeText(Text target, string value, float duration)
+    {
+        int visible = RichText.Strip(value).Length;
+        var tween = new Tween(duration,
+            p => target.text = p >= 1f ? value : RichText.Prefix(value, (int)MathF.Round(visible * p)),
+            () => target.IsAttached);
+        return Add(tween);
+    }
+
+    /// <summary>A tween of nothing that just waits; handy for a completion callback after a delay.</summary>
+    public static Tween Delay(float seconds) => Add(new Tween(seconds, _ => { }, () => true));
+
+    /// <summary>Stops every tween with this id; with <paramref name="complete"/> they jump to their end first.</summary>
+    public static int Kill(string id, bool complete = false)
+    {
+        int n = 0;
+        foreach (var t in running.ToArray())
+        {
+            if (t.Id != id || !t.IsActive) continue;
+            if (complete) t.Complete(); else t.Kill();
+            n++;
+        }
+        return n;
+    }
+
+    public static bool IsTweening(string id) => running.Any(t => t.Id == id && t.IsActive);
+
+    public static int ActiveCount => running.Count(t => t.IsActive);
+
+    /// <summary>Runs in the engine's frame, after behaviours and routines.</summary>
+    internal static void Update(float dt)
+    {
+        foreach (var t in running.ToArray()) t.Step(dt);
+        running.RemoveAll(t => !t.IsActive);
+    }
+
+    internal static void Reset() => running.Clear();
+}
