@@ -1,0 +1,24 @@
+using Gadgets.Platform;
+
+namespace Gadgets.Shell;
+
+/// <summary>Brings the app up on whichever host runs it: data folder, log file, settings, screens, first screen.</summary>
+public static class GadgetsApp
+{
+    public const string FirstScreen = "Intro";
+
+    public static void Configure(AppOptions options)
+    {
+        if (options.DataDir != null) DataFolder.Path = options.DataDir;
+        Log.AttachFile(DataFolder.Combine("gadgets.log"));
+        var settings = GadgetSettings.Load(options.SettingsFile);
+        if (options.HqUrl != null) settings.HqUrl = options.HqUrl;
+        GadgetSettings.Current = settings;
+        if (options.DeviceModel != null) Device.Model = options.DeviceModel;
+        Preferences.Reload();
+        ScreenCatalog.RegisterAll();
+    }
+
+    /// <summary>Loads the first screen (the intro, unless another is asked for).</summary>
+    public static void Start(string? screen = null) => Screens.LoadNow(screen ?? FirstScreen);
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Gadgets.Platform;
+
+namespace Gadgets.Shell;
+
+/// <summary>
+/// Small builders that keep layouts readable: one line per interface object. Positions are layout units
+/// from the parent's anchor point (its centre unless an anchor is given), y up.
+/// </summary>
+public static class Ui
+{
+    public static SceneObject Node(string name, SceneObject? parent, float x = 0, float y = 0, float width = 0, float height = 0)
+    {
+        var o = new SceneObject(name, parent) { LocalPosition = new Vector3(x, y, 0) };
+        o.AddComponent<RectTransform>().SetSize(width, height);
+        return o;
+    }
+
+    /// <summary>A canvas covering the window (screen mode) or a 1920 x 1080 quad in the world.</summary>
+    public static (SceneObject obj, Canvas canvas) Canvas(string name, SceneObject? parent, CanvasMode mode, int sortingOrder = 0)
+    {
+        var o = Node(name, parent, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.mode = mode;
+        canvas.sortingOrder = sortingOrder;
+        return (o, canvas);
+    }
+
+    /// <summary>A plain rounded rectangle, or a picture when <paramref name="sprite"/> is given.</summary>
+    public static Image Image(string name, SceneObject parent, float x, float y, float width, float height,
+        Color color, string? sprite = null, float cornerRadius = 24, bool catchesPointer = false)
+    {
+        var o = Node(name, parent, x, y, width, height);
+        var image = o.AddComponent<Image>();
+        image.color = color;
+        image.sprite = sprite;
+        image.cornerRadius = sprite == null ? cornerRadius : 0;
+        image.preserveAspect = sprite != null;
+        image.raycastTarget = catchesPointer;
+        return image;
+    }
+
+    public static Text Label(string name, SceneObject parent, string text, float x, float y, float width, float height,
+        float size = 40, Color? color = null, TextAlign align = TextAlign.MiddleCenter, FontFace font = FontFace.Sans, bool bold = false)
+    {
+        var o = Node(name, parent, x, y, width, height);
+        var label = o.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color ?? Palette.Text;
+        label.alignment = align;
+        label.font = font;
+        label.bold = bold;
+        return label;
+    }
+
+    /// <summary>A button: a rounded base in <paramref name="color"/> and, when given, a label ("Text") on it.</summary>
+    public static Button Button(string name, SceneObject parent, string? label, float x, float y, float width, float height,
+        Action? onClick = null, Color? color = null, string? sprite = null, float labelSize = 48, Color? labelColor = null)
+    {
+        var image = Image(name, parent, x, y, width, height, color ?? Palette.Cyan, sprite, catchesPointer: true);
+        var button = image.gameObject.AddComponent<Button>();
+        if (onClick != null) button.onClick += onClick;
+        if (label != null)
+            Label("Text", image.gameObject, label, 0, 0, width - 24, height, labelSize, labelColor ?? Palette.Night, bold: true);
+        return button;
+    }
+
+    /// <summary>Sets an anchor on the parent's rectangle: (-0.5, 0.5) is its top-left corner.</summary>
+    public static T Anchored<T>(this T component, float ax, float ay) where T : Component
+    {
+        component.gameObject.RequireComponent<RectTransform>().anchor = new Vector2(ax, ay);
+        return component;
+    }
+
+    public static SceneObject Anchored(this SceneObject o, float ax, float ay)
+    {
+        o.RequireComponent<RectTransform>().anchor = new Vector2(ax, ay);
+        return o;
+    }
+
+    public static T Hidden<T>(this T component) where T : Component
+    {
+        component.gameObject.SetActive(false);
+        return component;
+    }
+}
