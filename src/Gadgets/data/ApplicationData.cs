@@ -36,7 +36,7 @@ public sealed partial class ApplicationData
     }
 
     /// <summary>Always 32 slots: a short or missing avatar is completed from the defaults, extra slots are dropped.</summary>
-    internal static int[] CompleteAvatar(IReadOnlyList<int>? stored)
+    public static int[] CompleteAvatar(IReadOnlyList<int>? stored)
     {
         int[] avatar = AvatarController.DefaultAvatarStates();
         if (stored is null) return avatar;
