@@ -20,6 +20,23 @@ public abstract class Behaviour : Component
     protected internal virtual void Update() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Makes this behaviour the one instance of its kind, kept across screen loads. When a live instance
+    /// exists already, this one hides and removes its own object (it never starts) and false is returned.
+    /// </summary>
+    protected bool BecomeSingleton<T>(ref T? instance) where T : Behaviour
+    {
+        if (instance != null && !ReferenceEquals(instance, this) && instance.IsAttached)
+        {
+            gameObject.SetActive(false);
+            gameObject.Destroy();
+            return false;
+        }
+        instance = (T)this;
+        gameObject.MarkSurvivesScreenLoad();
+        return true;
+    }
+
     internal override void Detach()
     {
         StopAllRoutines();

@@ -25,6 +25,15 @@ public static class Scene
         if (buildDepth == 0) AwakePending();
     }
 
+    /// <summary>Builds objects outside a screen load the way a layout is built: Awake runs once all of them exist
+    /// and their fields are set.</summary>
+    public static void Build(Action build)
+    {
+        BeginBuild();
+        try { build(); }
+        finally { EndBuild(); }
+    }
+
     /// <summary>While a layout builds, Awake waits until every object of it exists.</summary>
     internal static void BeginBuild() => buildDepth++;
     internal static void EndBuild()
