@@ -10,8 +10,11 @@ namespace Gadgets.Platform.Nrbf;
 /// </summary>
 public static class NrbfReader
 {
-    /// <summary>Record files are a few kilobytes; anything this large is not one of them.</summary>
-    public const int MaxStreamBytes = 1 << 20;
+    /// <summary>
+    /// Record files are a few kilobytes; anything this large is not one of them. The decoder's memory grows
+    /// with the records a stream holds (a few dozen bytes per stream byte at worst), so this also bounds it.
+    /// </summary>
+    public const int MaxStreamBytes = 256 << 10;
 
     /// <summary>Upper bound for any array length: a real list is padded to at most twice its entries.</summary>
     const int MaxArrayLength = 1 << 16;
