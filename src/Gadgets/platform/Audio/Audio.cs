@@ -5,6 +5,14 @@ public static class Audio
 {
     public static Mixer Mixer { get; private set; } = new();
 
-    /// <summary>A fresh mixer (tests, host start).</summary>
-    public static void Reset() => Mixer = new Mixer();
+    /// <summary>The output rate in Hz, for recordings made to match it.</summary>
+    public static int OutputSampleRate => Mixer.SampleRate;
+
+    /// <summary>A fresh mixer (tests, host start); players still on the old one fall silent.</summary>
+    public static void Reset(int sampleRate = 48000)
+    {
+        var old = Mixer;
+        Mixer = new Mixer(sampleRate);
+        if (old.DeviceAttached) Mixer.AttachDevice();
+    }
 }
