@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Gadgets.Platform;
+using Gadgets.Shell;
 
 namespace Gadgets.Data;
 
@@ -89,7 +90,7 @@ public sealed partial class KeycodeEncoding
 
     /// <summary>The prepared sign-up account of a guardian's address and a keycode string; letter case of the address does not matter.</summary>
     public string TranslateVerificationToEmail(string? _email, string _stringTestPassword) =>
-        "req-" + Convert.ToBase64String(Encoding.UTF8.GetBytes((_email ?? "").ToLowerInvariant()))
+        "req-" + Base64.Encode((_email ?? "").ToLowerInvariant())
         + "-" + _stringTestPassword + DOM_REQUEST;
 
     [GeneratedRegex("[^0-9a-zA-Z]+")]
