@@ -53,7 +53,7 @@ public sealed partial class ApplicationData
                 switch (member.Name)
                 {
                     case nameof(timeUpdated):
-                        if (!value.TryGetInt32(out record.timeUpdated)) return Refuse("timeUpdated is not a 32-bit integer", out problem);
+                        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out record.timeUpdated)) return Refuse("timeUpdated is not a 32-bit integer", out problem);
                         stamped = true;
                         break;
                     case nameof(completedStickerIds):
