@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Gadgets.Desktop.Cli;
+
+/// <summary>
+/// Frame times for --stats: the update part of each frame (everything but drawing), the drawing part, and the
+/// whole interval from one frame to the next. Printed at exit with the peak memory and the time to the first frame.
+/// </summary>
+public sealed class FrameStats
+{
+    readonly List<double> update = [], draw = [], interval = [];
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastFrameEnd = -1;
+
+    /// <summary>Milliseconds from process start to the end of the first frame shown.</summary>
+    public double? FirstFrameMs { get; private set; }
+
+    /// <summary>What the renderer drew in the last frame (sprites, strings, glyphs), for comparisons.</summary>
+    public string? DrawnLastFrame { get; set; }
+
+    public void Add(double updateMs, double drawMs)
+    {
+        update.Add(updateMs);
+        draw.Add(drawMs);
+        double now = clock.Elapsed.TotalMilliseconds;
+        if (lastFrameEnd >= 0) interval.Add(now - lastFrameEnd);
+        lastFrameEnd = now;
+    }
+
+    public void MarkFirstFrame() =>
+        FirstFrameMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    public void Print(TextWriter output)
+    {
+        output.WriteLine(Line("update", update));
+        output.WriteLine(Line("draw", draw));
+        output.WriteLine(Line("frame", interval));
+        if (FirstFrameMs is { } first) output.WriteLine(FormattableString.Invariant($"stats: first frame {first:F0} ms after start"));
+        if (DrawnLastFrame != null) output.WriteLine("stats: drawn per frame " + DrawnLastFrame);
+        using var self = Process.GetCurrentProcess();
+        output.WriteLine(FormattableString.Invariant($"stats: peak memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB"));
+    }
+
+    static string Line(string what, List<double> samples)
+    {
+        if (samples.Count == 0) return "stats: " + what + " no frames";
+        var sorted = samples.Order().ToArray();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"stats: {what} median {Percentile(sorted, 0.5):F3} ms, p95 {Percentile(sorted, 0.95):F3} ms over {sorted.Length} frames");
+    }
+
+    static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+}

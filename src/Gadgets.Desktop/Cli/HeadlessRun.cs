@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Gadgets.Platform;
+using Gadgets.Shell;
+
+namespace Gadgets.Desktop.Cli;
+
+/// <summary>
+/// --headless: the app on the fixed-step clock with no window and no sound device. With --frames it stops after
+/// that many frames, with --script when the script ends; with neither it runs at real-time pace until stopped.
+/// </summary>
+public static class HeadlessRun
+{
+    public static int Run(AppOptions options, FrameStats? stats)
+    {
+        var host = new HeadlessHost(options.Fps, options.Width > 0 ? options.Width : 1920, options.Height > 0 ? options.Height : 1080);
+        GadgetsApp.Start(options.StartScreen);
+        ScriptRunner? script = options.ScriptFile == null ? null
+            : LoadScript(options.ScriptFile, _ => Log.Warning("Script--Screenshot: a headless run has no window to capture; pass no --headless for screenshots"));
+        if (options.ScriptFile != null && script == null) return ScriptFailure.ExitCode;
+        host.Script = script;
+
+        bool paced = options.Frames == null && script == null;
+        var pace = Stopwatch.StartNew();
+        var frameClock = new Stopwatch();
+        for (long frame = 0; options.Frames == null || frame < options.Frames; frame++)
+        {
+            frameClock.Restart();
+            host.Frame();
+            stats?.Add(frameClock.Elapsed.TotalMilliseconds, 0);
+            if (frame == 0) stats?.MarkFirstFrame();
+            if (script is { Finished: true }) break;
+            if (paced)
+            {
+                var due = TimeSpan.FromSeconds((frame + 1) / (double)options.Fps);
+                if (due > pace.Elapsed) Thread.Sleep(due - pace.Elapsed);
+            }
+        }
+
+        if (script == null) return 0;
+        if (!script.Finished) Log.Warning("Script--Run: the run ended after " + options.Frames + " frames, before the script did");
+        return script.ExitCode;
+    }
+
+    /// <summary>The script from its file, or null (reported) when it cannot be read.</summary>
+    public static ScriptRunner? LoadScript(string path, Action<string> screenshot)
+    {
+        try { return ScriptRunner.FromFile(path, screenshot); }
+        catch (IOException e) { Log.Error("Script--Load: cannot read the script '" + path + "': " + e.Message); }
+        catch (UnauthorizedAccessException e) { Log.Error("Script--Load: cannot read the script '" + path + "': " + e.Message); }
+        return null;
+    }
+}

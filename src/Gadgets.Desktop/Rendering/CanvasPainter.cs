@@ -1,0 +1,24 @@
+using System.Numerics;
+using Gadgets.Platform;
+
+namespace Gadgets.Desktop.Rendering;
+
+/// <summary>Draws the graphics of one canvas, in the engine's drawing order, through a canvas → pixels mapping.</summary>
+public sealed class CanvasPainter(QuadPainter quads, ImagePainter images, TextPainter texts)
+{
+    public void Paint(Canvas canvas, Matrix3x2 canvasToPixels)
+    {
+        quads.Begin();
+        foreach (var graphic in LayoutGeometry.GraphicsInDrawOrder(canvas))
+        {
+            if (!(graphic.color.a > 0)) continue;
+            var t = new PixelTransform(LayoutGeometry.ToCanvas(graphic.gameObject) * canvasToPixels);
+            switch (graphic)
+            {
+                case Image image: images.Draw(quads, image, image.color, t); break;
+                case Text text: texts.Draw(quads, text, t); break;
+            }
+        }
+        quads.End();
+    }
+}

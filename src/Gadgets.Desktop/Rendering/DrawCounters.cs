@@ -1,0 +1,14 @@
+namespace Gadgets.Desktop.Rendering;
+
+/// <summary>What one frame drew: for --stats and for the benchmark's like-for-like comparison.</summary>
+public sealed class DrawCounters
+{
+    public int Sprites, Strings, Glyphs, PaneTargets;
+    /// <summary>Pixels covered by sprites (before clipping to the target), a measure of fill work.</summary>
+    public double SpritePixels;
+
+    public void Clear() { Sprites = Strings = Glyphs = PaneTargets = 0; SpritePixels = 0; }
+
+    public override string ToString() => FormattableString.Invariant(
+        $"sprites={Sprites} strings={Strings} glyphs={Glyphs} pane-targets={PaneTargets} sprite-pixels={SpritePixels:F0}");
+}

@@ -1,0 +1,54 @@
+using FontStashSharp;
+using Gadgets.Platform;
+using SkiaSharp;
+
+namespace Gadgets.Desktop.Rendering;
+
+/// <summary>
+/// The app's two faces, each regular and bold, found on the machine at run time through SkiaSharp's font manager
+/// (no font file ships with the app): a sans for everything, a fixed-width face for code listings.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    public const string SansFamily = "DejaVu Sans", MonoFamily = "DejaVu Sans Mono";
+    readonly FontSystem?[] systems = new FontSystem?[4];
+
+    public FontLibrary()
+    {
+        systems[Index(FontFace.Sans, false)] = Load(SansFamily, "sans-serif", SKFontStyle.Normal);
+        systems[Index(FontFace.Sans, true)] = Load(SansFamily, "sans-serif", SKFontStyle.Bold) ?? systems[0];
+        systems[Index(FontFace.Mono, false)] = Load(MonoFamily, "monospace", SKFontStyle.Normal) ?? systems[0];
+        systems[Index(FontFace.Mono, true)] = Load(MonoFamily, "monospace", SKFontStyle.Bold) ?? systems[2];
+        if (systems[0] == null) Log.Error("FontLibrary--Load: no font found on this machine (install " + SansFamily + "); texts are not drawn");
+    }
+
+    static int Index(FontFace face, bool bold) => (face == FontFace.Mono ? 2 : 0) + (bold ? 1 : 0);
+
+    /// <summary>The face at a pixel size, or null when the machine has no font at all.</summary>
+    public SpriteFontBase? Get(FontFace face, bool bold, int pixelSize) =>
+        systems[Index(face, bold)]?.GetFont(Math.Clamp(pixelSize, 1, 512));
+
+    static FontSystem? Load(string family, string fallbackFamily, SKFontStyle style)
+    {
+        byte[]? bytes = Read(family, style) ?? Read(fallbackFamily, style);
+        if (bytes == null) return null;
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
+        system.AddFont(bytes);
+        return system;
+    }
+
+    static byte[]? Read(string family, SKFontStyle style)
+    {
+        using var typeface = SKFontManager.Default.MatchFamily(family, style);
+        if (typeface == null) return null;
+        using var stream = typeface.OpenStream(out _);
+        if (stream == null) return null;
+        using var data = SKData.Create(stream);
+        return data?.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in systems.Distinct()) s?.Dispose();
+    }
+}

@@ -1,0 +1,91 @@
+using Gadgets.Platform;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+
+namespace Gadgets.Desktop.Rendering;
+
+/// <summary>
+/// Draws an <see cref="Image"/>: its picture (or a plain rounded rectangle) tinted by its colour, fitted to its
+/// rectangle (keeping the picture's shape when asked), and cut by its fill.
+/// </summary>
+public sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, RadialPainter radial)
+{
+    public void Draw(QuadPainter quads, Image image, Platform.Color colour, in PixelTransform t)
+    {
+        var size = image.gameObject.Rect?.size ?? System.Numerics.Vector2.Zero;
+        if (!(size.X > 0) || !(size.Y > 0) || t.IsDegenerate) return;
+        var tint = Premultiplied(colour);
+        var rect = LocalRect.Centred(size.X, size.Y);
+        float fill = Math.Clamp(image.fillAmount, 0f, 1f);
+        if (image.fillMethod != ImageFill.Simple && fill <= 0f) return;
+
+        if (image.sprite != null)
+        {
+            if (image.preserveAspect)
+            {
+                if (pictures.Aspect(image.sprite) is not { } aspect) return;
+                rect = Fit(rect, aspect);
+            }
+            var texture = pictures.Get(image.sprite, rect.Width * t.ScaleX, rect.Height * t.ScaleY);
+            if (texture == null) return;
+            if (image.fillMethod == ImageFill.Radial) radial.Draw(quads, texture, rect, fill, t, tint);
+            else quads.Draw(texture, rect, FillClip(rect, image.fillMethod, fill), t, tint);
+            return;
+        }
+
+        float radius = Math.Clamp(image.cornerRadius, 0f, MathF.Min(size.X, size.Y) / 2);
+        if (image.fillMethod == ImageFill.Radial)
+        {
+            var shape = shapes.RoundedRect(PictureCache.RoundUp(rect.Width * t.ScaleX), PictureCache.RoundUp(rect.Height * t.ScaleY),
+                (int)MathF.Round(radius * t.UniformScale));
+            radial.Draw(quads, shape, rect, fill, t, tint);
+            return;
+        }
+        DrawRounded(quads, rect, radius, FillClip(rect, image.fillMethod, fill), t, tint);
+    }
+
+    /// <summary>Nine pieces: four disc quarters for the corners, five white rectangles between them.</summary>
+    void DrawRounded(QuadPainter quads, LocalRect r, float radius, LocalRect clip, in PixelTransform t, XColor tint)
+    {
+        int pixelRadius = (int)MathF.Ceiling(radius * MathF.Max(t.ScaleX, t.ScaleY));
+        if (pixelRadius < 1)
+        {
+            quads.Draw(shapes.White, r, clip, t, tint);
+            return;
+        }
+        var disc = shapes.Disc(pixelRadius);
+        int d = pixelRadius;
+        float x0 = r.Left, x1 = r.Left + radius, x2 = r.Right - radius, x3 = r.Right;
+        float y0 = r.Bottom, y1 = r.Bottom + radius, y2 = r.Top - radius, y3 = r.Top;
+        quads.Draw(disc, new XRect(0, 0, d, d), new LocalRect(x0, y2, x1, y3), clip, t, tint);
+        quads.Draw(disc, new XRect(d, 0, d, d), new LocalRect(x2, y2, x3, y3), clip, t, tint);
+        quads.Draw(disc, new XRect(0, d, d, d), new LocalRect(x0, y0, x1, y1), clip, t, tint);
+        quads.Draw(disc, new XRect(d, d, d, d), new LocalRect(x2, y0, x3, y1), clip, t, tint);
+        quads.Draw(shapes.White, new LocalRect(x1, y0, x2, y3), clip, t, tint);
+        quads.Draw(shapes.White, new LocalRect(x0, y1, x1, y2), clip, t, tint);
+        quads.Draw(shapes.White, new LocalRect(x2, y1, x3, y2), clip, t, tint);
+    }
+
+    /// <summary>The largest rectangle of this shape centred in <paramref name="r"/>.</summary>
+    public static LocalRect Fit(LocalRect r, float aspect)
+    {
+        float w = r.Width, h = r.Height;
+        if (w / h > aspect) w = h * aspect; else h = w / aspect;
+        return LocalRect.Centred(w, h);
+    }
+
+    /// <summary>Horizontal fills grow from the left, vertical ones from the bottom.</summary>
+    static LocalRect FillClip(LocalRect r, ImageFill method, float fill) => method switch
+    {
+        ImageFill.Horizontal => r with { Right = r.Left + r.Width * fill },
+        ImageFill.Vertical => r with { Top = r.Bottom + r.Height * fill },
+        _ => r,
+    };
+
+    public static XColor Premultiplied(Platform.Color c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+}

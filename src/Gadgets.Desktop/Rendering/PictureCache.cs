@@ -1,0 +1,181 @@
+using System.Collections.Concurrent;
+using Gadgets.Platform;
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Gadgets.Desktop.Rendering;
+
+/// <summary>
+/// SVG pictures rasterised at the pixel size they are drawn at, on a worker thread so the first frames do not
+/// wait for them. Textures are kept by picture and (rounded-up) size; while a size is being made, the nearest
+/// size already made stands in. The least recently drawn textures go when the cache outgrows its budget.
+/// </summary>
+public sealed class PictureCache : IDisposable
+{
+    readonly record struct Key(string Picture, int Width, int Height);
+    sealed class Entry(Texture2D texture) { public readonly Texture2D Texture = texture; public long LastUsed; }
+    sealed record Raster(Key Key, byte[]? Pixels);
+
+    const long BudgetBytes = 384L * 1024 * 1024;
+    public const int MaxSide = 4096;
+
+    readonly GraphicsDevice device;
+    readonly Dictionary<Key, Entry> textures = [];
+    readonly Dictionary<string, List<Key>> sizesOf = [];
+    readonly HashSet<Key> requested = [];
+    readonly ConcurrentDictionary<string, SKPicture?> parsed = new(StringComparer.Ordinal);
+    readonly BlockingCollection<Key> work = new();
+    readonly ConcurrentQueue<Raster> done = new();
+    readonly Thread worker;
+    long bytes, clock;
+    int inFlight;
+
+    public PictureCache(GraphicsDevice device)
+    {
+        this.device = device;
+        worker = new Thread(Work) { IsBackground = true, Name = "picture rasteriser" };
+        worker.Start();
+    }
+
+    /// <summary>Width over height of a picture; null while it is being read, or when there is no such picture.</summary>
+    public float? Aspect(string picture)
+    {
+        if (!parsed.TryGetValue(picture, out var svg))
+        {
+            Request(new Key(picture, 0, 0));
+            return null;
+        }
+        if (svg == null || svg.CullRect.Height <= 0) return null;
+        return svg.CullRect.Width / svg.CullRect.Height;
+    }
+
+    /// <summary>The picture at about this pixel size: exact when made, else the nearest made size, else null.</summary>
+    public Texture2D? Get(string picture, float pixelWidth, float pixelHeight)
+    {
+        var key = new Key(picture, RoundUp(pixelWidth), RoundUp(pixelHeight));
+        clock++;
+        if (textures.TryGetValue(key, out var exact))
+        {
+            exact.LastUsed = clock;
+            return exact.Texture;
+        }
+        Request(key);
+        if (!sizesOf.TryGetValue(picture, out var sizes) || sizes.Count == 0) return null;
+        var nearest = sizes.MinBy(k => Math.Abs(k.Width - key.Width) + Math.Abs(k.Height - key.Height));
+        var entry = textures[nearest];
+        entry.LastUsed = clock;
+        return entry.Texture;
+    }
+
+    /// <summary>Sizes grow in steps (16 a doubling above 64 px) so an animated scale does not make a texture a frame.</summary>
+    public static int RoundUp(float pixels)
+    {
+        int n = Math.Clamp((int)MathF.Ceiling(pixels), 1, MaxSide);
+        if (n <= 64) return (n + 7) / 8 * 8;
+        int step = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)n) / 16;
+        return Math.Min(MaxSide, (n + step - 1) / step * step);
+    }
+
+    void Request(Key key)
+    {
+        if (!requested.Add(key)) return;
+        Interlocked.Increment(ref inFlight);
+        work.Add(key);
+    }
+
+    /// <summary>Moves finished rasters into textures (on the drawing thread).</summary>
+    public void UploadFinished()
+    {
+        while (done.TryDequeue(out var raster))
+        {
+            Interlocked.Decrement(ref inFlight);
+            var key = raster.Key;
+            if (raster.Pixels == null) continue;
+            var texture = new Texture2D(device, key.Width, key.Height, false, SurfaceFormat.Color);
+            texture.SetData(raster.Pixels);
+            textures[key] = new Entry(texture) { LastUsed = clock };
+            if (!sizesOf.TryGetValue(key.Picture, out var sizes)) sizesOf[key.Picture] = sizes = [];
+            sizes.Add(key);
+            bytes += raster.Pixels.Length;
+        }
+        if (bytes > BudgetBytes) Evict();
+    }
+
+    /// <summary>Waits until every requested picture is made and uploaded (for screenshots); false on time-out.</summary>
+    public bool WaitUntilIdle(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (Volatile.Read(ref inFlight) > 0 && DateTime.UtcNow < deadline)
+        {
+            UploadFinished();
+            if (Volatile.Read(ref inFlight) > 0) Thread.Sleep(2);
+        }
+        UploadFinished();
+        return Volatile.Read(ref inFlight) == 0;
+    }
+
+    void Evict()
+    {
+        foreach (var (key, entry) in textures.OrderBy(e => e.Value.LastUsed).ToList())
+        {
+            if (bytes <= BudgetBytes * 3 / 4 || entry.LastUsed == clock) break;
+            textures.Remove(key);
+            sizesOf[key.Picture].Remove(key);
+            requested.Remove(key);
+            bytes -= (long)key.Width * key.Height * 4;
+            entry.Texture.Dispose();
+        }
+    }
+
+    void Work()
+    {
+        foreach (var key in work.GetConsumingEnumerable())
+        {
+            byte[]? pixels = null;
+            try
+            {
+                var svg = parsed.GetOrAdd(key.Picture, Parse);
+                if (svg != null && key.Width > 0) pixels = Rasterise(svg, key.Width, key.Height);
+            }
+            catch (Exception e)
+            {
+                Log.Error("PictureCache--Rasterise: picture '" + key.Picture + "' failed: " + e.GetType().Name + ": " + e.Message);
+            }
+            done.Enqueue(new Raster(key, pixels));
+        }
+    }
+
+    static SKPicture? Parse(string picture)
+    {
+        string? text = Assets.ReadPicture(picture);
+        if (text == null) return null;
+        var svg = SKSvg.CreateFromSvg(text);
+        if (svg.Picture == null) Log.Error("PictureCache--Parse: picture '" + picture + "' is not a readable SVG; drawing nothing in its place");
+        return svg.Picture;
+    }
+
+    static byte[] Rasterise(SKPicture picture, int width, int height)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var cull = picture.CullRect;
+            canvas.Scale(width / cull.Width, height / cull.Height);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+        }
+        return bitmap.Bytes;
+    }
+
+    public void Dispose()
+    {
+        work.CompleteAdding();
+        worker.Join(TimeSpan.FromSeconds(2));
+        foreach (var e in textures.Values) e.Texture.Dispose();
+        textures.Clear();
+    }
+}

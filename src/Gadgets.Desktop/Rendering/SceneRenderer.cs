@@ -1,0 +1,79 @@
+using Gadgets.Platform;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Gadgets.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene into the window each frame: first every world canvas into its render target, then, on the
+/// back buffer, the canvases in the engine's drawing order (world ones as quads through their camera, screen
+/// ones flat on top, fitted by the screen scale).
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
+    readonly ShapeTextures shapes;
+    readonly FontLibrary fonts;
+    readonly WorldPane pane;
+    readonly CanvasPainter painter;
+
+    public PictureCache Pictures { get; }
+    public DrawCounters Counters { get; } = new();
+    /// <summary>What shows where no canvas draws (the window's edges when its shape differs from the design).</summary>
+    public Microsoft.Xna.Framework.Color Background { get; set; } = new(0x0E, 0x16, 0x30);
+
+    public SceneRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        shapes = new ShapeTextures(device);
+        fonts = new FontLibrary();
+        pane = new WorldPane(device);
+        Pictures = new PictureCache(device);
+        var quads = new QuadPainter(batch, Counters);
+        painter = new CanvasPainter(quads, new ImagePainter(Pictures, shapes, new RadialPainter(device)), new TextPainter(fonts));
+    }
+
+    public void DrawFrame()
+    {
+        Counters.Clear();
+        Pictures.UploadFinished();
+        SliderHandles.Place();
+        var canvases = LayoutGeometry.CanvasesInDrawOrder();
+
+        foreach (var canvas in canvases)
+            if (Camera(canvas) != null)
+            {
+                pane.RenderToTarget(canvas, painter, Screen.Scale);
+                Counters.PaneTargets++;
+            }
+
+        device.SetRenderTarget(null);
+        device.Viewport = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+        device.Clear(Background);
+        var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, Screen.Width / 2f, Screen.Height / 2f);
+        foreach (var canvas in canvases)
+        {
+            if (Camera(canvas) is { } camera) pane.DrawQuad(canvas, camera);
+            else painter.Paint(canvas, screenMapping);
+        }
+        pane.EndFrame();
+        // SpriteBatch and the pane leave their states behind; the next user expects the defaults.
+        device.DepthStencilState = DepthStencilState.Default;
+        device.RasterizerState = RasterizerState.CullCounterClockwise;
+        device.BlendState = BlendState.AlphaBlend;
+    }
+
+    /// <summary>A world canvas with a live camera is drawn in 3D; anything else is drawn flat.</summary>
+    static Camera? Camera(Canvas canvas) =>
+        canvas.mode == CanvasMode.World && canvas.worldCamera is { IsAttached: true } camera ? camera : null;
+
+    public void Dispose()
+    {
+        Pictures.Dispose();
+        pane.Dispose();
+        fonts.Dispose();
+        shapes.Dispose();
+        batch.Dispose();
+    }
+}

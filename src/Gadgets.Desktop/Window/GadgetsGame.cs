@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using Gadgets.Desktop.Cli;
+using Gadgets.Desktop.Rendering;
+using Gadgets.Desktop.Sound;
+using Gadgets.Platform;
+using Gadgets.Shell;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Gadgets.Desktop.Window;
+
+/// <summary>
+/// The MonoGame window that runs the app: real-time frames into <see cref="Engine.Tick"/>, the scene drawn where
+/// the engine raises its draw, input from mouse, touch and keyboard, sound to the device, and screenshots for
+/// scripts. Runs with --frames stop after that many frames; runs with --script when the script ends.
+/// </summary>
+public sealed class GadgetsGame : Game
+{
+    /// <summary>Longest frame fed to the engine: after a stall the game slows down rather than jumping ahead.</summary>
+    const float MaxFrameSeconds = 0.1f;
+
+    readonly GraphicsDeviceManager graphics;
+    readonly AppOptions options;
+    readonly FrameStats? stats;
+    readonly DesktopInput input = new();
+    readonly Stopwatch frameClock = new();
+    SceneRenderer? renderer;
+    SoundOutput? sound;
+    ScriptRunner? script;
+    string? screenshotPending;
+    double drawMs;
+    long frames;
+
+    public int ExitCode { get; private set; }
+    /// <summary>True once a frame has been drawn: failures before it mean the window could not be made.</summary>
+    public bool Started { get; private set; }
+
+    public GadgetsGame(AppOptions options, FrameStats? stats)
+    {
+        this.options = options;
+        this.stats = stats;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferMultiSampling = false,
+            PreferredDepthStencilFormat = DepthFormat.None,
+            // Automated runs go as fast as they can; people get frames in step with the display.
+            SynchronizeWithVerticalRetrace = options.Frames == null && options.ScriptFile == null,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Agent Gadget Kit";
+    }
+
+    protected override void Initialize()
+    {
+        var (w, h) = WindowSizing.Opening(options.Width, options.Height);
+        graphics.PreferredBackBufferWidth = w;
+        graphics.PreferredBackBufferHeight = h;
+        graphics.ApplyChanges();
+        Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        Window.TextInput += (_, e) => Input.TextEntered(e.Character);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        renderer = new SceneRenderer(GraphicsDevice);
+        Engine.Draw += DrawScene;
+        sound = SoundOutput.Open();
+        SetScreenSize();
+        GadgetsApp.Start(options.StartScreen);
+        if (options.ScriptFile != null)
+        {
+            script = HeadlessRun.LoadScript(options.ScriptFile, path => screenshotPending = path);
+            if (script == null)
+            {
+                ExitCode = ScriptFailure.ExitCode;
+                Exit();
+            }
+        }
+    }
+
+    /// <summary>A resized window gets a back buffer of its new size.</summary>
+    void FollowWindowSize()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = bounds.Width;
+        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.ApplyChanges();
+    }
+
+    void SetScreenSize()
+    {
+        Screen.Width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        Screen.Height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        input.Poll(IsActive);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        SetScreenSize();
+        script?.BeforeFrame();
+        float dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds);
+        drawMs = 0;
+        frameClock.Restart();
+        Engine.Tick(dt);
+        double totalMs = frameClock.Elapsed.TotalMilliseconds;
+        stats?.Add(totalMs - drawMs, drawMs);
+        if (renderer != null && stats != null) stats.DrawnLastFrame = renderer.Counters.ToString();
+        base.Draw(gameTime);
+        frames++;
+
+        if (script is { Finished: true })
+        {
+            ExitCode = script.ExitCode;
+            Exit();
+        }
+        else if (options.Frames is { } limit && frames >= limit)
+        {
+            if (script != null) Log.Warning("Script--Run: the run ended after " + limit + " frames, before the script did");
+            ExitCode = script?.ExitCode ?? 0;
+            Exit();
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!Started)
+        {
+            Started = true;
+            stats?.MarkFirstFrame();
+        }
+    }
+
+    /// <summary>The engine's draw point: the scene onto the back buffer, and a screenshot when the script asked for one.</summary>
+    void DrawScene()
+    {
+        if (renderer == null) return;
+        var clock = Stopwatch.StartNew();
+        renderer.DrawFrame();
+        if (screenshotPending is { } path)
+        {
+            screenshotPending = null;
+            // Pictures are made on a worker; a screenshot waits for them so it shows the whole screen.
+            if (!renderer.Pictures.WaitUntilIdle(TimeSpan.FromSeconds(10)))
+                Log.Warning("Script--Screenshot: some pictures were not ready after 10 s");
+            renderer.DrawFrame();
+            try { Screenshot.Save(GraphicsDevice, path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Script--Screenshot: cannot write '" + path + "': " + e.Message);
+            }
+        }
+        drawMs += clock.Elapsed.TotalMilliseconds;
+    }
+
+    protected override void UnloadContent()
+    {
+        Engine.Draw -= DrawScene;
+        sound?.Dispose();
+        renderer?.Dispose();
+        base.UnloadContent();
+    }
+}
