@@ -1,0 +1,242 @@
+using System.Security.Cryptography;
+using System.Text;
+using Gadgets.Platform;
+using Gadgets.Shell;
+
+namespace Gadgets.Data;
+
+/// <summary>
+/// The app's data singleton: the device configuration and the signed-in agent's progress, their files,
+/// the merge with the remote copy, and the account operations the screens call (forwarded to the account
+/// client). Every load and save moves the change stamp <see cref="propertiesUpdated"/>, which the shell watches.
+/// </summary>
+public class DataManager
+{
+    public static DataManager? instance;
+
+    UserManager user = null!;
+    public ConfigData config = null!;
+    public readonly string configFile;
+    public ApplicationData application = null!;
+    public readonly string applicationFileHead;
+    public readonly string applicationFileTail = ".a00";
+    /// <summary>Seconds since 2018 of the last load or save of either record.</summary>
+    public int propertiesUpdated;
+    DelegateOnSuccess? delegateOnChangeUsernameSuccess;
+
+    readonly Func<UserManager> createUser;
+
+    public DataManager() : this(DataFolder.Path) { }
+
+    /// <summary>A data manager over another folder and account client (tests).</summary>
+    internal DataManager(string dataFolder, Func<UserManager>? createUser = null)
+    {
+        configFile = Path.Combine(dataFolder, "config.c00");
+        applicationFileHead = dataFolder.TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
+        this.createUser = createUser ?? (() => new UserManager());
+    }
+
+    /// <summary>Once per run: becomes the instance, loads the configuration (signed out in memory), starts the account client.</summary>
+    public void Init()
+    {
+        if (instance != null) return;
+        instance = this;
+        Start();
+    }
+
+    /// <summary>Everything <see cref="Init"/> does after claiming the instance.</summary>
+    internal void Start()
+    {
+        LoadConfigData();
+        application = new ApplicationData();
+        config.signedIn = false;   // not saved: the file keeps its value until the next save
+        user = createUser();
+        user.Init(OnUserSignIn, OnUserSignOut);
+    }
+
+    void LoadConfigData()
+    {
+        config = new ConfigData();
+        Log.Info("DataManager--LoadConfigData: loading '" + configFile + "'");
+        ConfigData? loaded = RecordFile.Load(configFile, ConfigData.FromNrbf, "DataManager--LoadConfigData");
+        if (loaded != null)
+            config = loaded;
+        else
+        {
+            Log.Info("DataManager--LoadConfigData: load '" + configFile + "' not found, creating empty config");
+            ResetConfigData();
+        }
+        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+    }
+
+    public void SaveConfigData()
+    {
+        Log.Info("DataManager--SaveConfigData: saving, current uid = '" + config.uid + "'");
+        Write(configFile, config.ToNrbf(), "DataManager--SaveConfigData");
+        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+    }
+
+    public void ResetConfigData()
+    {
+        config = new ConfigData();
+        SaveConfigData();
+    }
+
+    void LoadApplicationData()
+    {
+        if (config == null)
+        {
+            Log.Error("DataManager--LoadApplicationData: cannot load application data, no config data found");
+            return;
+        }
+        application = new ApplicationData();
+        if (config.uid == null)
+        {
+            config.uid = "no-uid-" + TimeStamp.SecondsSince1stJan2018();
+            SaveConfigData();
+        }
+        string path = ApplicationFile(config.uid);
+        Log.Info("DataManager--LoadApplicationData: loading '" + path + "'");
+        ApplicationData? loaded = RecordFile.Load(path, ApplicationData.FromNrbf, "DataManager--LoadApplicationData");
+        if (loaded != null)
+            application = loaded;
+        else
+        {
+            Log.Info("DataManager--LoadApplicationData: load'" + path + "' not found, creating empty application data");
+            ResetApplicationData();
+        }
+        user.ReadApplicationSaveData(OnReadApplicationRemoteData);
+        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+    }
+
+    /// <summary>Writes the progress file; with <paramref name="_updated"/> the record is first stamped and sent to HQ.</summary>
+    public void SaveApplicationData(bool _updated)
+    {
+        if (config.uid == null) return;
+        if (_updated)
+        {
+            application.timeUpdated = TimeStamp.SecondsSince1stJan2018();
+            user?.WriteApplicationData(application.ToJson());
+        }
+        Write(ApplicationFile(config.uid), application.ToNrbf(), "DataManager--SaveApplicationData");
+        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+    }
+
+    public void ResetApplicationData()
+    {
+        application = new ApplicationData();
+        SaveApplicationData(false);
+    }
+
+    /// <summary>The merge: the copy with the later stamp wins as a whole; a tie changes nothing.</summary>
+    public void OnReadApplicationRemoteData(string? _json)
+    {
+        if (string.IsNullOrEmpty(_json)) return;
+        ApplicationData? remote = ApplicationData.FromJson(_json, out string? problem);
+        if (remote == null)
+        {
+            Log.Warning("DataManager--OnReadApplicationRemoteData: remote copy not understood, keeping local data (" + problem + ")");
+            return;
+        }
+        int local = application.timeUpdated;
+        if (remote.timeUpdated > local)
+        {
+            Log.Info("DataManager--OnReadApplicationRemoteData: remote more recent + (" + remote.timeUpdated + ")");
+            application = remote;
+            SaveApplicationData(false);
+        }
+        else if (local > remote.timeUpdated)
+        {
+            Log.Info("DataManager--OnReadApplicationRemoteData: local more recent (" + local + ")");
+            SaveApplicationData(true);
+        }
+        else
+            Log.Info("DataManager--OnReadApplicationRemoteData: local/remote in sync");
+    }
+
+    public void OnUserSignIn()
+    {
+        Log.Info("DataManager--OnUserSignIn: post user sign in actions");
+        config.uid = user.GetUserId();
+        config.username = user.GetUsername();
+        config.signedIn = true;
+        SaveConfigData();
+        LoadApplicationData();
+    }
+
+    public void OnUserSignOut()
+    {
+        Log.Info("DataManager--OnUserSignOut: post user sign out actions");
+        config.signedIn = false;
+        SaveConfigData();
+    }
+
+    public void OnUserUpdate()
+    {
+        Log.Info("DataManager--OnUserUpdate: post user update actions");
+        config.uid = user.GetUserId();
+        config.username = user.GetUsername();
+        SaveConfigData();
+    }
+
+    public void UserSignIn(string _username, int[] _keycodeIndexes, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnUserError) =>
+        user.SignIn(_username, _keycodeIndexes, _delegateOnSuccess, _delegateOnUserError);
+
+    public void UserSignOut() => user.SignOut();
+
+    public void UserSignUpRequest(string _guardianEmail, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError)
+    {
+        config.guardianEmail = _guardianEmail;
+        SaveConfigData();
+        user.SignUpRequest(config.guardianEmail, _delegateOnSuccess, _delegateOnError);
+    }
+
+    public void UserSignUpVerification(int[] _keycodeIndexes, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError) =>
+        user.SignUpVerification(config.guardianEmail!, _keycodeIndexes, _delegateOnSuccess, _delegateOnError);
+
+    public void UserSignUpSetup(int[] _keycodeIndexes, string _username, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError) =>
+        user.SignUpSetup(config.guardianEmail!, _keycodeIndexes, _username, _delegateOnSuccess, _delegateOnError);
+
+    public void UserChangeKeycode(int[] _keycodeIndexes, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError) =>
+        user.ChangeKeycode(_keycodeIndexes, _delegateOnSuccess, _delegateOnError);
+
+    public void UserChangeUsername(string _username, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError)
+    {
+        delegateOnChangeUsernameSuccess = _delegateOnSuccess;
+        user.ChangeUsername(_username, false, OnChangeUsernameSuccess, _delegateOnError);
+    }
+
+    internal void OnChangeUsernameSuccess()
+    {
+        OnUserUpdate();
+        delegateOnChangeUsernameSuccess?.Invoke();
+    }
+
+    public int[] GetUserKeycodeIndexes() => user.GetDbPasswordAsKeycodeIndexes();
+
+    /// <summary>
+    /// The progress file of a user id. Ids are plain names (HQ ids, "anonymous", "no-uid-…"); one that could
+    /// leave the folder or is no file name (read from a file or a service) is replaced by a digest of itself.
+    /// </summary>
+    internal string ApplicationFile(string uid) => applicationFileHead + SafeFileName(uid) + applicationFileTail;
+
+    static string SafeFileName(string uid)
+    {
+        bool plain = uid.Length is > 0 and <= 128 && uid != "." && uid != ".."
+            && uid.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+        return plain ? uid : "uid-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(uid)));
+    }
+
+    /// <summary>A failed write leaves the previous file whole; it is logged, and the record stays in memory for the next save.</summary>
+    static void Write(string path, byte[] bytes, string logPrefix)
+    {
+        try
+        {
+            RecordFile.Save(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(logPrefix + ": could not write '" + path + "' (" + e.Message + ")");
+        }
+    }
+}

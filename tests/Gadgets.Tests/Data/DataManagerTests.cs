@@ -1,0 +1,202 @@
+using Gadgets.Data;
+using Gadgets.Platform;
+using Gadgets.Shell;
+
+namespace Gadgets.Tests.Data;
+
+public sealed class DataManagerTests : IDisposable
+{
+    static readonly DateTime Now = new(2025, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+    readonly int now = TimeStamp.SecondsSince1stJan2018(Now);
+    readonly string folder = Directory.CreateTempSubdirectory("gadgets-data-").FullName;
+    readonly IDisposable clock;
+    readonly List<string> lines = [];
+    readonly int thread = Environment.CurrentManagedThreadId;
+
+    public DataManagerTests()
+    {
+        Log.ToConsole = false;
+        clock = TimeStamp.UseClock(() => Now);
+        Log.Written += Listen;
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= Listen;
+        clock.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    // other tests log in parallel: keep only this test's lines
+    void Listen(LogLevel level, string line) { if (Environment.CurrentManagedThreadId == thread) lines.Add(line); }
+
+    DataManager Started()
+    {
+        var data = new DataManager(folder);
+        data.Start();
+        return data;
+    }
+
+    string ConfigPath => Path.Combine(folder, "config.c00");
+
+    [Fact]
+    public void FirstStartWritesAFreshConfigurationAndStampsTheChange()
+    {
+        DataManager data = Started();
+        Assert.Contains($"DataManager--LoadConfigData: load '{ConfigPath}' not found, creating empty config", lines);
+        ConfigData onDisk = ConfigData.FromNrbf(File.ReadAllBytes(ConfigPath));
+        Assert.True(onDisk.audioOn);
+        Assert.Null(onDisk.uid);
+        Assert.Equal(now, data.propertiesUpdated);
+    }
+
+    [Fact]
+    public void AStoredSignInLoadsSignedOutInMemoryOnly()
+    {
+        File.WriteAllBytes(ConfigPath, new ConfigData { uid = "u1", username = "Agent", signedIn = true, audioOn = false }.ToNrbf());
+        DataManager data = Started();
+        Assert.False(data.config.signedIn);
+        Assert.Equal("Agent", data.config.username);
+        Assert.False(data.config.audioOn);
+        Assert.True(ConfigData.FromNrbf(File.ReadAllBytes(ConfigPath)).signedIn);
+    }
+
+    [Fact]
+    public void AnUnreadableConfigurationIsKeptAsideAndReplacedByAFreshOne()
+    {
+        File.WriteAllText(ConfigPath, "not a record");
+        DataManager data = Started();
+        Assert.Equal("not a record", File.ReadAllText(ConfigPath + RecordFile.CorruptSuffix));
+        Assert.Contains(lines, l => l.EndsWith("not found, creating empty config"));
+        Assert.True(data.config.audioOn);
+        Assert.True(ConfigData.FromNrbf(File.ReadAllBytes(ConfigPath)).audioOn);
+    }
+
+    [Fact]
+    public void SignInSavesTheAccountSignedInAndCreatesItsProgressFile()
+    {
+        DataManager data = Started();
+        data.OnUserSignIn();
+        Assert.True(data.config.signedIn);
+        Assert.True(ConfigData.FromNrbf(File.ReadAllBytes(ConfigPath)).signedIn);
+        string progress = Path.Combine(folder, data.config.uid + ".a00");
+        Assert.Equal(0, ApplicationData.FromNrbf(File.ReadAllBytes(progress)).timeUpdated);
+        Assert.Contains(lines, l => l.StartsWith("DataManager--LoadApplicationData: load'") && l.EndsWith("' not found, creating empty application data"));
+
+        data.OnUserSignOut();
+        Assert.False(ConfigData.FromNrbf(File.ReadAllBytes(ConfigPath)).signedIn);
+        Assert.NotNull(data.config.uid);
+    }
+
+    [Fact]
+    public void WithoutAUidNothingIsWrittenAndAUidCannotLeaveTheFolder()
+    {
+        DataManager data = Started();
+        data.config.uid = null;
+        data.SaveApplicationData(true);
+        Assert.Single(Directory.GetFiles(folder));   // only the configuration
+
+        data.config.uid = "../../escape";
+        data.SaveApplicationData(false);
+        Assert.Equal(2, Directory.GetFiles(folder).Length);
+        Assert.False(File.Exists(Path.Combine(folder, "..", "..", "escape.a00")));
+        data.config.uid = "plain-UID_1";
+        data.SaveApplicationData(false);
+        Assert.True(File.Exists(Path.Combine(folder, "plain-UID_1.a00")));
+    }
+
+    [Fact]
+    public void AnUpdatedSaveStampsSendsAndWritesTheRecord()
+    {
+        DataManager data = Started();
+        data.config.uid = "agent";
+        data.application.completedStickerIds.Add("CODEBREAKER_FEET");
+        data.SaveApplicationData(true);
+        Assert.Equal(now, data.application.timeUpdated);
+        Assert.Contains(lines, l => l.StartsWith("UserManager--WriteApplicationData"));
+        Assert.Equal(data.application.ToJson(), ApplicationData.FromNrbf(File.ReadAllBytes(Path.Combine(folder, "agent.a00"))).ToJson());
+    }
+
+    public static TheoryData<string, string?, string> MergeCases() => new()
+    {
+        { "remote newer", Remote(2000), "remote" },
+        { "local newer", Remote(500), "restamped" },
+        { "equal", Remote(1000), "unchanged" },
+        { "absent (null)", null, "silent" },
+        { "absent (empty)", "", "silent" },
+        { "garbage text", "{\"timeUpdated\":9999,", "ignored" },
+        { "not an object", "[1,2,3]", "ignored" },
+        { "newer but a list of the wrong type", "{\"timeUpdated\":9999,\"completedStickerIds\":\"all\"}", "ignored" },
+        { "newer but a stamp of the wrong type", "{\"timeUpdated\":\"9999\"}", "ignored" },
+    };
+
+    static string Remote(int stamp) =>
+        new ApplicationData { timeUpdated = stamp, completedStickerIds = ["REMOTE_MISSION"], featuresUsed = ["Home"] }.ToJson();
+
+    [Theory]
+    [MemberData(nameof(MergeCases))]
+    public void TheNewerCopyWinsAsAWhole(string name, string? json, string outcome)
+    {
+        DataManager data = Started();
+        data.config.uid = "agent";
+        data.application = new ApplicationData { timeUpdated = 1000, completedStickerIds = ["LOCAL_MISSION"] };
+        data.SaveApplicationData(false);
+        string file = Path.Combine(folder, "agent.a00");
+        string local = data.application.ToJson();
+        lines.Clear();
+
+        data.OnReadApplicationRemoteData(json);
+
+        string onDisk = ApplicationData.FromNrbf(File.ReadAllBytes(file)).ToJson();
+        bool sent = lines.Any(l => l.StartsWith("UserManager--WriteApplicationData"));
+        switch (outcome)
+        {
+            case "remote":
+                Assert.Equal(json, data.application.ToJson());
+                Assert.Equal(json, onDisk);
+                Assert.False(sent, name);
+                Assert.Contains("DataManager--OnReadApplicationRemoteData: remote more recent + (2000)", lines);
+                break;
+            case "restamped":
+                Assert.Equal(now, data.application.timeUpdated);
+                Assert.Equal(["LOCAL_MISSION"], data.application.completedStickerIds);
+                Assert.Equal(data.application.ToJson(), onDisk);
+                Assert.True(sent, name);
+                Assert.Contains("DataManager--OnReadApplicationRemoteData: local more recent (1000)", lines);
+                break;
+            case "unchanged":
+                Assert.Equal(local, data.application.ToJson());
+                Assert.Equal(local, onDisk);
+                Assert.False(sent, name);
+                Assert.Equal(["DataManager--OnReadApplicationRemoteData: local/remote in sync"], lines);
+                break;
+            case "silent":
+                Assert.Equal(local, data.application.ToJson());
+                Assert.Equal(local, onDisk);
+                Assert.Empty(lines);
+                break;
+            case "ignored":
+                Assert.Equal(local, data.application.ToJson());
+                Assert.Equal(local, onDisk);
+                Assert.False(sent, name);
+                Assert.Single(lines, l => l.StartsWith("DataManager--OnReadApplicationRemoteData: remote copy not understood"));
+                break;
+        }
+    }
+
+    [Fact]
+    public void AFinishedNameChangeStoresTheAccountAndCallsTheScreenBack()
+    {
+        DataManager data = Started();
+        data.config.uid = null;
+        data.config.username = "Old Name";
+        int called = 0;
+        data.UserChangeUsername("New Name", () => called++, _ => { });
+        data.OnChangeUsernameSuccess();
+        Assert.Equal(1, called);
+        ConfigData onDisk = ConfigData.FromNrbf(File.ReadAllBytes(ConfigPath));
+        Assert.NotNull(onDisk.uid);
+        Assert.Equal(data.config.username, onDisk.username);
+        Assert.Contains("DataManager--OnUserUpdate: post user update actions", lines);
+    }
+}
