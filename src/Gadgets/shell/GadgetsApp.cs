@@ -19,6 +19,19 @@ public static class GadgetsApp
         ScreenCatalog.RegisterAll();
     }
 
-    /// <summary>Loads the first screen (the intro, unless another is asked for).</summary>
-    public static void Start(string? screen = null) => Screens.LoadNow(screen ?? FirstScreen);
+    /// <summary>
+    /// Loads the first screen (the intro, unless another is asked for). The intro's layout holds the app's
+    /// singletons; any other first screen gets them built before it.
+    /// </summary>
+    public static void Start(string? screen = null)
+    {
+        screen ??= FirstScreen;
+        if (!Screens.Exists(screen))
+        {
+            Log.Error("GadgetsApp--Start: there is no screen named '" + screen + "'; starting on '" + FirstScreen + "'");
+            screen = FirstScreen;
+        }
+        if (screen != FirstScreen) Scene.Build(Singletons.Build);
+        Screens.LoadNow(screen);
+    }
 }

@@ -7,5 +7,9 @@ public static class ScreenCatalog
 {
     public static void RegisterAll()
     {
+        Screens.Register("Intro", Intro.BuildLayout);
+        // Placeholders until their own screens land; each sets the navigation its screen will have.
+        Screens.Register("SignedOut", PlaceholderScreen.Layout("SignedOut", FrameworkManager.NAV_NONE));
+        Screens.Register("Home", PlaceholderScreen.Layout("Home", FrameworkManager.NAV_MAXIMUM));
     }
 }

@@ -66,6 +66,19 @@ public static class Ui
         return button;
     }
 
+    /// <summary>A square button: a rounded plate in <paramref name="plate"/> with a picture ("Icon") on it, untinted.</summary>
+    public static Button IconButton(string name, SceneObject parent, string sprite, float x, float y, float size = 160,
+        Action? onClick = null, Color? plate = null)
+    {
+        var button = Button(name, parent, null, x, y, size, size, onClick, plate ?? Palette.PanelEdge);
+        Image("Icon", button.gameObject, 0, 0, size - 40, size - 40, Color.White, sprite);
+        return button;
+    }
+
+    /// <summary>A full-window shade that catches every press, so nothing below it can be pressed.</summary>
+    public static Image Shade(string name, SceneObject parent, Color color) =>
+        Image(name, parent, 0, 0, 8000, 8000, color, cornerRadius: 0, catchesPointer: true);
+
     /// <summary>Sets an anchor on the parent's rectangle: (-0.5, 0.5) is its top-left corner.</summary>
     public static T Anchored<T>(this T component, float ax, float ay) where T : Component
     {

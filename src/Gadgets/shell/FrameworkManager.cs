@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Gadgets.Data;
+using Gadgets.Kit;
+using Gadgets.Missions;
+using Gadgets.Platform;
+
+namespace Gadgets.Shell;
+
+/// <summary>
+/// The application shell: lives from the first frame to the last, switches features (screens) by name with a
+/// back history, shows the navigation bars, decorations and overlays, turns the interface pane over for code
+/// mode, and watches the data manager's change stamp to follow sign-in and sign-out.
+/// </summary>
+public sealed partial class FrameworkManager : Behaviour
+{
+    public const int NAV_NONE = 0;
+    public const int NAV_MINIMUM = 1;
+    public const int NAV_MAXIMUM = 2;
+
+    /// <summary>What the status line would show while nothing writes it.</summary>
+    public const string defaultNotification = "[Training] Inactive";
+
+    // Set by the layout (FrameworkManager.Layout.cs); the shell never assigns them.
+    public Camera worldCamera = null!;
+    public Vector2 preserveAspectRatio = new(16, 9);
+    public float horizontalFOV = 90f;
+    public SceneObject interfacePane = null!;
+    public float slerpFlip = 6f;
+    public Text textUsername = null!;
+    public Text? textStatus;
+    public SceneObject goDecoMap = null!;
+    public SceneObject goDecoSideItems = null!;
+    public SceneObject goNoRemoteServiceWarning = null!;
+    public SceneObject goMaxNavigation = null!;
+    public AvatarController? avatarController;
+    public SceneObject goMinNavigation = null!;
+    public SceneObject goButtonMinNavigationBack = null!;
+    public Text textMinNavigationTitle = null!;
+    public SceneObject goNoNavigation = null!;
+    public Text textNoNavigationTime = null!;
+    public SceneObject goButtonNoNavigationBack = null!;
+    public SceneObject goCanvasOverlay = null!;
+    public SceneObject goPanelTransition = null!;
+    public SceneObject goPanelLoading = null!;
+    public SceneObject goPanelError = null!;
+    public RectTransform rtImagePanelError = null!;
+    public Text textPanelError = null!;
+    public SceneObject goPanelSuccess = null!;
+    public RectTransform rtImagePanelSuccess = null!;
+    public Text textPanelSuccess = null!;
+
+    public static FrameworkManager? instance;
+
+    internal StickerManager? sticker;
+    internal DataManager? data;
+    internal float baseFieldOfView;
+    internal Quaternion interfacePaneRotation = Quaternion.Identity;
+    internal SceneObject? goFeature;
+    internal string? targetFeature;
+    internal string? navigationMinTitle;
+    internal bool signedIn;
+    internal int frameworkUpdated;
+    internal bool postponeSwitchFeature;
+    internal List<string> previousFeatures = [];
+    /// <summary>Set by the profile button; read and cleared by the ID creator.</summary>
+    public bool resetAvatarInIDCreator;
+
+    static AudioManager? Sounds => AudioManager.instance;
+
+    protected internal override void Awake()
+    {
+        if (!BecomeSingleton(ref instance)) return;
+        Log.Info("FrameworkManager--Awake: starting the shell on screen '" + Screens.ActiveName + "'");
+        data = new DataManager();
+        data.Init();
+        baseFieldOfView = worldCamera.fieldOfView;
+        ConfigureWorldCamera();
+        interfacePaneRotation = Quaternion.Identity;
+        SetNavigation(NAV_NONE, false);
+        SetOverlayNone();
+    }
+
+    protected internal override void Start()
+    {
+        sticker = StickerManager.instance;
+        previousFeatures = ["Home"];
+        if (Screens.ActiveName == "Intro")
+        {
+            // The intro releases the first switch when it ends; until then requests only record the target.
+            postponeSwitchFeature = true;
+            SwitchFeature("SignedOut", false);
+        }
+        Log.Info("FrameworkManager--Start: shell started, first target '" + targetFeature + "'");
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected internal override void Update()
+    {
+        if (data != null && data.propertiesUpdated > frameworkUpdated)
+        {
+            RefreshFramework(1f);
+            frameworkUpdated = data.propertiesUpdated;
+        }
+
+        float t = Math.Clamp(Time.DeltaTime * slerpFlip, 0f, 1f);
+        interfacePane.LocalRotation = Quaternion.Slerp(interfacePane.LocalRotation, interfacePaneRotation, t);
+
+        if (goFeature is { IsDestroyed: false })
+        {
+            goFeature.LocalRotation = interfacePane.LocalRotation;
+            goFeature.LocalPosition = interfacePane.LocalPosition;
+        }
+
+        if (goNoNavigation.ActiveInHierarchy) textNoNavigationTime.text = ClockText(Time.SinceStart);
+    }
+
+    /// <summary>Minutes (at least two digits), seconds and hundredths since the start: 83.456 s reads 01:23:45.</summary>
+    public static string ClockText(double seconds)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        long minutes = (long)Math.Floor(seconds / 60);
+        long wholeSeconds = (long)Math.Floor(seconds % 60);
+        long hundredths = (long)Math.Floor(seconds * 100 % 100);
+        return minutes.ToString("00", inv) + ":" + wholeSeconds.ToString("00", inv) + ":" + hundredths.ToString("00", inv);
+    }
+
+    // ---- Features -------------------------------------------------------------------------------------------
+
+    /// <summary>Each feature calls this first when it starts: its root follows the pane, its canvases draw through the world camera.</summary>
+    public void AttachFeature(SceneObject _go)
+    {
+        goFeature = _go;
+        foreach (var canvas in _go.GetComponentsInChildren<Canvas>()) canvas.worldCamera = worldCamera;
+    }
+
+    public void SetNavigation(int _navigation, bool _showButtonBack)
+    {
+        goMaxNavigation.SetActive(_navigation == NAV_MAXIMUM);
+        goMinNavigation.SetActive(_navigation == NAV_MINIMUM);
+        goNoNavigation.SetActive(_navigation == NAV_NONE);
+        goButtonMinNavigationBack.SetActive(_showButtonBack);
+        goButtonNoNavigationBack.SetActive(_showButtonBack);
+        // A screen without a back button starts a new chain of screens.
+        if (!_showButtonBack) previousFeatures = [];
+        SetDecos(false, false);
+    }
+
+    public void SetNavigationMinTitle(string _title, bool _cache)
+    {
+        textMinNavigationTitle.text = _title != "" ? _title : navigationMinTitle ?? "";
+        if (_cache) navigationMinTitle = _title;
+    }
+
+    public void SetDecos(bool _showSideItems, bool _showMap)
+    {
+        goDecoSideItems.SetActive(_showSideItems);
+        goDecoMap.SetActive(_showMap);
+    }
+
+    /// <summary>True the first time a feature is opened by this agent; that first use is recorded and saved.</summary>
+    public bool IsFeatureFirstUse(string _feature)
+    {
+        var application = data?.application;
+        if (application == null) return true;
+        foreach (string used in application.featuresUsed)
+            if (string.Equals(used, _feature, StringComparison.Ordinal)) return false;
+        application.featuresUsed.Add(_feature);
+        data!.SaveApplicationData(true);
+        return true;
+    }
+
+    public void SwitchFeature(string? _feature, bool _history)
+    {
+        if (_history) previousFeatures.Add(Screens.ActiveName);
+        targetFeature = _feature;
+        if (_feature == null || postponeSwitchFeature || _feature == Screens.ActiveName) return;
+        StartRoutine("ChangeFeature", ChangeFeature());
+    }
+
+    IEnumerator ChangeFeature()
+    {
+        SetOverlayTransition();
+        SetCodeMode(false, 0, true);
+        sticker?.HideAll();
+        // Let the transition panel be drawn before the screen goes.
+        yield return Wait.EndOfFrame;
+        if (targetFeature != null) Screens.Load(targetFeature);
+        SetOverlayNone();
+        Sounds?.StopSfx(AudioManager.Sfx.SFX_TYPING);
+        Sounds?.PlaySfx(AudioManager.Sfx.SFX_FEATURE);
+    }
+
+    public void SetPostponeSwitchFeature(bool _postpone)
+    {
+        postponeSwitchFeature = _postpone;
+        if (!_postpone) SwitchFeature(targetFeature, true);
+    }
+
+    public void OnButtonBack()
+    {
+        string destination = "Home";
+        if (previousFeatures.Count > 0)
+        {
+            destination = previousFeatures[^1];
+            previousFeatures.RemoveAt(previousFeatures.Count - 1);
+        }
+        SwitchFeature(destination, false);
+    }
+
+    public void OnButtonSettings()
+    {
+        if (Screens.ActiveName != "Settings") SwitchFeature("Settings", true);
+        else OnButtonBack();
+    }
+
+    public void OnButtonUserProfile()
+    {
+        resetAvatarInIDCreator = true;
+        SwitchFeature("IDCreator", true);
+    }
+
+    // ---- Overlays -------------------------------------------------------------------------------------------
+
+    public void SetOverlayNone()
+    {
+        goCanvasOverlay.SetActive(false);
+        goPanelTransition.SetActive(false);
+        goPanelLoading.SetActive(false);
+        goPanelError.SetActive(false);
+        goPanelSuccess.SetActive(false);
+    }
+
+    public void SetOverlayLoading()
+    {
+        SetOverlayNone();
+        goCanvasOverlay.SetActive(true);
+        goPanelLoading.SetActive(true);
+    }
+
+    public void SetOverlaySuccess(string _message) => ShowMessagePanel(goPanelSuccess, rtImagePanelSuccess, textPanelSuccess, _message);
+
+    public void SetOverlayError(string _message) => ShowMessagePanel(goPanelError, rtImagePanelError, textPanelError, _message);
+
+    void ShowMessagePanel(SceneObject panel, RectTransform image, Text text, string? message)
+    {
+        message ??= "";
+        SetOverlayNone();
+        if (message.Length > 0) image.size = MessagePanelSize(message.Length);
+        goCanvasOverlay.SetActive(true);
+        text.text = message;
+        panel.SetActive(true);
+    }
+
+    /// <summary>1480 wide; 320 high for one line of up to 17 characters, 80 more per 18 characters, at most 880.</summary>
+    public static Vector2 MessagePanelSize(int characters) => new(1480, Math.Min(880, characters / 18 * 80 + 320));
+
+    /// <summary>Used only by the feature switch; a shown success or loading panel stays.</summary>
+    public void SetOverlayTransition()
+    {
+        if (goPanelSuccess.ActiveSelf || goPanelLoading.ActiveSelf) return;
+        SetOverlayNone();
+        goCanvasOverlay.SetActive(true);
+        goPanelTransition.SetActive(true);
+    }
+
+    // ---- Code mode ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Turns the pane to the code side (180°) or back to the front (0°). The start angle picks the direction
+    /// of the turn, since the per-frame interpolation takes the shorter arc.
+    /// </summary>
+    public void SetCodeMode(bool _codeMode, int _direction, bool _instant)
+    {
+        Sounds?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);
+        if (!_instant) Sounds?.PlaySfx(AudioManager.Sfx.SFX_CODE_MODE);
+        if (_codeMode)
+        {
+            interfacePane.LocalRotation = AboutVertical(_direction);
+            interfacePaneRotation = AboutVertical(180);
+        }
+        else
+        {
+            interfacePane.LocalRotation = AboutVertical(179);
+            interfacePaneRotation = AboutVertical(0);
+        }
+        if (_instant) interfacePane.LocalRotation = interfacePaneRotation;
+    }
+
+    static Quaternion AboutVertical(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    // ---- Sign-in watch --------------------------------------------------------------------------------------
+
+    public void RefreshFrameworkImmediately() => RefreshFramework(0f);
+
+    void RefreshFramework(float _wait) => StartRoutine("RefreshFramework", RefreshFrameworkAfter(_wait));
+
+    IEnumerator RefreshFrameworkAfter(float _wait)
+    {
+        Log.Info("FrameworkManager--RefreshFramework: refreshing after '" + _wait.ToString(CultureInfo.InvariantCulture) + "' second(s)");
+        yield return Wait.Seconds(_wait);
+        var config = data?.config;
+        textUsername.text = "</Agent " + (config?.username ?? "Unknown") + ">";
+        if (data?.application != null) avatarController?.SetAttributes(data.application.avatarStates, false);
+        if (config == null) yield break;
+        if (signedIn && !config.signedIn)
+        {
+            signedIn = false;
+            SwitchFeature("SignedOut", false);
+        }
+        else if (!signedIn && config.signedIn)
+        {
+            signedIn = true;
+            SwitchFeature("Home", false);
+        }
+    }
+
+    // ---- Camera and notices ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// On a window narrower than the design ratio the vertical field of view grows so that the horizontal one
+    /// stays <see cref="horizontalFOV"/>; otherwise the laid-out field of view is kept.
+    /// </summary>
+    public void ConfigureWorldCamera()
+    {
+        float r = preserveAspectRatio.X / preserveAspectRatio.Y;
+        float s = Screen.Height == 0 ? r : (float)Screen.Width / Screen.Height;
+        if (s < r)
+        {
+            float halfHorizontal = horizontalFOV * 0.5f * MathF.PI / 180f;
+            worldCamera.fieldOfView = 2f * MathF.Atan(MathF.Tan(halfHorizontal) / worldCamera.aspect) * 180f / MathF.PI;
+        }
+        else worldCamera.fieldOfView = baseFieldOfView;
+        Log.Info("FrameworkManager--ConfigureWorldCamera: screen " + Screen.Width + " x " + Screen.Height
+            + ", vertical field of view " + worldCamera.fieldOfView.ToString("0.##", CultureInfo.InvariantCulture) + " degrees");
+    }
+
+    public void ShowNoRemoteServiceWarning() => goNoRemoteServiceWarning.SetActive(true);
+}
