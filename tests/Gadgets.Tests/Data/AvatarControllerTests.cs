@@ -170,3 +170,21 @@ public class AvatarControllerTests
         Assert.Equal(32, avatar.GetAttributes().Length);
     }
 }
+
+public class AvatarPlaceholderTests
+{
+    [Fact]
+    public void EveryPlaceholderPictureExistsAndEveryTableCanWrap()
+    {
+        var avatar = new AvatarController();
+        AvatarPlaceholders.Fill(avatar);
+        for (int attr = 0; attr < AvatarController.NOOF_ATTR; attr++)
+        {
+            foreach (string[]? table in new[] { avatar.SpritesForAttribute(attr, false), avatar.SpritesForAttribute(attr, true), avatar.ThumbsForAttribute(attr, false), avatar.ThumbsForAttribute(attr, true) })
+                foreach (string picture in table ?? [])
+                    Assert.True(Assets.PictureExists(picture), picture);
+            Assert.NotEqual(0, avatar.ColorsForAttribute(attr)?.Length ?? 1);
+        }
+        Assert.True(avatar.spritesPupils!.Length >= avatar.spritesEyes!.Length);
+    }
+}
