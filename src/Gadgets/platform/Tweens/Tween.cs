@@ -17,6 +17,8 @@ public sealed class Tween
     public bool IsComplete { get; private set; }
     public bool IsKilled { get; private set; }
     public bool IsActive => !IsComplete && !IsKilled;
+    /// <summary>The frame in which the tween was made: one made during a frame starts moving in the next one.</summary>
+    internal readonly int bornFrame = Time.FrameCount;
     internal Action? onComplete;
     internal Action<bool>? reverseEnds;
 

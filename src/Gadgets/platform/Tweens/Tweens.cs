@@ -75,7 +75,10 @@ public static class Tweens
     /// <summary>Runs in the engine's frame, after behaviours and routines.</summary>
     internal static void Update(float dt)
     {
-        foreach (var t in running.ToArray()) t.Step(dt);
+        // A tween made during this frame (by a routine, an update or a press) starts at this frame's time, which
+        // has passed already; it takes its first step in the next frame, so that a 1 s tween lasts 1 s.
+        foreach (var t in running.ToArray())
+            if (t.bornFrame != Time.FrameCount) t.Step(dt);
         running.RemoveAll(t => !t.IsActive);
     }
 

@@ -1,0 +1,48 @@
+using Gadgets.Platform;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Shell;
+
+/// <summary>Layout builders for the widgets: one readable line per widget in a screen's layout.</summary>
+public static partial class WidgetUi
+{
+    /// <summary>A wide button on a picture base with a label, greyed and restored through its <see cref="ButtonState"/>.</summary>
+    public static ButtonState StateButton(string name, SceneObject parent, string label, float x, float y,
+        Action? onClick = null, Pic.Tone tone = Pic.Tone.Cyan, bool disabledOnStart = false)
+    {
+        var button = Ui.Button(name, parent, label, x, y, Pic.ButtonWidth, Pic.ButtonHeight, onClick, Color.White, Pic.Button(tone),
+            labelColor: LabelColour(tone));
+        return button.gameObject.AddComponent(new ButtonState { disabledOnStart = disabledOnStart });
+    }
+
+    /// <summary>A square button showing one picture (close, help, ...), with its <see cref="ButtonState"/>.</summary>
+    public static ButtonState IconButton(string name, SceneObject parent, string picture, float x, float y,
+        Action? onClick = null, float size = Pic.SquareSize, bool disabledOnStart = false)
+    {
+        var button = Ui.Button(name, parent, null, x, y, size, size, onClick, Color.White, picture);
+        return button.gameObject.AddComponent(new ButtonState { disabledOnStart = disabledOnStart });
+    }
+
+    /// <summary>A square button on a picture base with a short label, with its <see cref="ButtonState"/>.</summary>
+    public static ButtonState SquareButton(string name, SceneObject parent, string label, float x, float y,
+        Action? onClick = null, Pic.Tone tone = Pic.Tone.Cyan, bool disabledOnStart = false)
+    {
+        var button = Ui.Button(name, parent, label, x, y, Pic.SquareSize, Pic.SquareSize, onClick, Color.White, Pic.SquareButton(tone),
+            labelSize: 40, labelColor: LabelColour(tone));
+        return button.gameObject.AddComponent(new ButtonState { disabledOnStart = disabledOnStart });
+    }
+
+    /// <summary>The code-mode button of a gadget: a square base with a label, turning the pane with the given start angle.</summary>
+    public static CodeModeButton CodeButton(string name, SceneObject parent, string label, float x, float y,
+        bool opens, int direction, Pic.Tone tone = Pic.Tone.Sunshine)
+    {
+        var button = Ui.Button(name, parent, label, x, y, Pic.SquareSize, Pic.SquareSize, null, Color.White, Pic.SquareButton(tone),
+            labelSize: 40, labelColor: LabelColour(tone));
+        var codeMode = button.gameObject.AddComponent<CodeModeButton>();
+        button.onClick += opens ? () => codeMode.OpenCodeMode(direction) : () => codeMode.CloseCodeMode(direction);
+        return codeMode;
+    }
+
+    /// <summary>Dark text on the bright bases, light text on the panel-coloured one.</summary>
+    static Color LabelColour(Pic.Tone tone) => tone == Pic.Tone.Panel ? Palette.Text : Palette.Night;
+}

@@ -1,0 +1,31 @@
+namespace Gadgets.Shell;
+
+/// <summary>The widget pictures under assets/widgets, by their asset paths, with the sizes they are drawn for.</summary>
+public static class WidgetPictures
+{
+    public enum Tone { Cyan, Lime, Tangerine, Pink, Sunshine, Panel }
+
+    /// <summary>A wide button base, 400 x 120.</summary>
+    public static string Button(Tone tone) => "widgets/button-" + ToneName(tone);
+
+    /// <summary>A square button base, 160 x 160.</summary>
+    public static string SquareButton(Tone tone) => "widgets/button-square-" + ToneName(tone);
+
+    static string ToneName(Tone tone) => tone.ToString().ToLowerInvariant();
+
+    public const float ButtonWidth = 400, ButtonHeight = 120, SquareSize = 160;
+
+    public const string Close = "widgets/button-close";
+    public const string Help = "widgets/button-help";
+    public const string ToggleOn = "widgets/toggle-on", ToggleOff = "widgets/toggle-off";
+    public const float ToggleWidth = 240, ToggleHeight = 120;
+    public const string SliderOn = "widgets/slider-on", SliderOff = "widgets/slider-off", SliderKnob = "widgets/slider-knob";
+    public const float SliderWidth = 360, SliderHeight = 120;
+    public const string HelpCard = "widgets/help-card";
+    public const float HelpCardWidth = 1200, HelpCardHeight = 760;
+    public const string HubPanel = "widgets/hub-panel";
+    public const float HubPanelWidth = 1400, HubPanelHeight = 820;
+    public static string HubArt(int step) => "widgets/hub-art-" + step;
+    public const string AttentionBadge = "widgets/attention-badge";
+    public const string SwipeUp = "widgets/swipe-up";
+}

@@ -1,0 +1,31 @@
+using Gadgets.Platform;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Shell;
+
+public static partial class WidgetUi
+{
+    /// <summary>
+    /// A two-state slider: a press toggles it between its off picture ("SliderOff") and its on picture
+    /// ("SliderOn"), and switches its paired sliders off. <see cref="PairSliders"/> ties a group together.
+    /// </summary>
+    public static ValueSliderController ValueSlider(string name, SceneObject parent, float x, float y, string? label = null,
+        string pictureOff = Pic.SliderOff, string pictureOn = Pic.SliderOn)
+    {
+        // The pictures only show the state; an invisible base catches the press.
+        var button = Ui.Button(name, parent, null, x, y, Pic.SliderWidth, Pic.SliderHeight, null, Color.Clear);
+        var off = Ui.Image("SliderOff", button.gameObject, 0, 0, Pic.SliderWidth, Pic.SliderHeight, Color.White, pictureOff);
+        var on = Ui.Image("SliderOn", button.gameObject, 0, 0, Pic.SliderWidth, Pic.SliderHeight, Color.White, pictureOn).Hidden();
+        if (label != null)
+            Ui.Label("Label", button.gameObject, label, -Pic.SliderWidth / 2 - 24 - 200, 0, 400, Pic.SliderHeight, align: TextAlign.MiddleRight);
+        var slider = button.gameObject.AddComponent(new ValueSliderController { sliderOff = off, sliderOn = on });
+        button.onClick += slider.ToggleSlider;
+        return slider;
+    }
+
+    /// <summary>Pairs every slider with all the others: turning one on turns the rest off.</summary>
+    public static void PairSliders(params ValueSliderController[] sliders)
+    {
+        foreach (var slider in sliders) slider.pairedWithValueSliders = [.. sliders.Where(s => s != slider)];
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Gadgets.Platform;
+
+namespace Gadgets.Shell;
+
+/// <summary>
+/// The hub transition page: a help card whose introduction leads through three panels, each typed in, which
+/// the agent advances with buttons or an upward swipe, and which offers the hub app's store page.
+/// </summary>
+public sealed class TavoTransitionController : OverlayContextController
+{
+    public SceneObject? goFirstPanel;
+    public SceneObject? goSecondPanel;
+    public SceneObject? goThirdPanel;
+    /// <summary>The closing animation runs; a lock of the page's own, apart from the card's.</summary>
+    public new bool locked;
+    public Vector2 firstPressPos;
+    public Vector2 secondPressPos;
+    public Vector2 currentSwipe;
+
+    /// <summary>Half the width of the accepted cone: |x| &lt; 0.5 of a unit direction is within 30° of straight up.</summary>
+    const float SwipeCone = 0.5f;
+
+    public void OnButtonContinue() => Advance(goPanelContext, goFirstPanel);
+    public void OnButtonGoSecondStage() => Advance(goFirstPanel, goSecondPanel);
+    public void OnButtonGoThirdStage() => Advance(goSecondPanel, goThirdPanel);
+
+    void Advance(SceneObject? from, SceneObject? to)
+    {
+        from?.SetActive(false);
+        if (to == null) return;
+        to.SetActive(true);
+        TypewriterAbove(to)?.Run();
+    }
+
+    /// <summary>The typewriter on the panel or on the nearest object above it.</summary>
+    static TypewriterEffectController? TypewriterAbove(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<TypewriterEffectController>() is { } typewriter) return typewriter;
+        return null;
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.touchCount == 0) return;
+        var touch = Input.GetTouch(0);
+        if (touch.phase == TouchPhase.Began) firstPressPos = touch.position;
+        if (touch.phase != TouchPhase.Ended) return;
+        secondPressPos = touch.position;
+        var moved = secondPressPos - firstPressPos;
+        // A tap has no direction.
+        currentSwipe = moved == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(moved);
+        if (currentSwipe.Y <= 0f || currentSwipe.X <= -SwipeCone || currentSwipe.X >= SwipeCone) return;
+        if (IsShown(goFirstPanel)) OnButtonGoSecondStage();
+        else if (IsShown(goSecondPanel)) OnButtonGoThirdStage();
+    }
+
+    static bool IsShown(SceneObject? o) => o != null && o.ActiveInHierarchy;
+
+    public void ClosePage()
+    {
+        HideAllPopups();
+        AudioManager.instance?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);
+    }
+
+    public void HideAllPopups()
+    {
+        if (locked) return;
+        locked = true;
+        var firstShown = new[] { goPanelContext, goFirstPanel, goSecondPanel, goThirdPanel }.FirstOrDefault(IsShown);
+        if (firstShown != null) Tweens.Scale(firstShown, Vector3.Zero, hideScaleTime).SetEase(hideScaleEase);
+        if (imageTint == null)
+        {
+            OnPageHidden();
+            return;
+        }
+        Tweens.Fade(imageTint, 0f, hideFadeTime).OnComplete(OnPageHidden);
+    }
+
+    void OnPageHidden()
+    {
+        imageTint?.gameObject.SetActive(false);
+        foreach (var panel in new[] { goPanelContext, goFirstPanel, goSecondPanel, goThirdPanel }) panel?.SetActive(false);
+        locked = false;
+    }
+
+    public void OnDownloadOpen() => Device.OpenUrl(GadgetSettings.Current.HubStoreUrl);
+}
