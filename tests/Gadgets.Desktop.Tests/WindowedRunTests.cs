@@ -1,0 +1,56 @@
+using Xunit.Abstractions;
+
+namespace Gadgets.Desktop.Tests;
+
+/// <summary>
+/// The real exe in a real window under the current display (CI: Xvfb), driven by a script that takes
+/// screenshots; the pictures must show a drawn screen, not a blank one.
+/// </summary>
+public sealed class WindowedRunTests(ITestOutputHelper output)
+{
+    const string NoDisplay = "no DISPLAY: the windowed test needs a display; run it under xvfb-run as CI does";
+
+    [SkippableFact]
+    public void The_intro_is_drawn()
+    {
+        Skip.IfNot(DesktopExe.HasDisplay, NoDisplay);
+        using var dir = new TempFolder();
+        string shot = dir.File("intro.png");
+        var script = dir.Write("intro.txt", $"wait 2\nexpect-screen Intro\nscreenshot {shot}\nquit\n");
+
+        var run = DesktopExe.Run(["--data-dir", dir.File("data"), "--script", script]);
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var intro = new PictureCheck(shot);
+        output.WriteLine("intro: " + intro);
+        Assert.Equal(16.0 / 9.0, intro.Width / (double)intro.Height, 2);
+        Assert.True(intro.DistinctColours >= 40, "too few colours for the intro: " + intro);
+        Assert.True(intro.ShareUnlikeBackground >= 0.02, "almost nothing drawn over the background: " + intro);
+        Assert.True(intro.ShareBright >= 0.002, "no bright text or markers: " + intro);
+    }
+
+    [SkippableFact]
+    public void A_bar_and_the_message_overlay_over_it_are_drawn()
+    {
+        Skip.IfNot(DesktopExe.HasDisplay, NoDisplay);
+        using var dir = new TempFolder();
+        string bar = dir.File("bar.png"), overlay = dir.File("overlay.png");
+        // Key 3 shows the message panel at its largest on the widget gallery, a minimum-bar screen.
+        var script = dir.Write("overlay.txt",
+            $"wait 1\nexpect-screen WidgetGallery\nscreenshot {bar}\nkey 3\nwait 1\nscreenshot {overlay}\nquit\n");
+
+        var run = DesktopExe.Run(["--data-dir", dir.File("data"), "--screen", "WidgetGallery", "--script", script]);
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var before = new PictureCheck(bar);
+        var after = new PictureCheck(overlay);
+        double changed = after.ShareChangedFrom(before);
+        output.WriteLine($"bar: {before}\noverlay: {after}\nchanged by the overlay: {changed:P1}");
+        Assert.True(before.DistinctColours >= 40 && before.ShareUnlikeBackground >= 0.05, "the screen with the bar looks blank: " + before);
+        Assert.True(after.DistinctColours >= 40 && after.ShareBright >= 0.002, "the overlay screen looks blank: " + after);
+        // The panel covers at least a quarter of the design canvas.
+        Assert.True(changed >= 0.15, $"the overlay changed only {changed:P1} of the window");
+    }
+}
