@@ -1,3 +1,4 @@
+using Gadgets.Data;
 using Gadgets.Platform;
 
 namespace Gadgets.Shell;
@@ -97,6 +98,6 @@ public sealed partial class AudioManager : Behaviour
 
     static bool IsKnown(Sfx _sound) => _sound >= Sfx.SFX_BUTTON && _sound <= Sfx.SFX_TYPING;
 
-    // The agent's audio setting is read here once the data manager is in place.
-    static bool AudioOn() => true;
+    /// <summary>The agent's audio setting, read at every play (no data manager yet: nothing to play for).</summary>
+    static bool AudioOn() => DataManager.instance?.config?.audioOn == true;
 }
