@@ -51,7 +51,7 @@ public sealed partial class FrameworkManager
     {
         var (decos, canvas) = Ui.Canvas("CanvasDecos", root, CanvasMode.World, DecosSortingOrder);
         canvas.worldCamera = shell.worldCamera;
-        shell.goDecoMap = Ui.Image("DecoMap", decos, 0, -20, 1600, 820, Color.White.WithAlpha(0.35f), "deco/map").gameObject;
+        shell.goDecoMap = Ui.Image("DecoMap", decos, 0, -20, 1600, 820, Color.White.WithAlpha(0.7f), "deco/map").gameObject;
         var side = Ui.Node("DecoSideItems", decos, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
         Ui.Image("Left", side, -800, -40, 320, 900, Color.White.WithAlpha(0.55f), "deco/side-items-left");
         Ui.Image("Right", side, 800, -40, 320, 900, Color.White.WithAlpha(0.55f), "deco/side-items-right");
@@ -83,8 +83,7 @@ public sealed partial class FrameworkManager
         shell.goMaxNavigation = max;
         Ui.Image("Strip", max, 0, top, Screen.DesignWidth - 96, 200, Palette.Panel);
         var profile = Ui.IconButton("ButtonUserProfile", max, "shell/icon-profile", left, top, onClick: shell.OnButtonUserProfile);
-        var avatarSlot = Ui.Node("AvatarController", profile.gameObject, 0, 0, 140, 140);
-        shell.avatarController = avatarSlot.AddComponent<AvatarController>();
+        shell.avatarController = BuildAvatar(profile.gameObject, 140);
         shell.textUsername = Ui.Label("Username", max, "</Agent Unknown>", left + 120 + 400, top + 26, 800, 72, 48,
             Palette.Text, TextAlign.MiddleLeft, bold: true);
         shell.textStatus = Ui.Label("Status", max, defaultNotification, left + 120 + 400, top - 40, 800, 52, 32,
@@ -97,6 +96,31 @@ public sealed partial class FrameworkManager
         Ui.Image("Icon", notice.gameObject, -290, 0, 64, 64, Color.White, "shell/icon-offline");
         Ui.Label("Text", notice.gameObject, "Offline: your progress stays here", 40, 0, 560, 64, 32, Palette.MutedText, TextAlign.MiddleLeft);
         shell.goNoRemoteServiceWarning = notice.Hidden().gameObject;
+    }
+
+    /// <summary>
+    /// The agent's avatar: its layers stacked on one square, bottom to top, over the placeholder pictures until
+    /// the ID creator's full sets arrive. It shows the default avatar until the first refresh.
+    /// </summary>
+    static AvatarController BuildAvatar(SceneObject parent, float size)
+    {
+        var slot = Ui.Node("AvatarController", parent, 0, 0, size, size);
+        var avatar = new AvatarController();
+        AvatarPlaceholders.Fill(avatar);
+        Image? Layer(string name, string[]? sprites) =>
+            sprites is { Length: > 0 } ? Ui.Image(name, slot, 0, 0, size, size, Color.White, sprites[0]) : null;
+        avatar.imageBackground = Layer("Background", avatar.spritesBackground);
+        avatar.imageBody = Layer("Body", avatar.spritesBody);
+        avatar.imageClothes = Layer("Clothes", avatar.spritesClothes);
+        avatar.imageNose = Layer("Nose", avatar.spritesNose);
+        avatar.imageMouth = Layer("Mouth", avatar.spritesMouth);
+        avatar.imageEyes = Layer("Eyes", avatar.spritesEyes);
+        avatar.imagePupils = Layer("Pupils", avatar.spritesPupils);
+        avatar.imageEyebrows = Layer("Eyebrows", avatar.spritesEyebrows);
+        avatar.imageHair = Layer("Hair", avatar.spritesHair);
+        avatar.imageAccessories = Layer("Accessories", avatar.spritesAccessories);
+        avatar.SetAttributes(AvatarController.DefaultAvatarStates(), false);
+        return slot.AddComponent(avatar);
     }
 
     static void BuildOverlay(FrameworkManager shell, SceneObject root)

@@ -190,7 +190,11 @@ public sealed partial class FrameworkManager : Behaviour
         sticker?.HideAll();
         // Let the transition panel be drawn before the screen goes.
         yield return Wait.EndOfFrame;
-        if (targetFeature != null) Screens.Load(targetFeature);
+        if (targetFeature != null)
+        {
+            Log.Info("FrameworkManager--ChangeFeature: loading '" + targetFeature + "' from '" + Screens.ActiveName + "'");
+            Screens.Load(targetFeature);
+        }
         SetOverlayNone();
         Sounds?.StopSfx(AudioManager.Sfx.SFX_TYPING);
         Sounds?.PlaySfx(AudioManager.Sfx.SFX_FEATURE);

@@ -21,11 +21,14 @@ public class SignInWatchTests : ShellTest
         Assert.Equal("</Agent Unknown>", Shell.textUsername.text);
 
         RecordSignIn("Shadow Fox");
+        Data.application.avatarStates[Kit.AvatarController.ATTR_HAIR] = 0;
         host.RunSeconds(0.9);
+        Assert.Equal("avatar/hair-2", Shell.avatarController!.imageHair!.sprite);
         Assert.Equal("SignedOut", Screens.ActiveName);
         RunUntilScreen("Home", 0.3);
         Assert.Equal("</Agent Shadow Fox>", Shell.textUsername.text);
         Assert.Equal("</Agent Shadow Fox>", Automation.TextOf("Username"));
+        Assert.Equal("avatar/hair-1", Shell.avatarController.imageHair.sprite);
 
         Data.config.signedIn = false;
         Data.propertiesUpdated += 1;
