@@ -34,7 +34,7 @@ public static class Engine
             if (canvas.mode == CanvasMode.Screen && canvas.gameObject.Rect is { } rect) rect.size = size;
     }
 
-    /// <summary>A fresh engine: empty scene, clock at zero, nothing queued.</summary>
+    /// <summary>A fresh engine: empty scene, clock at zero, nothing queued, a silent mixer.</summary>
     public static void Reset()
     {
         Scene.Reset();
@@ -44,6 +44,7 @@ public static class Engine
         Input.Reset();
         Time.Reset();
         MainThreadQueue.Clear();
+        Audio.Reset();
         Draw = null;
     }
 }
