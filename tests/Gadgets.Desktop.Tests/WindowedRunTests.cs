@@ -26,8 +26,8 @@ public sealed class WindowedRunTests(ITestOutputHelper output)
         output.WriteLine("intro: " + intro);
         Assert.Equal(16.0 / 9.0, intro.Width / (double)intro.Height, 2);
         Assert.True(intro.DistinctColours >= 40, "too few colours for the intro: " + intro);
-        Assert.True(intro.ShareUnlikeBackground >= 0.02, "almost nothing drawn over the background: " + intro);
-        Assert.True(intro.ShareBright >= 0.002, "no bright text or markers: " + intro);
+        Assert.True(intro.ShareUnlikeBackground >= 0.05, "almost nothing drawn over the background: " + intro);
+        Assert.True(intro.ShareBright >= 0.005, "no bright text or markers: " + intro);
     }
 
     [SkippableFact]

@@ -27,7 +27,6 @@ public sealed class GadgetsGame : Game
     SceneRenderer? renderer;
     SoundOutput? sound;
     ScriptRunner? script;
-    string? screenshotPending;
     double drawMs;
     long frames;
 
@@ -72,7 +71,7 @@ public sealed class GadgetsGame : Game
         GadgetsApp.Start(options.StartScreen);
         if (options.ScriptFile != null)
         {
-            script = HeadlessRun.LoadScript(options.ScriptFile, path => screenshotPending = path);
+            script = HeadlessRun.LoadScript(options.ScriptFile, TakeScreenshot);
             if (script == null)
             {
                 ExitCode = ScriptFailure.ExitCode;
@@ -141,26 +140,31 @@ public sealed class GadgetsGame : Game
         }
     }
 
-    /// <summary>The engine's draw point: the scene onto the back buffer, and a screenshot when the script asked for one.</summary>
+    /// <summary>The engine's draw point: the scene onto the back buffer.</summary>
     void DrawScene()
     {
         if (renderer == null) return;
         var clock = Stopwatch.StartNew();
         renderer.DrawFrame();
-        if (screenshotPending is { } path)
-        {
-            screenshotPending = null;
-            // Pictures are made on a worker; a screenshot waits for them so it shows the whole screen.
-            if (!renderer.Pictures.WaitUntilIdle(TimeSpan.FromSeconds(10)))
-                Log.Warning("Script--Screenshot: some pictures were not ready after 10 s");
-            renderer.DrawFrame();
-            try { Screenshot.Save(GraphicsDevice, path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("Script--Screenshot: cannot write '" + path + "': " + e.Message);
-            }
-        }
         drawMs += clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// A script's screenshot, taken when the script asks (before this frame's input): the scene as the last frame
+    /// left it. Pictures are made on a worker; a screenshot waits for them so that it shows the whole screen.
+    /// </summary>
+    void TakeScreenshot(string path)
+    {
+        if (renderer == null) return;
+        renderer.DrawFrame();
+        if (!renderer.Pictures.WaitUntilIdle(TimeSpan.FromSeconds(10)))
+            Log.Warning("Script--Screenshot: some pictures were not ready after 10 s");
+        renderer.DrawFrame();
+        try { Screenshot.Save(GraphicsDevice, path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Script--Screenshot: cannot write '" + path + "': " + e.Message);
+        }
     }
 
     protected override void UnloadContent()
