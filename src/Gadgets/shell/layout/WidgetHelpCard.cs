@@ -27,7 +27,7 @@ public static partial class WidgetUi
         var root = Ui.Node(name, parent, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
         // Far larger than any window, so the backdrop covers windows of any shape and blocks every press below.
         var tint = Ui.Image("Tint", root, 0, 0, 8000, 8000, TintColour, cornerRadius: 0, catchesPointer: true);
-        var panel = Ui.Image("PanelContext", root, 0, 0, width, height, Color.White, Pic.HelpCard, catchesPointer: true).gameObject;
+        var panel = Ui.Image("PanelContext", root, 0, Pic.CardCentreY, width, height, Color.White, Pic.HelpCard, catchesPointer: true).gameObject;
         var (titleText, bodyText) = CardTexts(panel, title, body, width, height);
 
         T controller = new();

@@ -12,7 +12,7 @@ public sealed record HubPageTexts(
         "Big news, agent!",
         "Your gadget kit is moving in with the <b>Agent Hub</b>: one home base for every kit you collect.",
         "Continue",
-        ["One hub, every gadget", "Your missions come along", "Get the hub"],
+        ["One home base", "Bring your ID", "Get the hub"],
         [
             "The hub keeps this kit and every new kit side by side, ready when you are.",
             "Sign in with the same <b>agent name</b> and <b>keycode</b>, and your missions and ID card are waiting for you.",
@@ -20,7 +20,7 @@ public sealed record HubPageTexts(
         ],
         "Next",
         "Swipe up",
-        "Get the hub app");
+        "Download");
 }
 
 /// <summary>The hub page as built: its controller, the introduction card and the three panels.</summary>
@@ -51,7 +51,7 @@ public static partial class WidgetUi
         Action[] advance = [page.OnButtonGoSecondStage, page.OnButtonGoThirdStage];
         for (int i = 0; i < 3; i++)
         {
-            var panel = Ui.Image(names[i], root, 0, 0, Pic.HubPanelWidth, Pic.HubPanelHeight, Color.White, Pic.HubPanel, catchesPointer: true).Hidden().gameObject;
+            var panel = Ui.Image(names[i], root, 0, Pic.CardCentreY, Pic.HubPanelWidth, Pic.HubPanelHeight, Color.White, Pic.HubPanel, catchesPointer: true).Hidden().gameObject;
             Ui.Image("Picture", panel, -Pic.HubPanelWidth / 2 + 280, 10, 400, 400, Color.White, Pic.HubArt(i + 1));
             var (title, body) = CardTexts(panel, texts.panelTitles[i], texts.panelBodies[i], Pic.HubPanelWidth, Pic.HubPanelHeight, textLeft: 480);
             var close = IconButton("ButtonClose", panel, Pic.Close, Pic.HubPanelWidth / 2 - 110, Pic.HubPanelHeight / 2 - 110, page.ClosePage);

@@ -21,10 +21,12 @@ public static class WidgetPictures
     public const float ToggleWidth = 240, ToggleHeight = 120;
     public const string SliderOn = "widgets/slider-on", SliderOff = "widgets/slider-off", SliderKnob = "widgets/slider-knob";
     public const float SliderWidth = 360, SliderHeight = 120;
+    /// <summary>Where cards sit: centred this far below the canvas centre, clear of the shell's top bars, whose strips end 228 units below the top.</summary>
+    public const float CardCentreY = -90;
     public const string HelpCard = "widgets/help-card";
     public const float HelpCardWidth = 1200, HelpCardHeight = 760;
     public const string HubPanel = "widgets/hub-panel";
-    public const float HubPanelWidth = 1400, HubPanelHeight = 820;
+    public const float HubPanelWidth = 1400, HubPanelHeight = 760;
     public static string HubArt(int step) => "widgets/hub-art-" + step;
     public const string AttentionBadge = "widgets/attention-badge";
     public const string SwipeUp = "widgets/swipe-up";

@@ -114,10 +114,10 @@ public sealed partial class WidgetGallery
     {
         var (back, _) = Ui.Canvas("CodeSide", root, CanvasMode.World);
         back.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        Ui.Image("Listing", back, 0, -40, 1200, 560, Palette.Panel);
+        Ui.Image("Listing", back, 0, 10, 1200, 520, Palette.Panel);
         Ui.Label("ListingText", back,
             "if (agent.IsReady)\n{\n    kit.Open();\n    <color=#9BFF3C>PlaySound(SFX_CODE_MODE);</color>\n}",
-            0, -20, 1100, 480, 34, Palette.Text, TextAlign.MiddleLeft, FontFace.Mono);
+            0, 10, 1100, 440, 34, Palette.Text, TextAlign.MiddleLeft, FontFace.Mono);
         WidgetUi.CodeButton("ButtonCodeModeClose", back, "Back", 0, -400, opens: false, direction: 0);
     }
 }
