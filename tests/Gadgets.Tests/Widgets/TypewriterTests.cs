@@ -163,6 +163,19 @@ public class TypewriterTests : WidgetTest
     }
 
     [Fact]
+    public void A_typewriter_with_no_text_elements_stops_its_sound_and_gives_the_buttons_back()
+    {
+        var (typewriter, _, button) = Typewriter("T");
+        double start = Now;
+        typewriter.Run();
+        Assert.False(Enabled(button));
+        RunUntil(start + StartDelay + Frame);
+        Assert.False(Playing(Sfx.SFX_TYPING));
+        RunUntil(start + StartDelay + EndDelay + 2 * Frame);
+        Assert.True(Enabled(button));
+    }
+
+    [Fact]
     public void An_instance_override_replaces_the_shared_timings()
     {
         var (typewriter, texts, button) = Typewriter("T", "abcdefghij");

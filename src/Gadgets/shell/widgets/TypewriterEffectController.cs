@@ -79,8 +79,13 @@ public sealed partial class TypewriterEffectController : Behaviour
 
     void TypeItem(Text[]? _texts, string[]? _strings, ButtonState[]? _buttons)
     {
-        if (_texts == null || _strings == null || _buttons == null || _texts.Length == 0) return;
-        if (typingItemIndex >= _texts.Length || typingItemIndex >= _strings.Length) return;
+        if (_texts == null || _strings == null || _buttons == null || _texts.Length == 0
+            || typingItemIndex >= _texts.Length || typingItemIndex >= _strings.Length)
+        {
+            // Nothing to type: end as after the last item, so the looping sound stops and the buttons come back.
+            FinishTyping();
+            return;
+        }
         string value = _strings[typingItemIndex];
         var tween = Tweens.TypeText(_texts[typingItemIndex], value, TypingDuration(value))
             .SetEase(Ease.Linear)
@@ -98,6 +103,11 @@ public sealed partial class TypewriterEffectController : Behaviour
             TypeItem(_texts, _strings, _buttons);
             return;
         }
+        FinishTyping();
+    }
+
+    void FinishTyping()
+    {
         AudioManager.instance?.StopSfx(AudioManager.Sfx.SFX_TYPING);
         StartRoutine("EndWithDelay", EndWithDelay(EndWait));
     }
