@@ -1,0 +1,48 @@
+using Gadgets.Data;
+using Gadgets.Hq.Mail;
+using Gadgets.Hq.Secrets;
+using Gadgets.Hq.Storage;
+
+namespace Gadgets.Hq.Accounts;
+
+/// <summary>What the HQ's services share: the store, the sealing key, the hasher, the deployment's encodings, limits, clock and mail.</summary>
+public sealed class HqContext(
+    IHqStore store, SecretBox box, PasswordHasher hasher, KeycodeEncoding encoding, HqLimits limits,
+    TimeProvider clock, IMailer mailer, HqMessages messages, ILoggerFactory logs)
+{
+    public IHqStore Store { get; } = store;
+    public SecretBox Box { get; } = box;
+    public PasswordHasher Hasher { get; } = hasher;
+    public KeycodeEncoding Encoding { get; } = encoding;
+    public HqLimits Limits { get; } = limits;
+    public IMailer Mailer { get; } = mailer;
+    public HqMessages Messages { get; } = messages;
+    public ILoggerFactory Logs { get; } = logs;
+
+    public long Now => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    public AttemptPolicy Attempts => new(Limits.WrongTriesBeforeLock, (long)Limits.FirstLock.TotalSeconds, (long)Limits.LongestLock.TotalSeconds);
+
+    /// <summary>The keyed hash an address is found by (letter case aside).</summary>
+    public string EmailHash(string address) => Box.Lookup("email", EmailAddress.Key(address));
+
+    public string GuardianHash(string guardianAddress) => Box.Lookup("guardian", EmailAddress.Key(guardianAddress));
+
+    public string SealEmail(string uid, string address) => Box.Seal(address, "email:" + uid);
+
+    public string OpenEmail(AccountRecord account) => Box.Open(account.EmailSealed, "email:" + account.Uid);
+
+    /// <summary>
+    /// Whose wrong tries an address counts against: its own, or, for a prepared sign-up address (which carries its
+    /// keycode, so guessing means trying other addresses), its guardian's.
+    /// </summary>
+    public string AttemptKey(string address)
+    {
+        string? guardian = EmailAddress.GuardianPart(address, Encoding.DOM_REQUEST, KeycodeEncoding.KEYCODE_STRING_LENGTH);
+        return guardian != null
+            ? "guardian:" + Box.Lookup("attempt-guardian", guardian.ToLowerInvariant())
+            : "email:" + Box.Lookup("attempt-email", EmailAddress.Key(address));
+    }
+
+    public static string NewUid() => System.Security.Cryptography.RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 20);
+}

@@ -1,0 +1,35 @@
+namespace Gadgets.Hq;
+
+/// <summary>A per-client token bucket: <see cref="Burst"/> requests at once, refilled by <see cref="Refill"/> every <see cref="Period"/>.</summary>
+public sealed record ClientBucket(int Burst, int Refill, TimeSpan Period);
+
+/// <summary>
+/// The HQ's abuse limits. A keycode has only 65,536 values, so wrong tries are counted per account (and per
+/// guardian for prepared sign-up addresses) in the database, where every HQ node sees the same count.
+/// </summary>
+public sealed record HqLimits
+{
+    /// <summary>Wrong sign-ins or re-authentications that lock an account (or a guardian's sign-ups).</summary>
+    public int WrongTriesBeforeLock { get; init; } = 10;
+    /// <summary>The first lock; each further one lasts twice as long as the one before, up to <see cref="LongestLock"/>.</summary>
+    public TimeSpan FirstLock { get; init; } = TimeSpan.FromHours(1);
+    public TimeSpan LongestLock { get; init; } = TimeSpan.FromHours(24);
+    /// <summary>A prepared sign-up account that has not become an agent by then no longer opens.</summary>
+    public TimeSpan PreparedAccountLifetime { get; init; } = TimeSpan.FromDays(7);
+    /// <summary>Sign-up and reminder mails to one address within <see cref="MailWindow"/> (each kind counted apart).</summary>
+    public int MailsPerAddress { get; init; } = 5;
+    public TimeSpan MailWindow { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>Per client address; null turns the bucket off (a load test from one address).</summary>
+    public ClientBucket? ClientSignIns { get; init; } = new(20, 20, TimeSpan.FromMinutes(1));
+    public ClientBucket? ClientAccountCreation { get; init; } = new(10, 20, TimeSpan.FromHours(1));
+    public ClientBucket? ClientReminders { get; init; } = new(10, 20, TimeSpan.FromHours(1));
+    /// <summary>Largest raw JSON accepted for one database write, and largest node kept after a write inside it.</summary>
+    public int MaxNodeBytes { get; init; } = 64 * 1024;
+    public int MaxStoredNodeBytes { get; init; } = 1024 * 1024;
+    /// <summary>How long a session token works, and how long after a sign-in or re-authentication e-mail and password may change.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
+    public TimeSpan RecentAuthentication { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>No per-client buckets: for load tests, where every client shares one address.</summary>
+    public HqLimits WithoutClientBuckets() => this with { ClientSignIns = null, ClientAccountCreation = null, ClientReminders = null };
+}

@@ -1,0 +1,85 @@
+namespace Gadgets.Hq;
+
+/// <summary>How an SMTP server is reached; the password comes only from the environment (GADGETS_HQ_SMTP_PASSWORD).</summary>
+public sealed record SmtpOptions(string Host, int Port, string Security = "auto", string? User = null, string? Password = null);
+
+/// <summary>
+/// The operator's settings of one HQ node. Deployment settings shared with the app (domains, keycode fragments)
+/// are a <see cref="Gadgets.Platform.GadgetSettings"/>; these are the HQ's own.
+/// </summary>
+public sealed record HqOptions
+{
+    /// <summary>Folder of the SQLite file, the outbox and the data key.</summary>
+    public required string DataDir { get; init; }
+    /// <summary>Addresses to listen on ("http://127.0.0.1:5180"); null listens on 127.0.0.1 at a free port.</summary>
+    public string? Urls { get; init; }
+    /// <summary>An Npgsql connection string; null keeps the SQLite file in <see cref="DataDir"/>.</summary>
+    public string? PostgresConnection { get; init; }
+    /// <summary>Base64 of 32 bytes that seal stored values; null keeps (or makes) a key file in <see cref="DataDir"/>. Every node of one HQ needs the same key.</summary>
+    public string? DataKey { get; init; }
+    /// <summary>SMTP server for outgoing mail; null writes .eml files to the outbox folder.</summary>
+    public SmtpOptions? Smtp { get; init; }
+    public string? MailFrom { get; init; }
+    /// <summary>Take the client address from X-Forwarded-For of a loopback proxy (HQ nodes behind a load balancer).</summary>
+    public bool TrustForwardedFor { get; init; }
+    public HqLimits Limits { get; init; } = new();
+    /// <summary>The clock; tests move it by hand.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public const string Usage =
+        "usage: Gadgets.Hq --data-dir DIR [--urls URL[;URL]] [--settings FILE] [--postgres CONNECTION]\n" +
+        "                  [--smtp HOST:PORT] [--smtp-security auto|none|starttls|ssl] [--smtp-user NAME] [--mail-from ADDRESS]\n" +
+        "                  [--trust-forwarded-for]\n" +
+        "environment: GADGETS_HQ_POSTGRES, GADGETS_HQ_DATA_KEY, GADGETS_HQ_SMTP_PASSWORD";
+
+    /// <summary>Reads the command line and the environment; a bad option throws <see cref="ArgumentException"/> with a readable message.</summary>
+    public static (HqOptions Options, string? SettingsFile) Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? dataDir = null, urls = null, settings = null, postgres = environment("GADGETS_HQ_POSTGRES");
+        string? smtpHost = null, smtpSecurity = null, smtpUser = null, mailFrom = null;
+        int smtpPort = 0;
+        bool forwarded = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException(a + " needs a value");
+            switch (a)
+            {
+                case "--data-dir": dataDir = Value(); break;
+                case "--urls": urls = Value(); break;
+                case "--settings": settings = Value(); break;
+                case "--postgres": postgres = Value(); break;
+                case "--smtp":
+                {
+                    string v = Value();
+                    int colon = v.LastIndexOf(':');
+                    if (colon <= 0 || !int.TryParse(v[(colon + 1)..], out smtpPort) || smtpPort is <= 0 or > 65535)
+                        throw new ArgumentException("--smtp needs HOST:PORT, not '" + v + "'");
+                    smtpHost = v[..colon];
+                    break;
+                }
+                case "--smtp-security": smtpSecurity = Value(); break;
+                case "--smtp-user": smtpUser = Value(); break;
+                case "--mail-from": mailFrom = Value(); break;
+                case "--trust-forwarded-for": forwarded = true; break;
+                default: throw new ArgumentException("unknown option '" + a + "'");
+            }
+        }
+        if (dataDir == null) throw new ArgumentException("--data-dir is required");
+        if (smtpSecurity is not (null or "auto" or "none" or "starttls" or "ssl"))
+            throw new ArgumentException("--smtp-security is one of auto, none, starttls, ssl");
+        var options = new HqOptions
+        {
+            DataDir = Path.GetFullPath(dataDir),
+            Urls = urls,
+            PostgresConnection = string.IsNullOrWhiteSpace(postgres) ? null : postgres,
+            DataKey = environment("GADGETS_HQ_DATA_KEY"),
+            Smtp = smtpHost == null ? null
+                : new SmtpOptions(smtpHost, smtpPort, smtpSecurity ?? "auto", smtpUser, environment("GADGETS_HQ_SMTP_PASSWORD")),
+            MailFrom = mailFrom,
+            TrustForwardedFor = forwarded,
+        };
+        return (options, settings);
+    }
+}

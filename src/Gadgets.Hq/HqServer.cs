@@ -1,0 +1,156 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Gadgets.Data;
+using Gadgets.Hq.Accounts;
+using Gadgets.Hq.Api;
+using Gadgets.Hq.Mail;
+using Gadgets.Hq.Secrets;
+using Gadgets.Hq.Storage;
+using GadgetSettings = Gadgets.Platform.GadgetSettings;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Hosting;
+using MimeKit;
+
+namespace Gadgets.Hq;
+
+/// <summary>Builds and starts an HQ: alone (the exe, behind a load balancer) or inside the app on loopback.</summary>
+public static class HqServer
+{
+    /// <summary>
+    /// The app's own HQ: 127.0.0.1 at a free port, the SQLite file, outbox and data key in <paramref name="dataDir"/>,
+    /// its log lines in the app's log.
+    /// </summary>
+    public static Task<RunningHq> StartEmbeddedAsync(string dataDir, GadgetSettings settings, CancellationToken cancellation = default) =>
+        StartAsync(new HqOptions { DataDir = dataDir }, settings, logging => logging.AddProvider(new HqLogBridge()), embedded: true, cancellation);
+
+    public static async Task<RunningHq> StartAsync(HqOptions options, GadgetSettings settings, Action<ILoggingBuilder>? logging = null,
+        bool embedded = false, CancellationToken cancellation = default)
+    {
+        var encoding = new KeycodeEncoding(settings);
+        CreateOwnerOnlyFolder(options.DataDir);
+        var (key, keySource) = DataKey.Load(options.DataKey, options.DataDir);
+        var box = new SecretBox(key);
+        IHqStore store = options.PostgresConnection != null
+            ? new PostgresHqStore(options.PostgresConnection, box, options.Limits.MaxStoredNodeBytes)
+            : new SqliteHqStore(Path.Combine(options.DataDir, SqliteHqStore.FileName), box, options.Limits.MaxStoredNodeBytes);
+        try
+        {
+            await store.InitializeAsync(cancellation);
+            if (store is SqliteHqStore) RestrictSqliteFiles(options.DataDir);
+            IMailer mailer = options.Smtp != null ? new SmtpMailer(options.Smtp) : new OutboxMailer(Path.Combine(options.DataDir, "outbox"));
+            var from = MailboxAddress.Parse(options.MailFrom ?? "HQ <hq" + encoding.DOM_ACCOUNT + ">");
+
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+            builder.Logging.ClearProviders();
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            // The framework's request lines carry query strings (a reminder's address): only its warnings are kept.
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            builder.Logging.AddFilter("System", LogLevel.Warning);
+            logging?.Invoke(builder.Logging);
+            if (options.Urls == null) builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+            else builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.Limits.MaxNodeBytes, 16 * 1024) + 1024);
+            if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+
+            var services = builder.Services;
+            services.AddSingleton(store);
+            services.AddSingleton(options.Limits);
+            services.AddSingleton(sp => new HqContext(store, box, new PasswordHasher(), encoding, options.Limits, options.Clock,
+                mailer, new HqMessages(from), sp.GetRequiredService<ILoggerFactory>()));
+            services.AddSingleton<SignUpService>();
+            services.AddSingleton<AccountService>();
+            services.AddSingleton<ReminderService>();
+            services.AddRateLimiter(o => ConfigureClientBuckets(o, options.Limits));
+
+            var app = builder.Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server");
+            if (options.TrustForwardedFor)
+                app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor });
+            app.Use((http, next) => AnswerProblems(http, next, log));
+            app.UseRateLimiter();
+            HqApi.Map(app);
+
+            await app.StartAsync(cancellation);
+            string baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+            string? outbox = (mailer as OutboxMailer)?.Folder;
+            log.LogInformation("HqServer--Start: listening on {Url}; store {Store}; mail {Mail}; data key {Key}",
+                baseUrl, store.Description, mailer.Description, keySource);
+            return new RunningHq(app, store, baseUrl, outbox, mailer.Description);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    static async Task AnswerProblems(HttpContext http, RequestDelegate next, ILogger log)
+    {
+        try
+        {
+            await next(http);
+        }
+        catch (HqProblem problem) when (!http.Response.HasStarted)
+        {
+            if (problem.RetryAfterSeconds is { } seconds) http.Response.Headers.RetryAfter = seconds.ToString();
+            await ApiJson.Error(problem.Status, problem.Code).ExecuteAsync(http);
+        }
+        catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
+        {
+            log.LogError("HqServer--Request: {Method} {Path} failed: {Error}: {Message}", http.Request.Method, http.Request.Path, e.GetType().Name, e.Message);
+            await ApiJson.Error(500, "internal").ExecuteAsync(http);
+        }
+    }
+
+    static void ConfigureClientBuckets(RateLimiterOptions o, HqLimits limits)
+    {
+        o.OnRejected = async (context, cancellation) =>
+        {
+            if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan retry))
+                context.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString();
+            await ApiJson.Error(429, "too-many-requests").ExecuteAsync(context.HttpContext);
+        };
+        Bucket(o, HqApi.SignInPolicy, limits.ClientSignIns);
+        Bucket(o, HqApi.CreatePolicy, limits.ClientAccountCreation);
+        Bucket(o, HqApi.RemindPolicy, limits.ClientReminders);
+    }
+
+    static void Bucket(RateLimiterOptions o, string policy, ClientBucket? bucket) =>
+        o.AddPolicy(policy, http => bucket == null
+            ? RateLimitPartition.GetNoLimiter("everyone")
+            : RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = bucket.Burst,
+                TokensPerPeriod = bucket.Refill,
+                ReplenishmentPeriod = bucket.Period,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+
+    static void CreateOwnerOnlyFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    static void RestrictSqliteFiles(string dataDir)
+    {
+        foreach (string suffix in new[] { "", "-wal", "-shm" })
+        {
+            string file = Path.Combine(dataDir, SqliteHqStore.FileName + suffix);
+            if (File.Exists(file)) DataKey.RestrictToOwner(file);
+        }
+    }
+
+    /// <summary>Inside the app the HQ leaves Ctrl+C and process signals to the app.</summary>
+    sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

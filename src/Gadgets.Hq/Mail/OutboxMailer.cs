@@ -1,0 +1,38 @@
+using Gadgets.Hq.Secrets;
+using MimeKit;
+
+namespace Gadgets.Hq.Mail;
+
+/// <summary>
+/// Mail for a machine without a mail server: each message becomes an .eml file in the outbox folder, readable
+/// by its owner only (a sign-up mail carries a keycode). Any mail program opens them.
+/// </summary>
+public sealed class OutboxMailer : IMailer
+{
+    public string Folder { get; }
+
+    public OutboxMailer(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Folder);
+        else Directory.CreateDirectory(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    public string Description => "outbox " + Folder;
+
+    public async Task SendAsync(MimeMessage message, CancellationToken cancellation = default)
+    {
+        string name = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff") + "-" + Guid.NewGuid().ToString("N")[..8] + ".eml";
+        string path = Path.Combine(Folder, name);
+        string temp = path + ".part";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        await using (var stream = new FileStream(temp, options))
+        {
+            await message.WriteToAsync(stream, cancellation);
+            await stream.FlushAsync(cancellation);
+        }
+        File.Move(temp, path);
+        DataKey.RestrictToOwner(path);
+    }
+}

@@ -1,0 +1,50 @@
+namespace Gadgets.Hq.Storage;
+
+/// <summary>
+/// Everything the HQ keeps: accounts, sessions, wrong-try counts and mail counts (so limits hold across HQ
+/// nodes), and the JSON tree of nodes. Times are Unix seconds. One contract, kept by SQLite and PostgreSQL.
+/// </summary>
+public interface IHqStore : IAsyncDisposable
+{
+    /// <summary>For the start-up log: the kind of store and where it is, without credentials.</summary>
+    string Description { get; }
+
+    Task InitializeAsync(CancellationToken cancellation = default);
+
+    /// <summary>False when an account with the same address hash exists.</summary>
+    Task<bool> InsertAccountAsync(AccountRecord account);
+    Task<AccountRecord?> FindAccountByEmailAsync(string emailHash);
+    Task<AccountRecord?> FindAccountAsync(string uid);
+    /// <summary>False when another account has that address hash; nothing changes then.</summary>
+    Task<bool> UpdateAccountEmailAsync(string uid, string emailHash, string emailSealed, AccountKind kind, long? expiresAt);
+    Task UpdateDisplayNameAsync(string uid, string? displayName);
+    Task UpdatePasswordHashAsync(string uid, string passwordHash);
+    /// <summary>Removes the account with its sessions and its node users/&lt;uid&gt;.</summary>
+    Task DeleteAccountAsync(string uid);
+    /// <summary>Prepared accounts whose time ran out, with their sessions and nodes; returns how many.</summary>
+    Task<int> DeleteExpiredPreparedAsync(long now);
+    /// <summary>Display names of the agents that were signed up through the guardian with that hash.</summary>
+    Task<IReadOnlyList<string>> AgentNamesOfGuardianAsync(string guardianHash);
+
+    Task InsertSessionAsync(SessionRecord session);
+    /// <summary>The session of a token hash, or null when unknown or expired (an expired one is removed).</summary>
+    Task<SessionRecord?> FindSessionAsync(string tokenHash, long now);
+    Task MarkSessionAuthenticatedAsync(string tokenHash, long now);
+    Task DeleteSessionAsync(string tokenHash);
+
+    /// <summary>Counts one try against <paramref name="key"/> before the password is checked, or refuses it while the key is locked.</summary>
+    Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy);
+    /// <summary>The try was right: the count starts again, and a lock that this very try set is lifted.</summary>
+    Task AttemptSucceededAsync(string key, AttemptTicket ticket);
+
+    /// <summary>Records one event (a mail to an address) unless <paramref name="max"/> happened within the window; false when limited.</summary>
+    Task<bool> TryCountEventAsync(string kind, string keyHash, long now, long windowSeconds, int max);
+
+    /// <summary>The node's JSON: stored at the path, inside a stored ancestor, or made of stored descendants; null when absent.</summary>
+    Task<string?> ReadNodeAsync(string path);
+    /// <summary>Sets the node (replacing what lies beneath it); JSON null removes it. Throws <see cref="NodeTooLargeException"/>.</summary>
+    Task WriteNodeAsync(string path, string json);
+}
+
+/// <summary>A write would make a stored node larger than the store keeps.</summary>
+public sealed class NodeTooLargeException() : Exception("the node would be too large");

@@ -1,0 +1,340 @@
+using System.Data.Common;
+using System.Text.Json.Nodes;
+using Gadgets.Hq.Secrets;
+
+namespace Gadgets.Hq.Storage;
+
+/// <summary>
+/// The store over any ADO.NET database that speaks the common SQL both stores share (upserts with ON CONFLICT,
+/// named parameters). Node values are sealed with their path, so the file holds no keycode or progress in the clear.
+/// Subclasses give the connection, the schema and the few words where the two dialects differ.
+/// </summary>
+public abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqStore
+{
+    public abstract string Description { get; }
+    protected abstract Task<DbConnection> OpenAsync();
+    protected abstract IEnumerable<string> SchemaStatements { get; }
+    /// <summary>Appended to a SELECT that reads rows it will change ("FOR UPDATE" where rows lock; SQLite locks the file instead).</summary>
+    protected virtual string LockRows => "";
+    protected abstract bool IsUniqueViolation(DbException error);
+    public abstract ValueTask DisposeAsync();
+
+    public async Task InitializeAsync(CancellationToken cancellation = default)
+    {
+        await using var c = await OpenAsync();
+        foreach (string statement in SchemaStatements)
+            await Command(c, null, statement).ExecuteNonQueryAsync(cancellation);
+    }
+
+    // ----- accounts -----
+
+    const string AccountColumns = "uid, email_hash, email_sealed, password_hash, display_name, kind, guardian_hash, created_at, expires_at";
+
+    public async Task<bool> InsertAccountAsync(AccountRecord a)
+    {
+        await using var c = await OpenAsync();
+        try
+        {
+            await Command(c, null, $"INSERT INTO accounts ({AccountColumns}) VALUES (@uid, @eh, @es, @ph, @dn, @kind, @gh, @ca, @ea)",
+                ("uid", a.Uid), ("eh", a.EmailHash), ("es", a.EmailSealed), ("ph", a.PasswordHash), ("dn", a.DisplayName),
+                ("kind", KindText(a.Kind)), ("gh", a.GuardianHash), ("ca", a.CreatedAt), ("ea", a.ExpiresAt)).ExecuteNonQueryAsync();
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e)) { return false; }
+    }
+
+    public Task<AccountRecord?> FindAccountByEmailAsync(string emailHash) => FindAccountWhere("email_hash = @v", emailHash);
+
+    public Task<AccountRecord?> FindAccountAsync(string uid) => FindAccountWhere("uid = @v", uid);
+
+    async Task<AccountRecord?> FindAccountWhere(string condition, string value)
+    {
+        await using var c = await OpenAsync();
+        await using var r = await Command(c, null, $"SELECT {AccountColumns} FROM accounts WHERE {condition}", ("v", value)).ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        return new AccountRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3),
+            r.IsDBNull(4) ? null : r.GetString(4), ParseKind(r.GetString(5)), r.IsDBNull(6) ? null : r.GetString(6),
+            r.GetInt64(7), r.IsDBNull(8) ? null : r.GetInt64(8));
+    }
+
+    public async Task<bool> UpdateAccountEmailAsync(string uid, string emailHash, string emailSealed, AccountKind kind, long? expiresAt)
+    {
+        await using var c = await OpenAsync();
+        try
+        {
+            await Command(c, null, "UPDATE accounts SET email_hash = @eh, email_sealed = @es, kind = @kind, expires_at = @ea WHERE uid = @uid",
+                ("eh", emailHash), ("es", emailSealed), ("kind", KindText(kind)), ("ea", expiresAt), ("uid", uid)).ExecuteNonQueryAsync();
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e)) { return false; }
+    }
+
+    public Task UpdateDisplayNameAsync(string uid, string? displayName) =>
+        Execute("UPDATE accounts SET display_name = @dn WHERE uid = @uid", ("dn", displayName), ("uid", uid));
+
+    public Task UpdatePasswordHashAsync(string uid, string passwordHash) =>
+        Execute("UPDATE accounts SET password_hash = @ph WHERE uid = @uid", ("ph", passwordHash), ("uid", uid));
+
+    public async Task DeleteAccountAsync(string uid)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await DeleteAccountIn(c, tx, uid);
+        await tx.CommitAsync();
+    }
+
+    async Task DeleteAccountIn(DbConnection c, DbTransaction tx, string uid)
+    {
+        string node = "users/" + uid;
+        await Command(c, tx, "DELETE FROM sessions WHERE uid = @uid", ("uid", uid)).ExecuteNonQueryAsync();
+        await Command(c, tx, "DELETE FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)",
+            ("p", node), ("lo", node + "/"), ("hi", node + "0")).ExecuteNonQueryAsync();
+        await Command(c, tx, "DELETE FROM accounts WHERE uid = @uid", ("uid", uid)).ExecuteNonQueryAsync();
+    }
+
+    public async Task<int> DeleteExpiredPreparedAsync(long now)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var expired = new List<string>();
+        await using (var r = await Command(c, tx, "SELECT uid FROM accounts WHERE kind = 'prepared' AND expires_at < @now", ("now", now)).ExecuteReaderAsync())
+            while (await r.ReadAsync()) expired.Add(r.GetString(0));
+        foreach (string uid in expired) await DeleteAccountIn(c, tx, uid);
+        await tx.CommitAsync();
+        return expired.Count;
+    }
+
+    public async Task<IReadOnlyList<string>> AgentNamesOfGuardianAsync(string guardianHash)
+    {
+        await using var c = await OpenAsync();
+        await using var r = await Command(c, null,
+            "SELECT display_name FROM accounts WHERE guardian_hash = @g AND kind = 'agent' AND display_name IS NOT NULL ORDER BY created_at, uid",
+            ("g", guardianHash)).ExecuteReaderAsync();
+        var names = new List<string>();
+        while (await r.ReadAsync()) names.Add(r.GetString(0));
+        return names;
+    }
+
+    // ----- sessions -----
+
+    public Task InsertSessionAsync(SessionRecord s) =>
+        Execute("INSERT INTO sessions (token_hash, uid, created_at, expires_at, auth_at) VALUES (@t, @uid, @ca, @ea, @aa)",
+            ("t", s.TokenHash), ("uid", s.Uid), ("ca", s.CreatedAt), ("ea", s.ExpiresAt), ("aa", s.AuthenticatedAt));
+
+    public async Task<SessionRecord?> FindSessionAsync(string tokenHash, long now)
+    {
+        SessionRecord? session;
+        await using (var c = await OpenAsync())
+        await using (var r = await Command(c, null, "SELECT token_hash, uid, created_at, expires_at, auth_at FROM sessions WHERE token_hash = @t",
+            ("t", tokenHash)).ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync()) return null;
+            session = new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4));
+        }
+        if (session.ExpiresAt > now) return session;
+        await DeleteSessionAsync(tokenHash);
+        return null;
+    }
+
+    public Task MarkSessionAuthenticatedAsync(string tokenHash, long now) =>
+        Execute("UPDATE sessions SET auth_at = @now WHERE token_hash = @t", ("now", now), ("t", tokenHash));
+
+    public Task DeleteSessionAsync(string tokenHash) => Execute("DELETE FROM sessions WHERE token_hash = @t", ("t", tokenHash));
+
+    // ----- limits -----
+
+    public async Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Command(c, tx, "INSERT INTO attempts (key, failures, locks, locked_until, last_at) VALUES (@k, 0, 0, 0, 0) ON CONFLICT (key) DO NOTHING",
+            ("k", key)).ExecuteNonQueryAsync();
+        int failures, locks;
+        long lockedUntil, lastAt;
+        await using (var r = await Command(c, tx, "SELECT failures, locks, locked_until, last_at FROM attempts WHERE key = @k" + LockRows,
+            ("k", key)).ExecuteReaderAsync())
+        {
+            await r.ReadAsync();
+            (failures, locks, lockedUntil, lastAt) = (r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3));
+        }
+        if (lockedUntil > now)
+        {
+            await tx.CommitAsync();
+            return AttemptTicket.Refused(lockedUntil - now);
+        }
+        if (now - Math.Max(lockedUntil, lastAt) > policy.QuietResetSeconds) { locks = 0; failures = 0; }
+        long previousLockedUntil = lockedUntil;
+        bool setLock = ++failures >= policy.MaxFailures;
+        if (setLock)
+        {
+            locks++;
+            lockedUntil = now + policy.LockSeconds(locks);
+            failures = 0;
+        }
+        await Command(c, tx, "UPDATE attempts SET failures = @f, locks = @l, locked_until = @u, last_at = @now WHERE key = @k",
+            ("f", failures), ("l", locks), ("u", lockedUntil), ("now", now), ("k", key)).ExecuteNonQueryAsync();
+        await tx.CommitAsync();
+        return new AttemptTicket(false, 0, setLock, previousLockedUntil);
+    }
+
+    public Task AttemptSucceededAsync(string key, AttemptTicket ticket) => ticket.SetLock
+        ? Execute("UPDATE attempts SET failures = 0, locks = CASE WHEN locks > 0 THEN locks - 1 ELSE 0 END, locked_until = @u WHERE key = @k",
+            ("u", ticket.PreviousLockedUntil), ("k", key))
+        : Execute("UPDATE attempts SET failures = 0 WHERE key = @k", ("k", key));
+
+    public async Task<bool> TryCountEventAsync(string kind, string keyHash, long now, long windowSeconds, int max)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Command(c, tx, "DELETE FROM events WHERE at <= @cut", ("cut", now - windowSeconds)).ExecuteNonQueryAsync();
+        // The counter row serialises concurrent counts of one key on every store.
+        await Command(c, tx, "INSERT INTO event_keys (kind, key_hash) VALUES (@kind, @k) ON CONFLICT (kind, key_hash) DO NOTHING",
+            ("kind", kind), ("k", keyHash)).ExecuteNonQueryAsync();
+        await Command(c, tx, "SELECT kind FROM event_keys WHERE kind = @kind AND key_hash = @k" + LockRows,
+            ("kind", kind), ("k", keyHash)).ExecuteScalarAsync();
+        long count = Convert.ToInt64(await Command(c, tx, "SELECT COUNT(*) FROM events WHERE kind = @kind AND key_hash = @k",
+            ("kind", kind), ("k", keyHash)).ExecuteScalarAsync());
+        bool allowed = count < max;
+        if (allowed)
+            await Command(c, tx, "INSERT INTO events (kind, key_hash, at) VALUES (@kind, @k, @now)",
+                ("kind", kind), ("k", keyHash), ("now", now)).ExecuteNonQueryAsync();
+        await tx.CommitAsync();
+        return allowed;
+    }
+
+    // ----- nodes -----
+
+    public async Task<string?> ReadNodeAsync(string path)
+    {
+        await using var c = await OpenAsync();
+        string? own = await ReadSealed(c, null, path);
+        if (own != null) return NullIfJsonNull(box.Open(own, path));
+        var ancestor = await StoredAncestor(c, null, path);
+        if (ancestor is { } a)
+        {
+            JsonNode? inside = Navigate(JsonNode.Parse(box.Open(a.Sealed, a.Path)), Relative(a.Path, path));
+            return inside?.ToJsonString();
+        }
+        JsonObject? composed = null;
+        await using (var r = await Command(c, null, "SELECT path, value FROM nodes WHERE path > @lo AND path < @hi ORDER BY path",
+            ("lo", path + "/"), ("hi", path + "0")).ExecuteReaderAsync())
+            while (await r.ReadAsync())
+            {
+                composed ??= new JsonObject();
+                string childPath = r.GetString(0);
+                SetAt(composed, Relative(path, childPath), JsonNode.Parse(box.Open(r.GetString(1), childPath)));
+            }
+        return composed?.ToJsonString();
+    }
+
+    public async Task WriteNodeAsync(string path, string json)
+    {
+        JsonNode? value = JsonNode.Parse(json);
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var ancestor = await StoredAncestor(c, tx, path);
+        if (ancestor is { } a)
+        {
+            JsonNode? root = JsonNode.Parse(box.Open(a.Sealed, a.Path));
+            if (root is not JsonObject rootObject) root = rootObject = new JsonObject();
+            string[] relative = Relative(a.Path, path);
+            if (value == null) RemoveAt(rootObject, relative);
+            else SetAt(rootObject, relative, value);
+            await Upsert(c, tx, a.Path, root.ToJsonString());
+        }
+        else
+        {
+            await Command(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi", ("lo", path + "/"), ("hi", path + "0")).ExecuteNonQueryAsync();
+            if (value == null) await Command(c, tx, "DELETE FROM nodes WHERE path = @p", ("p", path)).ExecuteNonQueryAsync();
+            else await Upsert(c, tx, path, value.ToJsonString());
+        }
+        await tx.CommitAsync();
+    }
+
+    async Task Upsert(DbConnection c, DbTransaction tx, string path, string json)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(json) > maxStoredNodeBytes) throw new NodeTooLargeException();
+        await Command(c, tx, "INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+            ("p", path), ("v", box.Seal(json, path))).ExecuteNonQueryAsync();
+    }
+
+    async Task<string?> ReadSealed(DbConnection c, DbTransaction? tx, string path) =>
+        await Command(c, tx, "SELECT value FROM nodes WHERE path = @p" + (tx == null ? "" : LockRows), ("p", path)).ExecuteScalarAsync() as string;
+
+    /// <summary>A stored node above <paramref name="path"/>; there is at most one, since writes beneath a stored node go into it.</summary>
+    async Task<(string Path, string Sealed)?> StoredAncestor(DbConnection c, DbTransaction? tx, string path)
+    {
+        for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
+        {
+            string above = path[..slash];
+            string? stored = await ReadSealed(c, tx, above);
+            if (stored != null) return (above, stored);
+        }
+        return null;
+    }
+
+    static string[] Relative(string ancestor, string path) => path[(ancestor.Length + 1)..].Split('/');
+
+    static JsonNode? Navigate(JsonNode? node, string[] segments)
+    {
+        foreach (string s in segments)
+            node = node is JsonObject o && o.TryGetPropertyValue(s, out var child) ? child : null;
+        return node;
+    }
+
+    static void SetAt(JsonObject root, string[] segments, JsonNode? value)
+    {
+        JsonObject current = root;
+        for (int i = 0; i < segments.Length - 1; i++)
+        {
+            if (current[segments[i]] is not JsonObject next) current[segments[i]] = next = new JsonObject();
+            current = next;
+        }
+        current[segments[^1]] = value;
+    }
+
+    static void RemoveAt(JsonObject root, string[] segments)
+    {
+        if (Navigate(root, segments[..^1]) is JsonObject parent) parent.Remove(segments[^1]);
+    }
+
+    static string? NullIfJsonNull(string json) => json == "null" ? null : json;
+
+    // ----- plumbing -----
+
+    async Task Execute(string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var c = await OpenAsync();
+        await Command(c, null, sql, parameters).ExecuteNonQueryAsync();
+    }
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = "@" + name;
+            p.Value = value ?? DBNull.Value;
+            command.Parameters.Add(p);
+        }
+        return command;
+    }
+
+    static string KindText(AccountKind kind) => kind switch
+    {
+        AccountKind.Request => "request",
+        AccountKind.Prepared => "prepared",
+        _ => "agent",
+    };
+
+    static AccountKind ParseKind(string text) => text switch
+    {
+        "request" => AccountKind.Request,
+        "prepared" => AccountKind.Prepared,
+        "agent" => AccountKind.Agent,
+        _ => throw new InvalidDataException("unknown account kind '" + text + "'"),
+    };
+}
