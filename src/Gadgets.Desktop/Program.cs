@@ -1,4 +1,5 @@
 using Gadgets.Desktop.Cli;
+using Gadgets.Desktop.Rendering;
 using Gadgets.Desktop.Window;
 using Gadgets.Platform;
 using Gadgets.Shell;
@@ -26,12 +27,31 @@ public static class Program
         }
 
         var stats = options.Stats ? new FrameStats() : null;
-        GadgetsApp.Configure(options);
-        using var hq = EmbeddedHq.StartIfNoneConfigured();
+        // The app's set-up and its HQ come up on another thread while the window opens; the first screen waits for them.
+        if (!options.Headless) FontLibrary.StartFinding();
+        var startup = Task.Run(() =>
+        {
+            GadgetsApp.Configure(options);
+            return EmbeddedHq.StartIfNoneConfigured();
+        });
 
-        int exitCode = options.Headless
-            ? HeadlessRun.Run(options, stats)
-            : WindowedRun.Run(options, stats);
+        int exitCode;
+        try
+        {
+            exitCode = options.Headless
+                ? HeadlessRun.Run(options, stats, startup)
+                : WindowedRun.Run(options, stats, startup);
+        }
+        catch (Exception e) when (startup.IsFaulted && startup.Exception?.InnerException == e)
+        {
+            // A settings file that cannot be read, a data folder that cannot be made: say what, once.
+            Console.Error.WriteLine("Gadgets.Desktop: could not start: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            if (startup.IsCompletedSuccessfully) startup.Result?.Dispose();
+        }
         stats?.Print(Console.Out);
         return exitCode;
     }

@@ -27,7 +27,7 @@ public static class DesktopExe
             if (dir == null) throw new InvalidOperationException("the repository root (Gadgets.slnx) is not above " + AppContext.BaseDirectory);
             string output = Path.Combine(dir.FullName, "src", "Gadgets.Desktop", "bin", configuration);
             var dll = Directory.Exists(output)
-                ? Directory.EnumerateFiles(output, "Gadgets.Desktop.dll", SearchOption.AllDirectories).FirstOrDefault()
+                ? Directory.EnumerateFiles(output, "Gadgets.Desktop.dll", SearchOption.AllDirectories).OrderBy(f => f.Length).FirstOrDefault()
                 : null;
             return dll ?? throw new InvalidOperationException("Gadgets.Desktop.dll is not built under " + output);
         }

@@ -10,8 +10,9 @@ namespace Gadgets.Desktop.Cli;
 /// </summary>
 public static class HeadlessRun
 {
-    public static int Run(AppOptions options, FrameStats? stats)
+    public static int Run(AppOptions options, FrameStats? stats, Task startup)
     {
+        startup.GetAwaiter().GetResult();
         var host = new HeadlessHost(options.Fps, options.Width > 0 ? options.Width : 1920, options.Height > 0 ? options.Height : 1080);
         GadgetsApp.Start(options.StartScreen);
         ScriptRunner? script = options.ScriptFile == null ? null

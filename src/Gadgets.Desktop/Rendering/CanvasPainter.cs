@@ -6,9 +6,9 @@ namespace Gadgets.Desktop.Rendering;
 /// <summary>Draws the graphics of one canvas, in the engine's drawing order, through a canvas → pixels mapping.</summary>
 public sealed class CanvasPainter(QuadPainter quads, ImagePainter images, TextPainter texts)
 {
-    public void Paint(Canvas canvas, Matrix3x2 canvasToPixels)
+    public void Paint(Canvas canvas, Matrix3x2 canvasToPixels, Microsoft.Xna.Framework.Rectangle? clip = null)
     {
-        quads.Begin();
+        quads.Begin(clip);
         foreach (var graphic in LayoutGeometry.GraphicsInDrawOrder(canvas))
         {
             if (!(graphic.color.a > 0)) continue;

@@ -11,15 +11,29 @@ namespace Gadgets.Desktop.Rendering;
 public sealed class FontLibrary : IDisposable
 {
     public const string SansFamily = "DejaVu Sans", MonoFamily = "DejaVu Sans Mono";
-    readonly FontSystem?[] systems = new FontSystem?[4];
+    static Task<FontSystem?[]>? finding;
+    readonly FontSystem?[] systems;
+
+    /// <summary>Starts looking for the faces on another thread (asking the font manager takes a while); idempotent.</summary>
+    public static void StartFinding() => finding ??= Task.Run(FindAll);
 
     public FontLibrary()
     {
-        systems[Index(FontFace.Sans, false)] = Load(SansFamily, "sans-serif", SKFontStyle.Normal);
-        systems[Index(FontFace.Sans, true)] = Load(SansFamily, "sans-serif", SKFontStyle.Bold) ?? systems[0];
-        systems[Index(FontFace.Mono, false)] = Load(MonoFamily, "monospace", SKFontStyle.Normal) ?? systems[0];
-        systems[Index(FontFace.Mono, true)] = Load(MonoFamily, "monospace", SKFontStyle.Bold) ?? systems[2];
+        StartFinding();
+        systems = finding!.GetAwaiter().GetResult();
         if (systems[0] == null) Log.Error("FontLibrary--Load: no font found on this machine (install " + SansFamily + "); texts are not drawn");
+    }
+
+    static FontSystem?[] FindAll()
+    {
+        var found = new FontSystem?[4];
+        found[Index(FontFace.Sans, false)] = Load(SansFamily, "sans-serif", SKFontStyle.Normal);
+        found[Index(FontFace.Sans, true)] = Load(SansFamily, "sans-serif", SKFontStyle.Bold) ?? found[0];
+        found[Index(FontFace.Mono, false)] = Load(MonoFamily, "monospace", SKFontStyle.Normal) ?? found[0];
+        found[Index(FontFace.Mono, true)] = Load(MonoFamily, "monospace", SKFontStyle.Bold) ?? found[2];
+        // Measuring reads glyph shapes and compiles the text code here, off the thread that draws the first frame.
+        foreach (var system in found.Distinct()) system?.GetFont(40).MeasureString("Agent 0123456789: GADGET");
+        return found;
     }
 
     static int Index(FontFace face, bool bold) => (face == FontFace.Mono ? 2 : 0) + (bold ? 1 : 0);
@@ -32,7 +46,7 @@ public sealed class FontLibrary : IDisposable
     {
         byte[]? bytes = Read(family, style) ?? Read(fallbackFamily, style);
         if (bytes == null) return null;
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
         system.AddFont(bytes);
         return system;
     }

@@ -130,6 +130,15 @@ public sealed class PictureCache : IDisposable
 
     void Work()
     {
+        // A first small raster readies Skia's drawing code before the first picture is wanted.
+        using (var picture = new SKPictureRecorder())
+        {
+            var canvas = picture.BeginRecording(new SKRect(0, 0, 8, 8));
+            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            canvas.DrawRoundRect(new SKRect(0, 0, 8, 8), 2, 2, paint);
+            using var recorded = picture.EndRecording();
+            Rasterise(recorded, 8, 8);
+        }
         foreach (var key in work.GetConsumingEnumerable())
         {
             byte[]? pixels = null;

@@ -24,8 +24,21 @@ public sealed class QuadPainter(SpriteBatch batch, DrawCounters counters)
     public SpriteBatch Batch => batch;
     public DrawCounters Counters => counters;
 
-    /// <summary>Opens the batch: drawn in call order, premultiplied alpha, smooth sampling.</summary>
-    public void Begin() => batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+    static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    /// <summary>What the open batch clips to (null: the whole target), kept so a batch can be reopened alike.</summary>
+    public XRect? Clip { get; private set; }
+
+    /// <summary>Opens the batch: drawn in call order, premultiplied alpha, smooth sampling, clipped when asked.</summary>
+    public void Begin(XRect? clip = null)
+    {
+        Clip = clip;
+        if (clip is { } c) batch.GraphicsDevice.ScissorRectangle = c;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterState);
+    }
+
+    /// <summary>The rasteriser state of the open batch: no culling, the clip as a scissor.</summary>
+    public RasterizerState RasterState => Clip == null ? RasterizerState.CullNone : Clipped;
 
     public void End() => batch.End();
 

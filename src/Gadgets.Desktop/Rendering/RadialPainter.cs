@@ -42,7 +42,7 @@ public sealed class RadialPainter(GraphicsDevice device)
         effect.Projection = XMatrix.CreateOrthographicOffCenter(0, viewport.Width, viewport.Height, 0, 0, 1);
         effect.Texture = texture;
         device.BlendState = BlendState.AlphaBlend;
-        device.RasterizerState = RasterizerState.CullNone;
+        device.RasterizerState = quads.RasterState;
         device.DepthStencilState = DepthStencilState.None;
         device.SamplerStates[0] = SamplerState.LinearClamp;
         foreach (var pass in effect.CurrentTechnique.Passes)
@@ -51,7 +51,7 @@ public sealed class RadialPainter(GraphicsDevice device)
             device.DrawUserPrimitives(PrimitiveType.TriangleList, vertices.ToArray(), 0, vertices.Count / 3);
         }
         quads.Counters.Sprites++;
-        quads.Begin();
+        quads.Begin(quads.Clip);
     }
 
     static VertexPositionColorTexture EdgeVertex(float turn, LocalRect r, in PixelTransform t, XColor tint)

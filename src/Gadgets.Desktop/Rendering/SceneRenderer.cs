@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gadgets.Platform;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -40,22 +41,32 @@ public sealed class SceneRenderer : IDisposable
         Pictures.UploadFinished();
         SliderHandles.Place();
         var canvases = LayoutGeometry.CanvasesInDrawOrder();
+        int width = device.PresentationParameters.BackBufferWidth, height = device.PresentationParameters.BackBufferHeight;
 
+        // How each canvas reaches the window: flat (screen canvases, and world ones square to the view), through
+        // a target and a quad (world canvases mid-turn), or not at all (world canvases turned away).
+        var plans = new List<(Canvas canvas, Camera? camera, Matrix3x2 mapping, Microsoft.Xna.Framework.Rectangle? clip)>();
+        var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, width / 2f, height / 2f);
         foreach (var canvas in canvases)
-            if (Camera(canvas) != null)
+        {
+            if (Camera(canvas) is not { } camera) plans.Add((canvas, null, screenMapping, null));
+            else if (!WorldPane.FacesCamera(canvas, camera)) continue;
+            else if (WorldPane.TryFlatMapping(canvas, camera, width, height, out var flat, out var clip)) plans.Add((canvas, null, flat, clip));
+            else
             {
                 pane.RenderToTarget(canvas, painter, Screen.Scale);
                 Counters.PaneTargets++;
+                plans.Add((canvas, camera, default, null));
             }
+        }
 
         device.SetRenderTarget(null);
-        device.Viewport = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+        device.Viewport = new Viewport(0, 0, width, height);
         device.Clear(Background);
-        var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, Screen.Width / 2f, Screen.Height / 2f);
-        foreach (var canvas in canvases)
+        foreach (var (canvas, camera, mapping, clip) in plans)
         {
-            if (Camera(canvas) is { } camera) pane.DrawQuad(canvas, camera);
-            else painter.Paint(canvas, screenMapping);
+            if (camera != null) pane.DrawQuad(canvas, camera);
+            else painter.Paint(canvas, mapping, clip);
         }
         pane.EndFrame();
         // SpriteBatch and the pane leave their states behind; the next user expects the defaults.

@@ -41,15 +41,7 @@ public sealed class WorldPane(GraphicsDevice device) : IDisposable
     public void DrawQuad(Canvas canvas, Camera camera)
     {
         if (!targets.TryGetValue(canvas, out var target)) return;
-        var size = canvas.gameObject.Rect?.size ?? new Vector2(Screen.DesignWidth, Screen.DesignHeight);
-        var world = WorldMatrix(canvas.gameObject);
-        var cameraWorld = WorldMatrix(camera.gameObject);
-        var eye = cameraWorld.Translation;
-        var forward = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, cameraWorld));
-        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cameraWorld));
-        float distance = MathF.Max(1e-3f, Vector3.Distance(eye, world.Translation));
-
-        float hw = size.X / 2, hh = size.Y / 2;
+        var (hw, hh) = HalfSize(canvas);
         // Clockwise on screen when the front (+z) faces the camera: the default culling drops the back.
         quad[0] = new VertexPositionTexture(new XVector3(-hw, hh, 0), new XVector2(0, 0));
         quad[1] = new VertexPositionTexture(new XVector3(hw, hh, 0), new XVector2(1, 0));
@@ -58,10 +50,10 @@ public sealed class WorldPane(GraphicsDevice device) : IDisposable
         quad[4] = new VertexPositionTexture(new XVector3(hw, -hh, 0), new XVector2(1, 1));
         quad[5] = new VertexPositionTexture(new XVector3(-hw, -hh, 0), new XVector2(0, 1));
 
-        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        var (world, view, projection) = Matrices(canvas, camera);
         effect.World = ToXna(world);
-        effect.View = XMatrix.CreateLookAt(ToXna(eye), ToXna(eye + forward), ToXna(up));
-        effect.Projection = XMatrix.CreatePerspectiveFieldOfView(fov, camera.aspect, distance / 100f, distance * 100f);
+        effect.View = ToXna(view);
+        effect.Projection = ToXna(projection);
         effect.Texture = target;
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
@@ -72,6 +64,69 @@ public sealed class WorldPane(GraphicsDevice device) : IDisposable
             pass.Apply();
             device.DrawUserPrimitives(PrimitiveType.TriangleList, quad, 0, 2);
         }
+    }
+
+    /// <summary>Does the canvas's front face the camera (its quad would be drawn, not culled)?</summary>
+    public static bool FacesCamera(Canvas canvas, Camera camera)
+    {
+        var world = WorldMatrix(canvas.gameObject);
+        var eye = WorldMatrix(camera.gameObject).Translation;
+        var normal = Vector3.TransformNormal(Vector3.UnitZ, world);
+        return Vector3.Dot(normal, eye - world.Translation) > 0;
+    }
+
+    /// <summary>
+    /// When the quad lies square to the view (unturned, facing the camera), perspective maps it onto an upright
+    /// rectangle of the window, and drawing the canvas straight there gives the same picture as the target and
+    /// the quad, for less work. Returns that canvas → pixels mapping and the rectangle to clip to.
+    /// </summary>
+    public static bool TryFlatMapping(Canvas canvas, Camera camera, int windowWidth, int windowHeight,
+        out Matrix3x2 canvasToPixels, out Microsoft.Xna.Framework.Rectangle clip)
+    {
+        canvasToPixels = default;
+        clip = default;
+        var (hw, hh) = HalfSize(canvas);
+        var (world, view, projection) = Matrices(canvas, camera);
+        var all = world * view * projection;
+        Vector2 Project(float x, float y)
+        {
+            var c = Vector4.Transform(new Vector4(x, y, 0, 1), all);
+            return c.W <= 1e-6f ? new Vector2(float.NaN) : new Vector2((c.X / c.W + 1) / 2 * windowWidth, (1 - c.Y / c.W) / 2 * windowHeight);
+        }
+        Vector2 tl = Project(-hw, hh), tr = Project(hw, hh), bl = Project(-hw, -hh), br = Project(hw, -hh);
+        const float Tolerance = 0.05f;
+        if (!float.IsFinite(tl.X + tr.X + bl.X + br.X + tl.Y + tr.Y + bl.Y + br.Y)) return false;
+        if (MathF.Abs(tl.Y - tr.Y) > Tolerance || MathF.Abs(bl.Y - br.Y) > Tolerance ||
+            MathF.Abs(tl.X - bl.X) > Tolerance || MathF.Abs(tr.X - br.X) > Tolerance) return false;
+        float widthPx = tr.X - tl.X, heightPx = bl.Y - tl.Y;
+        if (!(widthPx > 0) || !(heightPx > 0)) return false;
+        var centre = (tl + br) / 2;
+        canvasToPixels = Matrix3x2.CreateScale(widthPx / (2 * hw), -heightPx / (2 * hh)) * Matrix3x2.CreateTranslation(centre);
+        int x0 = Math.Max(0, (int)MathF.Round(tl.X)), y0 = Math.Max(0, (int)MathF.Round(tl.Y));
+        int x1 = Math.Min(windowWidth, (int)MathF.Round(br.X)), y1 = Math.Min(windowHeight, (int)MathF.Round(br.Y));
+        clip = new Microsoft.Xna.Framework.Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return true;
+    }
+
+    static (float, float) HalfSize(Canvas canvas)
+    {
+        var size = canvas.gameObject.Rect?.size ?? new Vector2(Screen.DesignWidth, Screen.DesignHeight);
+        return (size.X / 2, size.Y / 2);
+    }
+
+    /// <summary>The canvas's world matrix and its camera's view and perspective projection (window aspect).</summary>
+    static (Matrix4x4 world, Matrix4x4 view, Matrix4x4 projection) Matrices(Canvas canvas, Camera camera)
+    {
+        var world = WorldMatrix(canvas.gameObject);
+        var cameraWorld = WorldMatrix(camera.gameObject);
+        var eye = cameraWorld.Translation;
+        var forward = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, cameraWorld));
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cameraWorld));
+        float distance = MathF.Max(1e-3f, Vector3.Distance(eye, world.Translation));
+        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov, camera.aspect, distance / 100f, distance * 100f);
+        return (world, view, projection);
     }
 
     /// <summary>Drops the targets of canvases that were not drawn this frame.</summary>
@@ -97,8 +152,6 @@ public sealed class WorldPane(GraphicsDevice device) : IDisposable
         }
         return m;
     }
-
-    static XVector3 ToXna(Vector3 v) => new(v.X, v.Y, v.Z);
 
     static XMatrix ToXna(Matrix4x4 m) => new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24,
         m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);

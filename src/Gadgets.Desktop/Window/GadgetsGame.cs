@@ -31,12 +31,16 @@ public sealed class GadgetsGame : Game
     long frames;
 
     public int ExitCode { get; private set; }
-    /// <summary>True once a frame has been drawn: failures before it mean the window could not be made.</summary>
-    public bool Started { get; private set; }
+    /// <summary>True once the window and its graphics device exist: failures before that mean there is no usable display.</summary>
+    public bool WindowReady { get; private set; }
+    bool firstFrameShown;
 
-    public GadgetsGame(AppOptions options, FrameStats? stats)
+    readonly Task startup;
+
+    public GadgetsGame(AppOptions options, FrameStats? stats, Task startup)
     {
         this.options = options;
+        this.startup = startup;
         this.stats = stats;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -64,10 +68,12 @@ public sealed class GadgetsGame : Game
 
     protected override void LoadContent()
     {
+        WindowReady = true;
         renderer = new SceneRenderer(GraphicsDevice);
         Engine.Draw += DrawScene;
         sound = SoundOutput.Open();
         SetScreenSize();
+        startup.GetAwaiter().GetResult();
         GadgetsApp.Start(options.StartScreen);
         if (options.ScriptFile != null)
         {
@@ -133,9 +139,9 @@ public sealed class GadgetsGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (!Started)
+        if (!firstFrameShown)
         {
-            Started = true;
+            firstFrameShown = true;
             stats?.MarkFirstFrame();
         }
     }

@@ -6,16 +6,16 @@ namespace Gadgets.Desktop.Window;
 /// <summary>Runs the app in a window; when the window cannot be made at all, says so in one line and exits 1.</summary>
 public static class WindowedRun
 {
-    public static int Run(AppOptions options, FrameStats? stats)
+    public static int Run(AppOptions options, FrameStats? stats, Task startup)
     {
         GadgetsGame? game = null;
         try
         {
-            game = new GadgetsGame(options, stats);
+            game = new GadgetsGame(options, stats, startup);
             game.Run();
             return game.ExitCode;
         }
-        catch (Exception e) when (game is not { Started: true })
+        catch (Exception e) when (game is not { WindowReady: true })
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage + " (" + FirstLine(e.Message) + ")");
             return 1;
