@@ -4,7 +4,7 @@ namespace Gadgets.Hq.Api;
 public static class NodePath
 {
     public const int MaxSegments = 32, MaxSegmentLength = 128;
-    const string Forbidden = ".$#[]/\\";
+    const string Forbidden = ".$#[]/\\%";
 
     /// <summary>The path without surrounding slashes, or null when a segment is empty, too long or holds a character a key may not.</summary>
     public static string? Normalise(string? raw)
