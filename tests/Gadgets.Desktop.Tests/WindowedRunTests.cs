@@ -53,4 +53,26 @@ public sealed class WindowedRunTests(ITestOutputHelper output)
         // The panel covers at least a quarter of the design canvas.
         Assert.True(changed >= 0.15, $"the overlay changed only {changed:P1} of the window");
     }
+
+    [SkippableFact]
+    public void A_quick_mouse_click_in_the_window_presses_the_button_under_it()
+    {
+        Skip.IfNot(DesktopExe.HasDisplay, NoDisplay);
+        Skip.IfNot(DesktopExe.OnPath("xdotool"), "xdotool is not installed: it clicks into the window for this test");
+        using var dir = new TempFolder();
+        // The click turns the pane to the code side; only then can its close button be pressed.
+        var script = dir.Write("click.txt", "wait 4\npress ButtonCodeModeClose\nquit\n");
+        var clicker = Task.Run(() =>
+        {
+            var found = DesktopExe.RunTool("xdotool", "search", "--sync", "--name", "Agent Gadget Kit");
+            Thread.Sleep(1000);
+            // The gallery's code-mode button, in a 1920 x 1080 window; press and release at once, as a quick tap.
+            string window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            DesktopExe.RunTool("xdotool", "mousemove", "--window", window, "1540", "425", "click", "1");
+        });
+        var run = DesktopExe.Run(["--data-dir", dir.File("data"), "--screen", "WidgetGallery", "--size", "1920x1080", "--script", script]);
+        clicker.Wait(TimeSpan.FromSeconds(30));
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+    }
 }

@@ -13,15 +13,22 @@ public sealed class DesktopInput
     /// <summary>Touch screens also send a mouse copy of each touch; ignore the mouse this long after a touch.</summary>
     static readonly TimeSpan MouseQuietAfterTouch = TimeSpan.FromMilliseconds(500);
 
-    MouseState lastMouse;
+    readonly bool watchingButtons = SdlMouseButtons.TryStart();
+    bool mouseDown;
+    int lastX, lastY;
     readonly HashSet<Keys> down = [];
     DateTime lastTouch = DateTime.MinValue;
 
-    public void Poll(bool windowActive)
+    /// <summary>
+    /// Reads this frame's devices. No check of window focus: the window system delivers keys to the focused window
+    /// only, and a click on a window that is not focused is still a press (with no window manager, as under a
+    /// virtual display, the window is never told it has the focus at all).
+    /// </summary>
+    public void Poll()
     {
         PollTouch();
-        PollMouse(windowActive);
-        PollKeys(windowActive);
+        PollMouse();
+        PollKeys();
     }
 
     void PollTouch()
@@ -42,23 +49,37 @@ public sealed class DesktopInput
         }
     }
 
-    void PollMouse(bool windowActive)
+    void PollMouse()
     {
         var m = Mouse.GetState();
-        bool wasDown = lastMouse.LeftButton == ButtonState.Pressed;
-        bool isDown = m.LeftButton == ButtonState.Pressed && windowActive && DateTime.UtcNow - lastTouch > MouseQuietAfterTouch;
-        if (isDown && !wasDown) Input.PointerDown(0, m.X, m.Y);
-        else if (isDown && (m.X != lastMouse.X || m.Y != lastMouse.Y)) Input.PointerMove(0, m.X, m.Y);
-        else if (!isDown && wasDown) Input.PointerUp(0, m.X, m.Y);
-        lastMouse = isDown ? m : new MouseState(m.X, m.Y, m.ScrollWheelValue, ButtonState.Released, m.MiddleButton, m.RightButton, m.XButton1, m.XButton2);
+        bool quiet = DateTime.UtcNow - lastTouch < MouseQuietAfterTouch;
+        if (watchingButtons)
+        {
+            // Presses and releases from the event watch, moves from the polled position.
+            foreach (var press in SdlMouseButtons.Take())
+            {
+                if (press.Down && !quiet && !mouseDown) { Input.PointerDown(0, press.X, press.Y); mouseDown = true; }
+                else if (!press.Down && mouseDown) { Input.PointerUp(0, press.X, press.Y); mouseDown = false; }
+                lastX = press.X; lastY = press.Y;
+            }
+            if (mouseDown && (m.X != lastX || m.Y != lastY)) Input.PointerMove(0, m.X, m.Y);
+            lastX = m.X; lastY = m.Y;
+            return;
+        }
+        bool isDown = m.LeftButton == ButtonState.Pressed && !quiet;
+        if (isDown && !mouseDown) Input.PointerDown(0, m.X, m.Y);
+        else if (isDown && (m.X != lastX || m.Y != lastY)) Input.PointerMove(0, m.X, m.Y);
+        else if (!isDown && mouseDown) Input.PointerUp(0, m.X, m.Y);
+        mouseDown = isDown;
+        lastX = m.X; lastY = m.Y;
     }
 
-    void PollKeys(bool windowActive)
+    void PollKeys()
     {
         var k = Keyboard.GetState();
         foreach (var (key, ours) in KeyMap.All)
         {
-            bool isDown = windowActive && k.IsKeyDown(key);
+            bool isDown = k.IsKeyDown(key);
             if (isDown && down.Add(key)) Input.KeyDown(ours);
             else if (!isDown && down.Remove(key)) Input.KeyUp(ours);
         }

@@ -105,7 +105,7 @@ public sealed class GadgetsGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        input.Poll(IsActive);
+        input.Poll();
         base.Update(gameTime);
     }
 
