@@ -80,8 +80,9 @@ public static class DesktopExe
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
-        string text = p.StandardOutput.ReadToEnd();
+        var text = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        return text;
+        return text.Result;
     }
 }

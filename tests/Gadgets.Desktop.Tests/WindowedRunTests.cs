@@ -60,14 +60,16 @@ public sealed class WindowedRunTests(ITestOutputHelper output)
         Skip.IfNot(DesktopExe.HasDisplay, NoDisplay);
         Skip.IfNot(DesktopExe.OnPath("xdotool"), "xdotool is not installed: it clicks into the window for this test");
         using var dir = new TempFolder();
-        // The click turns the pane to the code side; only then can its close button be pressed.
-        var script = dir.Write("click.txt", "wait 4\npress ButtonCodeModeClose\nquit\n");
+        // The screenshot says the gallery is up; the click then turns the pane to the code side, and only then
+        // can the code side's close button be pressed.
+        string ready = dir.File("ready.png");
+        var script = dir.Write("click.txt", $"wait 1\nscreenshot {ready}\nwait 4\npress ButtonCodeModeClose\nquit\n");
         var clicker = Task.Run(() =>
         {
-            var found = DesktopExe.RunTool("xdotool", "search", "--sync", "--name", "Agent Gadget Kit");
-            Thread.Sleep(1000);
-            // The gallery's code-mode button, in a 1920 x 1080 window; press and release at once, as a quick tap.
-            string window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(ready) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            // The gallery's code-mode button in a 1920 x 1080 window; pressed and released at once, as a quick tap.
+            string window = DesktopExe.RunTool("xdotool", "search", "--name", "Agent Gadget Kit").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
             DesktopExe.RunTool("xdotool", "mousemove", "--window", window, "1540", "425", "click", "1");
         });
         var run = DesktopExe.Run(["--data-dir", dir.File("data"), "--screen", "WidgetGallery", "--size", "1920x1080", "--script", script]);
