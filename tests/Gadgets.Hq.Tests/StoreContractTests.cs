@@ -1,0 +1,201 @@
+using System.Net;
+using System.Security.Cryptography;
+using Gadgets.Hq.Secrets;
+using Gadgets.Hq.Storage;
+using Gadgets.Hq.Tests.Support;
+
+namespace Gadgets.Hq.Tests;
+
+/// <summary>One contract, both stores: every case runs on SQLite and on PostgreSQL (skipped, saying why, where there is none).</summary>
+public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<PostgresServer>, IDisposable
+{
+    readonly List<string> folders = [];
+    readonly SecretBox box = new(RandomNumberGenerator.GetBytes(32));
+    static readonly AttemptPolicy Policy = new(MaxFailures: 3, FirstLockSeconds: 100, LongestLockSeconds: 350);
+
+    async Task<IHqStore> Open(string kind)
+    {
+        IHqStore store;
+        if (kind == "postgres")
+        {
+            Skip.If(postgres.Unavailable != null, postgres.Unavailable);
+            store = new PostgresHqStore(postgres.NewDatabase(), box, 4096);
+        }
+        else
+        {
+            string folder = Directory.CreateTempSubdirectory("hq-store-").FullName;
+            folders.Add(folder);
+            store = new SqliteHqStore(Path.Combine(folder, SqliteHqStore.FileName), box, 4096);
+        }
+        await store.InitializeAsync();
+        return store;
+    }
+
+    static AccountRecord Account(string uid, string email, AccountKind kind = AccountKind.Agent, string? guardian = null, long created = 1, long? expires = null) =>
+        new(uid, "hash-" + email, "sealed-" + email, "phc", "Name " + uid, kind, guardian, created, expires);
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Accounts_are_unique_by_address_and_leave_with_their_sessions_and_nodes(string kind)
+    {
+        await using var store = await Open(kind);
+        Assert.True(await store.InsertAccountAsync(Account("u1", "a")));
+        Assert.False(await store.InsertAccountAsync(Account("u2", "a")));
+        Assert.True(await store.InsertAccountAsync(Account("u2", "b")));
+        Assert.False(await store.UpdateAccountEmailAsync("u2", "hash-a", "x", AccountKind.Agent, null));
+        Assert.True(await store.UpdateAccountEmailAsync("u2", "hash-c", "sealed-c", AccountKind.Agent, null));
+        Assert.Equal("u2", (await store.FindAccountByEmailAsync("hash-c"))!.Uid);
+        await store.UpdateDisplayNameAsync("u1", null);
+        await store.UpdatePasswordHashAsync("u1", "phc2");
+        Assert.Equal(Account("u1", "a") with { DisplayName = null, PasswordHash = "phc2" }, await store.FindAccountAsync("u1"));
+
+        await store.InsertSessionAsync(new SessionRecord("t1", "u1", 1, 100, 1));
+        await store.WriteNodeAsync("users/u1/gadget-app", "{\"a\":1}");
+        await store.WriteNodeAsync("users/u11/gadget-app", "{\"b\":2}");
+        await store.DeleteAccountAsync("u1");
+        Assert.Null(await store.FindAccountAsync("u1"));
+        Assert.Null(await store.FindSessionAsync("t1", 2));
+        Assert.Null(await store.ReadNodeAsync("users/u1/gadget-app"));
+        Assert.Equal("{\"b\":2}", await store.ReadNodeAsync("users/u11/gadget-app"));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Expired_prepared_accounts_go_and_a_guardians_agents_are_listed_in_sign_up_order(string kind)
+    {
+        await using var store = await Open(kind);
+        await store.InsertAccountAsync(Account("p1", "p1", AccountKind.Prepared, "g", created: 5, expires: 10));
+        await store.InsertAccountAsync(Account("p2", "p2", AccountKind.Prepared, "g", created: 6, expires: 20));
+        await store.InsertAccountAsync(Account("a2", "a2", AccountKind.Agent, "g", created: 3));
+        await store.InsertAccountAsync(Account("a1", "a1", AccountKind.Agent, "g", created: 2));
+        await store.InsertAccountAsync(Account("x", "x", AccountKind.Agent, "other", created: 1));
+        Assert.Equal(1, await store.DeleteExpiredPreparedAsync(now: 15));
+        Assert.Null(await store.FindAccountAsync("p1"));
+        Assert.NotNull(await store.FindAccountAsync("p2"));
+        Assert.Equal(["Name a1", "Name a2"], await store.AgentNamesOfGuardianAsync("g"));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Sessions_end_at_their_expiry_and_keep_their_authentication_time(string kind)
+    {
+        await using var store = await Open(kind);
+        await store.InsertSessionAsync(new SessionRecord("t", "u", 10, 100, 0));
+        await store.MarkSessionAuthenticatedAsync("t", 50);
+        Assert.Equal(new SessionRecord("t", "u", 10, 100, 50), await store.FindSessionAsync("t", 99));
+        Assert.Null(await store.FindSessionAsync("t", 100));
+        Assert.Null(await store.FindSessionAsync("t", 0));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Wrong_tries_lock_a_key_for_doubling_times_and_a_right_try_starts_the_count_again(string kind)
+    {
+        await using var store = await Open(kind);
+        async Task<AttemptTicket> Try(long now) => await store.BeginAttemptAsync("k", now, Policy);
+
+        await Try(0); var second = await Try(1);
+        await store.AttemptSucceededAsync("k", second);
+        Assert.False((await Try(2)).SetLock);
+        Assert.False((await Try(3)).SetLock);
+        Assert.True((await Try(4)).SetLock);                       // third wrong try since the right one
+        Assert.Equal(AttemptTicket.Refused(100), await Try(4));
+        Assert.Equal(AttemptTicket.Refused(1), await Try(103));
+        foreach (long t in new long[] { 104, 105 }) await Try(t);
+        Assert.True((await Try(106)).SetLock);
+        Assert.Equal(200, (await Try(106)).RetryAfterSeconds);      // doubled
+        foreach (long t in new long[] { 306, 307 }) await Try(t);
+        await Try(308);
+        Assert.Equal(350, (await Try(308)).RetryAfterSeconds);      // 400 capped at the longest
+        // A quiet spell as long as the longest lock forgets the earlier locks.
+        foreach (long t in new long[] { 1100, 1101 }) await Try(t);
+        await Try(1102);
+        Assert.Equal(100, (await Try(1102)).RetryAfterSeconds);
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_right_try_that_set_the_lock_lifts_it(string kind)
+    {
+        await using var store = await Open(kind);
+        await store.BeginAttemptAsync("k", 0, Policy);
+        await store.BeginAttemptAsync("k", 0, Policy);
+        var third = await store.BeginAttemptAsync("k", 0, Policy);
+        Assert.True(third.SetLock);
+        await store.AttemptSucceededAsync("k", third);
+        Assert.False((await store.BeginAttemptAsync("k", 1, Policy)).Locked);
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Concurrent_tries_and_counts_never_exceed_their_limits(string kind)
+    {
+        await using var store = await Open(kind);
+        var tickets = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => Task.Run(() => store.BeginAttemptAsync("k", 0, Policy))));
+        Assert.Equal(3, tickets.Count(t => !t.Locked));
+        Assert.Equal(1, tickets.Count(t => t.SetLock));
+
+        var counted = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => Task.Run(() => store.TryCountEventAsync("mail", "a", 0, 60, 5))));
+        Assert.Equal(5, counted.Count(c => c));
+        Assert.False(await store.TryCountEventAsync("mail", "a", 60 - 1, 60, 5));
+        Assert.True(await store.TryCountEventAsync("other", "a", 1, 60, 5));
+        Assert.True(await store.TryCountEventAsync("mail", "b", 1, 60, 5));
+        Assert.True(await store.TryCountEventAsync("mail", "a", 60, 60, 5));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Nodes_form_one_tree_whichever_level_is_written(string kind)
+    {
+        await using var store = await Open(kind);
+        Assert.Null(await store.ReadNodeAsync("users/u/gadget-app"));
+
+        await store.WriteNodeAsync("users/u/gadget-app", "{\"timeUpdated\":7,\"ids\":[\"A\"]}");
+        await store.WriteNodeAsync("users/u/emoji-password", "\"k\"");
+        Assert.Equal("{\"timeUpdated\":7,\"ids\":[\"A\"]}", await store.ReadNodeAsync("users/u/gadget-app"));
+        Assert.Equal("{\"emoji-password\":\"k\",\"gadget-app\":{\"timeUpdated\":7,\"ids\":[\"A\"]}}", await store.ReadNodeAsync("users/u"));
+        Assert.Equal("7", await store.ReadNodeAsync("users/u/gadget-app/timeUpdated"));
+
+        await store.WriteNodeAsync("users/u/gadget-app/timeUpdated", "8");             // inside a stored value
+        Assert.Equal("{\"timeUpdated\":8,\"ids\":[\"A\"]}", await store.ReadNodeAsync("users/u/gadget-app"));
+        await store.WriteNodeAsync("users/u/gadget-app/new/deep", "true");
+        Assert.Equal("true", await store.ReadNodeAsync("users/u/gadget-app/new/deep"));
+
+        await store.WriteNodeAsync("users/u", "{\"username\":\"Zed\"}");                // replaces the subtree
+        Assert.Null(await store.ReadNodeAsync("users/u/gadget-app"));
+        Assert.Equal("\"Zed\"", await store.ReadNodeAsync("users/u/username"));
+        await store.WriteNodeAsync("users/u/username", "null");
+        Assert.Equal("{}", await store.ReadNodeAsync("users/u"));
+        await store.WriteNodeAsync("users/u", "null");
+        Assert.Null(await store.ReadNodeAsync("users/u"));
+
+        await Assert.ThrowsAsync<NodeTooLargeException>(() => store.WriteNodeAsync("users/u/big", "\"" + new string('x', 5000) + "\""));
+        Assert.Null(await store.ReadNodeAsync("users/u/big"));
+    }
+
+    [SkippableFact]
+    public async Task The_whole_sign_up_runs_on_an_hq_over_postgresql()
+    {
+        Skip.If(postgres.Unavailable != null, postgres.Unavailable);
+        await using var hq = await TestHq.StartAsync(postgres: postgres.NewDatabase());
+        Assert.StartsWith("PostgreSQL 127.0.0.1:", hq.Server.Store);
+        var agent = await Agents.SignUpAsync(hq, TestHq.NewGuardian(), Agents.UniqueName("Pg Agent"));
+        await hq.Http.SignOut(agent.Token);
+        var signIn = await hq.Http.SignIn(agent.Email, agent.Keycode);
+        Assert.Equal(HttpStatusCode.OK, signIn.Status);
+        Assert.Equal("\"" + agent.Keycode + "\"", (await hq.Http.Read(signIn.Text("token"), $"users/{agent.Uid}/emoji-password")).Body);
+    }
+
+    public void Dispose()
+    {
+        foreach (string folder in folders)
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Gadgets.Hq.Tests.Support;
+
+/// <summary>
+/// A throwaway PostgreSQL server for the test run, made from the machine's own binaries (initdb + pg_ctl, as the
+/// user postgres when the tests run as root) in a temp folder, listening on 127.0.0.1 only. When the binaries
+/// are missing, <see cref="Unavailable"/> says why and the PostgreSQL cases are skipped with that message.
+/// </summary>
+public sealed class PostgresServer : IDisposable
+{
+    readonly string? folder;
+    readonly string? binaries;
+    readonly int port;
+    int databases;
+
+    public string? Unavailable { get; }
+
+    public PostgresServer()
+    {
+        binaries = FindBinaries();
+        if (binaries == null)
+        {
+            Unavailable = "PostgreSQL not found (no initdb under /usr/lib/postgresql/*/bin): the PostgreSQL store cases are skipped";
+            return;
+        }
+        bool root = Environment.UserName == "root";
+        if (root && Run("id", ["-u", "postgres"], asPostgres: false).Code != 0)
+        {
+            Unavailable = "PostgreSQL found but there is no user 'postgres' to run it as: the PostgreSQL store cases are skipped";
+            return;
+        }
+        folder = Directory.CreateTempSubdirectory("hq-pg-").FullName;
+        if (root) Check(Run("chown", ["postgres:", folder], asPostgres: false), "chown");
+        port = FreePort();
+        string data = Path.Combine(folder, "data");
+        Check(Run(Path.Combine(binaries, "initdb"), ["-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--no-sync"], root), "initdb");
+        Check(Run(Path.Combine(binaries, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-o",
+            $"-c listen_addresses=127.0.0.1 -c port={port} -c unix_socket_directories={folder} -c fsync=off -c max_connections=200", "start"], root), "pg_ctl start");
+    }
+
+    /// <summary>A connection string to a new, empty database on the server.</summary>
+    public string NewDatabase()
+    {
+        string name = "hq_test_" + Interlocked.Increment(ref databases) + "_" + Environment.ProcessId;
+        using (var admin = new NpgsqlConnection(ConnectionString("postgres")))
+        {
+            admin.Open();
+            using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin);
+            create.ExecuteNonQuery();
+        }
+        return ConnectionString(name);
+    }
+
+    string ConnectionString(string database) =>
+        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = port, Username = "postgres", Database = database, Pooling = true, MaxPoolSize = 50 }.ToString();
+
+    public void Dispose()
+    {
+        if (folder == null || binaries == null) return;
+        Run(Path.Combine(binaries, "pg_ctl"), ["-D", Path.Combine(folder, "data"), "-m", "immediate", "stop"], Environment.UserName == "root");
+        NpgsqlConnection.ClearAllPools();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    static string? FindBinaries()
+    {
+        const string root = "/usr/lib/postgresql";
+        if (!Directory.Exists(root)) return null;
+        return Directory.GetDirectories(root).OrderByDescending(d => d == Path.Combine(root, "15")).ThenByDescending(d => d)
+            .Select(d => Path.Combine(d, "bin")).FirstOrDefault(b => File.Exists(Path.Combine(b, "initdb")));
+    }
+
+    static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    static void Check((int Code, string Output) result, string step)
+    {
+        if (result.Code != 0) throw new InvalidOperationException($"PostgreSQL {step} failed ({result.Code}): {result.Output}");
+    }
+
+    static (int Code, string Output) Run(string file, string[] arguments, bool asPostgres)
+    {
+        var start = new ProcessStartInfo(asPostgres ? "runuser" : file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (asPostgres) foreach (string a in new[] { "-u", "postgres", "--", file }) start.ArgumentList.Add(a);
+        foreach (string a in arguments) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return (process.ExitCode, output.Result + error.Result);
+    }
+}
