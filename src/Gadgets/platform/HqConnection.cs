@@ -1,0 +1,66 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Gadgets.Platform;
+
+/// <summary>The HTTP side of the HQ client: one shared HttpClient, bearer tokens, and the HQ's errors as <see cref="HqException"/>.</summary>
+internal static class HqConnection
+{
+    static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>Ends every call under way as cancelled (the app is closing, or a test starts over).</summary>
+    static CancellationTokenSource cancellation = new();
+
+    public static void CancelAll()
+    {
+        var old = Interlocked.Exchange(ref cancellation, new CancellationTokenSource());
+        old.Cancel();
+        old.Dispose();
+    }
+
+    /// <summary>The HQ address in force: the setting, or the embedded HQ's address that the host put there.</summary>
+    public static string BaseUrl(string? configured = null)
+    {
+        string url = string.IsNullOrWhiteSpace(configured) ? GadgetSettings.Current.HqUrl : configured;
+        if (string.IsNullOrWhiteSpace(url)) throw new HqException(0, "no-hq-address");
+        return url.TrimEnd('/');
+    }
+
+    public static async Task<string> SendAsync(HttpMethod method, string url, string? token, string? json = null)
+    {
+        var cancel = cancellation.Token;
+        using var request = new HttpRequestMessage(method, url);
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        HttpResponseMessage response;
+        try
+        {
+            response = await Http.SendAsync(request, cancel);
+        }
+        catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new HqException(0, "timeout");
+        }
+        using (response)
+        {
+            string body = await response.Content.ReadAsStringAsync(cancel);
+            if (response.IsSuccessStatusCode) return body;
+            throw new HqException((int)response.StatusCode, ErrorCode(body));
+        }
+    }
+
+    public static string Json(object value) => JsonSerializer.Serialize(value);
+
+    static string ErrorCode(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("error", out var error))
+                return error.GetString() ?? "unknown";
+        }
+        catch (JsonException) { }
+        return "unknown";
+    }
+}

@@ -1,0 +1,97 @@
+namespace Gadgets.Platform;
+
+/// <summary>
+/// An asynchronous call to the HQ. It ends cancelled, failed or completed; continuations registered with
+/// <see cref="ContinueWithOnMainThread(Action{HqTask})"/> run on the main thread through <see cref="MainThreadQueue"/>.
+/// </summary>
+public class HqTask
+{
+    static int inFlight;
+    static readonly Func<bool> EarlierPendingWork;
+
+    static HqTask()
+    {
+        // The headless host waits for replies in real time while any call is out.
+        EarlierPendingWork = HeadlessHost.PendingWork;
+        HeadlessHost.PendingWork = () => Volatile.Read(ref inFlight) > 0 || EarlierPendingWork();
+    }
+
+    /// <summary>Calls whose continuations have not yet been handed to the main thread.</summary>
+    public static int InFlight => Volatile.Read(ref inFlight);
+
+    protected readonly Task task;
+    readonly object gate = new();
+    List<Action>? continuations = [];
+
+    protected HqTask(Task task)
+    {
+        this.task = task;
+        Interlocked.Increment(ref inFlight);
+        task.ContinueWith(_ => Finish(), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    public static HqTask Run(Func<Task> work) => new(Task.Run(work));
+
+    public bool IsCanceled => task.IsCanceled;
+    public bool IsFaulted => task.IsFaulted;
+    /// <summary>True once the call has ended, whichever way.</summary>
+    public bool IsCompleted => task.IsCompleted;
+    public bool IsCompletedSuccessfully => task.IsCompletedSuccessfully;
+    /// <summary>Why the call failed (an <see cref="HqException"/> for a refusal by the HQ), or null.</summary>
+    public Exception? Exception => task.Exception?.InnerExceptions.Count == 1 ? task.Exception.InnerException : task.Exception;
+
+    public void ContinueWithOnMainThread(Action<HqTask> continuation) => Register(() => continuation(this));
+
+    protected void Register(Action continuation)
+    {
+        lock (gate)
+        {
+            if (continuations != null)
+            {
+                continuations.Add(continuation);
+                return;
+            }
+        }
+        MainThreadQueue.Post(continuation);
+    }
+
+    void Finish()
+    {
+        List<Action> ready;
+        lock (gate)
+        {
+            ready = continuations!;
+            continuations = null;
+        }
+        foreach (var continuation in ready) MainThreadQueue.Post(continuation);
+        Interlocked.Decrement(ref inFlight);
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread and completes when it has run (for state that only the main thread touches).</summary>
+    internal static Task OnMainThread(Action action)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        MainThreadQueue.Post(() =>
+        {
+            try
+            {
+                action();
+                done.SetResult();
+            }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task;
+    }
+}
+
+/// <summary>An HQ call with a result, read from <see cref="Result"/> once it has completed.</summary>
+public sealed class HqTask<T> : HqTask
+{
+    HqTask(Task<T> task) : base(task) { }
+
+    public static HqTask<T> Run(Func<Task<T>> work) => new(Task.Run(work));
+
+    public T Result => ((Task<T>)task).Result;
+
+    public void ContinueWithOnMainThread(Action<HqTask<T>> continuation) => Register(() => continuation(this));
+}
