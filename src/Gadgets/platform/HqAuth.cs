@@ -5,7 +5,8 @@ namespace Gadgets.Platform;
 /// <summary>
 /// The HQ's account service as the app sees it: the dependency check, the default instance, the state-changed
 /// event, the current user, sign-in, account creation and sign-out. The current user changes only on the main
-/// thread, and <see cref="StateChanged"/> is raised there; a sign-in is kept in the data folder across restarts.
+/// thread, and <see cref="StateChanged"/> is raised there. A sign-in is kept in the data folder; at the next
+/// start it comes back once the HQ confirms the kept token (a revoked or expired one is forgotten).
 /// </summary>
 public sealed class HqAuth
 {
@@ -23,9 +24,9 @@ public sealed class HqAuth
     }
 
     /// <summary>Whether the HQ can be used: 0 when it answers its health check; fails when it cannot be reached.</summary>
-    public static HqTask<int> CheckDependenciesAsync() => HqTask<int>.Run(async () =>
+    public static HqTask<int> CheckDependenciesAsync() => HqTask<int>.Run(async cancel =>
     {
-        string body = await HqConnection.SendAsync(HttpMethod.Get, HqConnection.BaseUrl() + "/v1/health", null);
+        string body = await HqConnection.SendAsync(HttpMethod.Get, HqConnection.BaseUrl() + "/v1/health", null, null, cancel);
         using var answer = JsonDocument.Parse(body);
         return answer.RootElement.TryGetProperty("status", out var status) && status.GetString() == "ok" ? 0 : 2;
     });
@@ -34,12 +35,7 @@ public sealed class HqAuth
     {
         BaseUrl = baseUrl;
         var saved = HqSessionFile.Load(baseUrl);
-        if (saved != null)
-        {
-            CurrentUser = new HqUser(this, saved.Uid, saved.Email, saved.DisplayName, saved.Token);
-            Log.Info("HqAuth--Restore: a sign-in from an earlier run was kept ('" + saved.Uid + "')");
-            CheckRestoredSession(CurrentUser);
-        }
+        if (saved != null) Restore(new HqUser(this, saved.Uid, saved.Email, saved.DisplayName, saved.Token));
     }
 
     public string BaseUrl { get; }
@@ -63,9 +59,10 @@ public sealed class HqAuth
         if (user == null) return;
         CurrentUser = null;
         HqSessionFile.Delete();
+        var cancel = HqConnection.Token;
         _ = Task.Run(async () =>
         {
-            try { await HqConnection.SendAsync(HttpMethod.Delete, BaseUrl + "/v1/sessions/current", user.Token); }
+            try { await HqConnection.SendAsync(HttpMethod.Delete, BaseUrl + "/v1/sessions/current", user.Token, null, cancel); }
             catch (Exception e) { Log.Warning("HqAuth--SignOut: the HQ could not be told (" + e.GetType().Name + "); its session ends at its expiry"); }
         });
         RaiseStateChanged();
@@ -79,9 +76,9 @@ public sealed class HqAuth
         if (ReferenceEquals(user, CurrentUser)) HqSessionFile.Save(BaseUrl, user);
     }
 
-    HqTask<HqUser> SessionCall(string path, string email, string password) => HqTask<HqUser>.Run(async () =>
+    HqTask<HqUser> SessionCall(string path, string email, string password) => HqTask<HqUser>.Run(async cancel =>
     {
-        string body = await HqConnection.SendAsync(HttpMethod.Post, BaseUrl + path, null, HqConnection.Json(new { email, password }));
+        string body = await HqConnection.SendAsync(HttpMethod.Post, BaseUrl + path, null, HqConnection.Json(new { email, password }), cancel);
         var answer = JsonSerializer.Deserialize<HqUser.AccountAnswer>(body, HqUser.AccountAnswer.Options)!;
         var user = new HqUser(this, answer.Uid, answer.Email, answer.DisplayName, answer.Token!);
         await HqTask.OnMainThread(() => SignedIn(user));
@@ -95,34 +92,45 @@ public sealed class HqAuth
         RaiseStateChanged();
     }
 
-    /// <summary>A kept token may have expired or been revoked: the HQ is asked, and a refused one signs out.</summary>
-    void CheckRestoredSession(HqUser user) => _ = Task.Run(async () =>
+    /// <summary>
+    /// Asks the HQ whether the kept token still works. Confirmed, the user is signed in (with the HQ's current
+    /// address and name); refused, the kept session is forgotten; unanswered, the user is taken as signed in.
+    /// </summary>
+    void Restore(HqUser user)
     {
-        try
+        var cancel = HqConnection.Token;
+        _ = Task.Run(async () =>
         {
-            string body = await HqConnection.SendAsync(HttpMethod.Get, BaseUrl + "/v1/accounts/me", user.Token);
-            var answer = JsonSerializer.Deserialize<HqUser.AccountAnswer>(body, HqUser.AccountAnswer.Options)!;
-            MainThreadQueue.Post(() =>
+            try
             {
-                user.Email = answer.Email;
-                user.DisplayName = answer.DisplayName;
-                Remember(user);
-            });
-        }
-        catch (HqException e) when (e.Status == 401)
-        {
-            MainThreadQueue.Post(() =>
+                string body = await HqConnection.SendAsync(HttpMethod.Get, BaseUrl + "/v1/accounts/me", user.Token, null, cancel);
+                var answer = JsonSerializer.Deserialize<HqUser.AccountAnswer>(body, HqUser.AccountAnswer.Options)!;
+                MainThreadQueue.Post(() =>
+                {
+                    user.Email = answer.Email;
+                    user.DisplayName = answer.DisplayName;
+                    RestoreSignIn(user, "a sign-in from an earlier run is back");
+                });
+            }
+            catch (HqException e) when (e.Status == 401)
             {
-                if (!ReferenceEquals(CurrentUser, user)) return;
                 Log.Info("HqAuth--Restore: the kept sign-in is no longer valid; signed out");
-                SignOut();
-            });
-        }
-        catch (Exception e)
-        {
-            Log.Warning("HqAuth--Restore: could not check the kept sign-in (" + e.GetType().Name + ")");
-        }
-    });
+                HqSessionFile.Delete();
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
+            catch (Exception e)
+            {
+                MainThreadQueue.Post(() => RestoreSignIn(user, "the kept sign-in could not be checked (" + e.GetType().Name + "); keeping it"));
+            }
+        });
+    }
+
+    void RestoreSignIn(HqUser user, string why)
+    {
+        if (CurrentUser != null || !ReferenceEquals(defaultInstance, this)) return;   // signed in meanwhile, or replaced
+        Log.Info("HqAuth--Restore: " + why + " ('" + user.UserId + "')");
+        SignedIn(user);
+    }
 
     void RaiseStateChanged() => StateChanged?.Invoke(this, EventArgs.Empty);
 }

@@ -7,11 +7,18 @@ namespace Gadgets.Platform;
 /// <summary>The HTTP side of the HQ client: one shared HttpClient, bearer tokens, and the HQ's errors as <see cref="HqException"/>.</summary>
 internal static class HqConnection
 {
-    static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    static HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    /// <summary>Ends every call under way as cancelled (the app is closing, or a test starts over).</summary>
+    /// <summary>Sends through another handler from now on (tests put a fault in the way of chosen calls).</summary>
+    internal static void UseHandler(HttpMessageHandler? handler) =>
+        http = handler == null ? new HttpClient { Timeout = TimeSpan.FromSeconds(30) } : new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+
     static CancellationTokenSource cancellation = new();
 
+    /// <summary>The token of the calls started now; <see cref="CancelAll"/> cancels it.</summary>
+    public static CancellationToken Token => cancellation.Token;
+
+    /// <summary>Ends every call under way as cancelled (the app is closing, or a test starts over).</summary>
     public static void CancelAll()
     {
         var old = Interlocked.Exchange(ref cancellation, new CancellationTokenSource());
@@ -27,16 +34,15 @@ internal static class HqConnection
         return url.TrimEnd('/');
     }
 
-    public static async Task<string> SendAsync(HttpMethod method, string url, string? token, string? json = null)
+    public static async Task<string> SendAsync(HttpMethod method, string url, string? token, string? json, CancellationToken cancel)
     {
-        var cancel = cancellation.Token;
         using var request = new HttpRequestMessage(method, url);
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
         HttpResponseMessage response;
         try
         {
-            response = await Http.SendAsync(request, cancel);
+            response = await http.SendAsync(request, cancel);
         }
         catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
         {

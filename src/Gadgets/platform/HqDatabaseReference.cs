@@ -26,7 +26,7 @@ public sealed class HqDatabaseReference
     public HqTask<HqDataSnapshot> GetValueAsync()
     {
         string? token = database.Token;
-        return HqTask<HqDataSnapshot>.Run(async () => new HqDataSnapshot(Key, await HqConnection.SendAsync(HttpMethod.Get, Url, token)));
+        return HqTask<HqDataSnapshot>.Run(async cancel => new HqDataSnapshot(Key, await HqConnection.SendAsync(HttpMethod.Get, Url, token, null, cancel)));
     }
 
     /// <summary>Sets the node to a value turned into JSON (a string, number, bool, list, dictionary or null).</summary>
@@ -35,7 +35,7 @@ public sealed class HqDatabaseReference
     public HqTask SetRawJsonValueAsync(string json)
     {
         string? token = database.Token;
-        return HqTask.Run(async () => await HqConnection.SendAsync(HttpMethod.Put, Url, token, json));
+        return HqTask.Run(async cancel => await HqConnection.SendAsync(HttpMethod.Put, Url, token, json, cancel));
     }
 
     string Url => database.Url + "/v1/db/" + string.Join("/", Path.Split('/').Select(Uri.EscapeDataString));

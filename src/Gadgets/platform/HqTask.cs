@@ -30,7 +30,12 @@ public class HqTask
         task.ContinueWith(_ => Finish(), TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    public static HqTask Run(Func<Task> work) => new(Task.Run(work));
+    /// <summary>Starts <paramref name="work"/> on the thread pool with the cancellation of the calls started now.</summary>
+    public static HqTask Run(Func<CancellationToken, Task> work)
+    {
+        var cancel = HqConnection.Token;
+        return new(Task.Run(() => work(cancel), cancel));
+    }
 
     public bool IsCanceled => task.IsCanceled;
     public bool IsFaulted => task.IsFaulted;
@@ -89,7 +94,11 @@ public sealed class HqTask<T> : HqTask
 {
     HqTask(Task<T> task) : base(task) { }
 
-    public static HqTask<T> Run(Func<Task<T>> work) => new(Task.Run(work));
+    public static HqTask<T> Run(Func<CancellationToken, Task<T>> work)
+    {
+        var cancel = HqConnection.Token;
+        return new(Task.Run(() => work(cancel), cancel));
+    }
 
     public T Result => ((Task<T>)task).Result;
 

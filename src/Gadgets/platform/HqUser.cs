@@ -26,7 +26,7 @@ public sealed class HqUser
 
     /// <summary>Proves the password again, which e-mail and password changes need.</summary>
     public HqTask ReauthenticateAsync(HqCredential credential) =>
-        HqTask.Run(async () => await Send(HttpMethod.Post, "/v1/accounts/me/reauthenticate", new { email = credential.Email, password = credential.Password }));
+        HqTask.Run(async cancel => await Send(HttpMethod.Post, "/v1/accounts/me/reauthenticate", new { email = credential.Email, password = credential.Password }, cancel));
 
     public HqTask UpdateEmailAsync(string email) => Patch(new { email }, answer => Email = answer.Email);
 
@@ -34,9 +34,9 @@ public sealed class HqUser
 
     public HqTask UpdatePasswordAsync(string password) => Patch(new { password }, _ => { });
 
-    HqTask Patch(object change, Action<AccountAnswer> apply) => HqTask.Run(async () =>
+    HqTask Patch(object change, Action<AccountAnswer> apply) => HqTask.Run(async cancel =>
     {
-        var answer = JsonSerializer.Deserialize<AccountAnswer>(await Send(HttpMethod.Patch, "/v1/accounts/me", change), AccountAnswer.Options)!;
+        var answer = JsonSerializer.Deserialize<AccountAnswer>(await Send(HttpMethod.Patch, "/v1/accounts/me", change, cancel), AccountAnswer.Options)!;
         await HqTask.OnMainThread(() =>
         {
             apply(answer);
@@ -44,8 +44,8 @@ public sealed class HqUser
         });
     });
 
-    Task<string> Send(HttpMethod method, string path, object body) =>
-        HqConnection.SendAsync(method, auth.BaseUrl + path, Token, HqConnection.Json(body));
+    Task<string> Send(HttpMethod method, string path, object body, CancellationToken cancel) =>
+        HqConnection.SendAsync(method, auth.BaseUrl + path, Token, HqConnection.Json(body), cancel);
 
     public override string ToString() => "HqUser(" + UserId + ")";
 
