@@ -59,12 +59,11 @@ public sealed class HqAuth
         if (user == null) return;
         CurrentUser = null;
         HqSessionFile.Delete();
-        var cancel = HqConnection.Token;
-        _ = Task.Run(async () =>
-        {
-            try { await HqConnection.SendAsync(HttpMethod.Delete, BaseUrl + "/v1/sessions/current", user.Token, null, cancel); }
-            catch (Exception e) { Log.Warning("HqAuth--SignOut: the HQ could not be told (" + e.GetType().Name + "); its session ends at its expiry"); }
-        });
+        HqTask.Run(cancel => HqConnection.SendAsync(HttpMethod.Delete, BaseUrl + "/v1/sessions/current", user.Token, null, cancel))
+            .ContinueWithOnMainThread(told =>
+            {
+                if (told.IsFaulted) Log.Warning("HqAuth--SignOut: the HQ could not be told (" + told.Exception?.GetType().Name + "); its session ends at its expiry");
+            });
         RaiseStateChanged();
     }
 
@@ -96,34 +95,28 @@ public sealed class HqAuth
     /// Asks the HQ whether the kept token still works. Confirmed, the user is signed in (with the HQ's current
     /// address and name); refused, the kept session is forgotten; unanswered, the user is taken as signed in.
     /// </summary>
-    void Restore(HqUser user)
-    {
-        var cancel = HqConnection.Token;
-        _ = Task.Run(async () =>
+    void Restore(HqUser user) =>
+        HqTask<HqUser.AccountAnswer>.Run(async cancel =>
+            JsonSerializer.Deserialize<HqUser.AccountAnswer>(
+                await HqConnection.SendAsync(HttpMethod.Get, BaseUrl + "/v1/accounts/me", user.Token, null, cancel), HqUser.AccountAnswer.Options)!)
+        .ContinueWithOnMainThread(check =>
         {
-            try
-            {
-                string body = await HqConnection.SendAsync(HttpMethod.Get, BaseUrl + "/v1/accounts/me", user.Token, null, cancel);
-                var answer = JsonSerializer.Deserialize<HqUser.AccountAnswer>(body, HqUser.AccountAnswer.Options)!;
-                MainThreadQueue.Post(() =>
-                {
-                    user.Email = answer.Email;
-                    user.DisplayName = answer.DisplayName;
-                    RestoreSignIn(user, "a sign-in from an earlier run is back");
-                });
-            }
-            catch (HqException e) when (e.Status == 401)
+            if (check.IsCanceled) return;
+            if (check.Exception is HqException { Status: 401 })
             {
                 Log.Info("HqAuth--Restore: the kept sign-in is no longer valid; signed out");
                 HqSessionFile.Delete();
+                return;
             }
-            catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
-            catch (Exception e)
+            if (check.IsFaulted)
             {
-                MainThreadQueue.Post(() => RestoreSignIn(user, "the kept sign-in could not be checked (" + e.GetType().Name + "); keeping it"));
+                RestoreSignIn(user, "the kept sign-in could not be checked (" + check.Exception?.GetType().Name + "); keeping it");
+                return;
             }
+            user.Email = check.Result.Email;
+            user.DisplayName = check.Result.DisplayName;
+            RestoreSignIn(user, "a sign-in from an earlier run is back");
         });
-    }
 
     void RestoreSignIn(HqUser user, string why)
     {
