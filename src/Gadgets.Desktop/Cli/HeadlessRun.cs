@@ -19,6 +19,8 @@ public static class HeadlessRun
             : LoadScript(options.ScriptFile, _ => Log.Warning("Script--Screenshot: a headless run has no window to capture; pass no --headless for screenshots"));
         if (options.ScriptFile != null && script == null) return ScriptFailure.ExitCode;
         host.Script = script;
+        // Frames run faster than real time; let HQ replies land between frames instead of after the run.
+        host.WaitForReplies = TimeSpan.FromSeconds(10);
 
         bool paced = options.Frames == null && script == null;
         var pace = Stopwatch.StartNew();

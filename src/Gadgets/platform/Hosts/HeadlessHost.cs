@@ -17,10 +17,31 @@ public sealed class HeadlessHost
         Screen.Height = height;
     }
 
+    /// <summary>
+    /// When set, a frame waits (in real time, at most this long) for a reply that another thread is working on, so
+    /// a run driven from outside sees HQ answers as if the network were instant. Game time stays frame-exact.
+    /// </summary>
+    public TimeSpan? WaitForReplies { get; set; }
+    bool gaveUpWaiting;
+
     public void Frame()
     {
+        if (WaitForReplies is { } patience) AwaitReplies(patience);
         Script?.BeforeFrame();
         Engine.Tick(Step);
+    }
+
+    void AwaitReplies(TimeSpan patience)
+    {
+        if (!PendingWork()) { gaveUpWaiting = false; return; }
+        if (gaveUpWaiting || MainThreadQueue.Count > 0) return;
+        var deadline = DateTime.UtcNow + patience;
+        while (MainThreadQueue.Count == 0 && PendingWork())
+        {
+            // A reply that never comes (an HQ that went away) costs one wait, not one per frame.
+            if (DateTime.UtcNow >= deadline) { gaveUpWaiting = true; return; }
+            Thread.Sleep(1);
+        }
     }
 
     public void RunFrames(int frames)
