@@ -9,7 +9,8 @@ namespace Gadgets.Bench.Desktop;
 /// One run, two comparisons, each program started as a fresh process under the current display:
 /// 1. frame cost: the desktop host showing the intro against a bare MonoGame program that draws as many sprites
 ///    and strings (and as many sprite pixels) as the host reported for its frames (goal: ratio ≤ 1.3);
-/// 2. cold start to the first frame shown: the desktop host against a bare, empty MonoGame window (goal ≤ 1.2).
+/// 2. cold start to the first frame shown: the desktop host's first frame of the intro with all its pictures and
+///    text against a bare, empty MonoGame window's first frame (goal ≤ 1.2).
 /// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F]
 /// </summary>
 public static partial class Program
@@ -45,7 +46,7 @@ public static partial class Program
         Console.WriteLine("the host drew per frame: " + drawn);
         Report("frame cost (median frame interval)", hostFrames, bareFrames, 1.3);
 
-        // Cold start: process start to the end of the first frame shown.
+        // Cold start: process start to the end of the first frame shown (for the host: with every picture in it).
         var hostStarts = new List<double>();
         var bareStarts = new List<double>();
         for (int r = 0; r < runs; r++)

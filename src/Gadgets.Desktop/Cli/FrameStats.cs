@@ -13,7 +13,7 @@ public sealed class FrameStats
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastFrameEnd = -1;
 
-    /// <summary>Milliseconds from process start to the end of the first frame shown.</summary>
+    /// <summary>Milliseconds from process start to the end of the first frame shown with all its pictures.</summary>
     public double? FirstFrameMs { get; private set; }
 
     /// <summary>What the renderer drew in the last frame (sprites, strings, glyphs), for comparisons.</summary>

@@ -102,7 +102,10 @@ public sealed class PictureCache : IDisposable
         if (bytes > BudgetBytes) Evict();
     }
 
-    /// <summary>Waits until every requested picture is made and uploaded (for screenshots); false on time-out.</summary>
+    /// <summary>True while a requested picture is not made and uploaded yet (something drawn lacks it or stands in for it).</summary>
+    public bool Pending => Volatile.Read(ref inFlight) > 0;
+
+    /// <summary>Waits until every requested picture is made and uploaded; false on time-out.</summary>
     public bool WaitUntilIdle(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;

@@ -75,6 +75,23 @@ public sealed class SceneRenderer : IDisposable
         device.BlendState = BlendState.AlphaBlend;
     }
 
+    /// <summary>
+    /// Draws the frame until every picture in it is made at its size (the first frame, screenshots): a picture
+    /// that keeps its shape asks for its size only once it has been read, so this may take a few rounds.
+    /// False when pictures were still missing at the time-out.
+    /// </summary>
+    public bool DrawFrameWithAllPictures(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        DrawFrame();
+        while (Pictures.Pending)
+        {
+            if (!Pictures.WaitUntilIdle(deadline - DateTime.UtcNow)) return false;
+            DrawFrame();
+        }
+        return true;
+    }
+
     /// <summary>A world canvas with a live camera is drawn in 3D; anything else is drawn flat.</summary>
     static Camera? Camera(Canvas canvas) =>
         canvas.mode == CanvasMode.World && canvas.worldCamera is { IsAttached: true } camera ? camera : null;

@@ -34,6 +34,10 @@ public sealed class GadgetsGame : Game
     /// <summary>True once the window and its graphics device exist: failures before that mean there is no usable display.</summary>
     public bool WindowReady { get; private set; }
     bool firstFrameShown;
+    /// <summary>Whether the last frame drawn had every picture it shows; the first such frame is the one --stats times.</summary>
+    bool lastFrameComplete;
+    /// <summary>How long the first frame and screenshots wait for their pictures.</summary>
+    static readonly TimeSpan PictureWait = TimeSpan.FromSeconds(10);
 
     readonly Task startup;
 
@@ -139,19 +143,22 @@ public sealed class GadgetsGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (!firstFrameShown)
-        {
-            firstFrameShown = true;
-            stats?.MarkFirstFrame();
-        }
+        firstFrameShown = true;
+        if (lastFrameComplete) stats?.MarkFirstFrame();
     }
 
-    /// <summary>The engine's draw point: the scene onto the back buffer.</summary>
+    /// <summary>
+    /// The engine's draw point: the scene onto the back buffer. The first frame waits for its pictures, so the
+    /// window never shows the first screen without them; later frames never wait (a new picture shows when made).
+    /// </summary>
     void DrawScene()
     {
         if (renderer == null) return;
         var clock = Stopwatch.StartNew();
-        renderer.DrawFrame();
+        if (firstFrameShown) renderer.DrawFrame();
+        else if (!renderer.DrawFrameWithAllPictures(PictureWait))
+            Log.Warning("GadgetsGame--Draw: some pictures of the first screen were not ready after " + PictureWait.TotalSeconds + " s");
+        lastFrameComplete = !renderer.Pictures.Pending;
         drawMs += clock.Elapsed.TotalMilliseconds;
     }
 
@@ -162,10 +169,8 @@ public sealed class GadgetsGame : Game
     void TakeScreenshot(string path)
     {
         if (renderer == null) return;
-        renderer.DrawFrame();
-        if (!renderer.Pictures.WaitUntilIdle(TimeSpan.FromSeconds(10)))
-            Log.Warning("Script--Screenshot: some pictures were not ready after 10 s");
-        renderer.DrawFrame();
+        if (!renderer.DrawFrameWithAllPictures(PictureWait))
+            Log.Warning("Script--Screenshot: some pictures were not ready after " + PictureWait.TotalSeconds + " s");
         try { Screenshot.Save(GraphicsDevice, path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
