@@ -27,22 +27,29 @@ public static class Program
         }
 
         var stats = options.Stats ? new FrameStats() : null;
-        // The app's set-up and its HQ come up on another thread while the window opens; the first screen waits for them.
-        if (!options.Headless) FontLibrary.StartFinding();
-        var startup = Task.Run(() =>
+        // Fonts and pictures get ready, and the app is set up, on other threads while the window opens. The embedded
+        // HQ starts after the set-up; nothing on screen waits for it, only the account client's dependency check.
+        if (!options.Headless)
         {
-            GadgetsApp.Configure(options);
+            FontLibrary.StartFinding();
+            PictureCache.StartWarming();
+        }
+        var configured = Task.Run(() => GadgetsApp.Configure(options));
+        var hq = configured.ContinueWith(done =>
+        {
+            done.GetAwaiter().GetResult();
             return EmbeddedHq.StartIfNoneConfigured();
-        });
+        }, TaskScheduler.Default);
+        HqAuth.AddressKnownWhen(hq);
 
         int exitCode;
         try
         {
             exitCode = options.Headless
-                ? HeadlessRun.Run(options, stats, startup)
-                : WindowedRun.Run(options, stats, startup);
+                ? HeadlessRun.Run(options, stats, hq)
+                : WindowedRun.Run(options, stats, configured);
         }
-        catch (Exception e) when (startup.IsFaulted && startup.Exception?.InnerException == e)
+        catch (Exception e) when (configured.IsFaulted && configured.Exception?.InnerException == e)
         {
             // A settings file that cannot be read, a data folder that cannot be made: say what, once.
             Console.Error.WriteLine("Gadgets.Desktop: could not start: " + e.Message);
@@ -50,7 +57,9 @@ public static class Program
         }
         finally
         {
-            if (startup.IsCompletedSuccessfully) startup.Result?.Dispose();
+            // A short run may end before the HQ is up; it still gets stopped cleanly.
+            if (hq.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(30)) && hq.IsCompletedSuccessfully)
+                hq.Result?.Dispose();
         }
         stats?.Print(Console.Out);
         return exitCode;

@@ -24,7 +24,9 @@ public sealed class PictureCache : IDisposable
     readonly Dictionary<Key, Entry> textures = [];
     readonly Dictionary<string, List<Key>> sizesOf = [];
     readonly HashSet<Key> requested = [];
-    readonly ConcurrentDictionary<string, SKPicture?> parsed = new(StringComparer.Ordinal);
+    /// <summary>Read pictures, shared by every cache: reading does not depend on the device, so it can start before one exists.</summary>
+    static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> parsed = new(StringComparer.Ordinal);
+    static Task? warming;
     readonly BlockingCollection<Key> work = new();
     readonly ConcurrentQueue<Raster> done = new();
     readonly Thread worker;
@@ -38,14 +40,35 @@ public sealed class PictureCache : IDisposable
         worker.Start();
     }
 
+    /// <summary>
+    /// Readies the SVG reader and Skia's drawing code on another thread (their first use costs hundreds of
+    /// milliseconds of start-up), so that the first screen's pictures are quick to make; idempotent.
+    /// </summary>
+    public static void StartWarming() => warming ??= Task.Run(() =>
+    {
+        using var svg = SKSvg.CreateFromSvg(WarmUpPicture);
+        if (svg.Picture != null) Rasterise(svg.Picture, 16, 16);
+    });
+
+    /// <summary>Starts reading these pictures on the thread pool, so they are ready when first drawn.</summary>
+    public static void Prepare(IEnumerable<string> pictures)
+    {
+        foreach (string picture in pictures.Distinct(StringComparer.Ordinal))
+            Task.Run(() => Parsed(picture));
+    }
+
+    static SKPicture? Parsed(string picture) =>
+        parsed.GetOrAdd(picture, name => new Lazy<SKPicture?>(() => Parse(name))).Value;
+
     /// <summary>Width over height of a picture; null while it is being read, or when there is no such picture.</summary>
     public float? Aspect(string picture)
     {
-        if (!parsed.TryGetValue(picture, out var svg))
+        if (!parsed.TryGetValue(picture, out var read) || !read.IsValueCreated)
         {
             Request(new Key(picture, 0, 0));
             return null;
         }
+        var svg = read.Value;
         if (svg == null || svg.CullRect.Height <= 0) return null;
         return svg.CullRect.Width / svg.CullRect.Height;
     }
@@ -133,21 +156,13 @@ public sealed class PictureCache : IDisposable
 
     void Work()
     {
-        // A first small raster readies Skia's drawing code before the first picture is wanted.
-        using (var picture = new SKPictureRecorder())
-        {
-            var canvas = picture.BeginRecording(new SKRect(0, 0, 8, 8));
-            using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
-            canvas.DrawRoundRect(new SKRect(0, 0, 8, 8), 2, 2, paint);
-            using var recorded = picture.EndRecording();
-            Rasterise(recorded, 8, 8);
-        }
+        StartWarming();
         foreach (var key in work.GetConsumingEnumerable())
         {
             byte[]? pixels = null;
             try
             {
-                var svg = parsed.GetOrAdd(key.Picture, Parse);
+                var svg = Parsed(key.Picture);
                 if (svg != null && key.Width > 0) pixels = Rasterise(svg, key.Width, key.Height);
             }
             catch (Exception e)
@@ -160,12 +175,34 @@ public sealed class PictureCache : IDisposable
 
     static SKPicture? Parse(string picture)
     {
-        string? text = Assets.ReadPicture(picture);
-        if (text == null) return null;
-        var svg = SKSvg.CreateFromSvg(text);
-        if (svg.Picture == null) Log.Error("PictureCache--Parse: picture '" + picture + "' is not a readable SVG; drawing nothing in its place");
-        return svg.Picture;
+        try
+        {
+            string? text = Assets.ReadPicture(picture);
+            if (text == null) return null;
+            var svg = SKSvg.CreateFromSvg(text);
+            if (svg.Picture == null) Log.Error("PictureCache--Parse: picture '" + picture + "' is not a readable SVG; drawing nothing in its place");
+            return svg.Picture;
+        }
+        catch (Exception e)
+        {
+            Log.Error("PictureCache--Parse: picture '" + picture + "' failed: " + e.GetType().Name + ": " + e.Message);
+            return null;
+        }
     }
+
+    /// <summary>A small picture with the shapes and attributes the app's pictures use, for <see cref="StartWarming"/>.</summary>
+    const string WarmUpPicture = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 64 64" width="64" height="64">
+          <g opacity="0.75" fill="#2F4A8A" fill-opacity="0.5" stroke="#3A5596" stroke-width="3" stroke-linejoin="round">
+            <g transform="rotate(-20 32 32)">
+              <rect x="4" y="4" width="20" height="12" rx="4"/>
+              <circle cx="40" cy="20" r="10" stroke-opacity="0.4"/>
+              <ellipse cx="32" cy="56" rx="18" ry="4"/>
+              <path d="M8 40 C14 30 24 28 32 34 A10 10 0 0 1 52 40 L60 60 Z" stroke-linecap="round" stroke-dasharray="4 3"/>
+            </g>
+          </g>
+        </svg>
+        """;
 
     static byte[] Rasterise(SKPicture picture, int width, int height)
     {

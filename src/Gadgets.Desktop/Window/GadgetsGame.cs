@@ -39,12 +39,13 @@ public sealed class GadgetsGame : Game
     /// <summary>How long the first frame and screenshots wait for their pictures.</summary>
     static readonly TimeSpan PictureWait = TimeSpan.FromSeconds(10);
 
-    readonly Task startup;
+    readonly (int width, int height) opening;
+    readonly Task firstScreen;
 
-    public GadgetsGame(AppOptions options, FrameStats? stats, Task startup)
+    /// <param name="configured">The app's set-up under way on another thread (<see cref="GadgetsApp.Configure"/>).</param>
+    public GadgetsGame(AppOptions options, FrameStats? stats, Task configured)
     {
         this.options = options;
-        this.startup = startup;
         this.stats = stats;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -57,13 +58,23 @@ public sealed class GadgetsGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Agent Gadget Kit";
+
+        // The first screen is built for the opening size on another thread while the window and its device are
+        // made; nothing on this thread touches the scene until LoadContent has waited for it.
+        opening = WindowSizing.Opening(options.Width, options.Height);
+        firstScreen = configured.ContinueWith(done =>
+        {
+            done.GetAwaiter().GetResult();
+            (Screen.Width, Screen.Height) = opening;
+            GadgetsApp.Start(options.StartScreen);
+            PictureCache.Prepare(Scene.FindAll<Image>(includeInactive: true).Select(i => i.sprite).OfType<string>());
+        }, TaskScheduler.Default);
     }
 
     protected override void Initialize()
     {
-        var (w, h) = WindowSizing.Opening(options.Width, options.Height);
-        graphics.PreferredBackBufferWidth = w;
-        graphics.PreferredBackBufferHeight = h;
+        graphics.PreferredBackBufferWidth = opening.width;
+        graphics.PreferredBackBufferHeight = opening.height;
         graphics.ApplyChanges();
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         Window.TextInput += (_, e) => Input.TextEntered(e.Character);
@@ -76,9 +87,10 @@ public sealed class GadgetsGame : Game
         renderer = new SceneRenderer(GraphicsDevice);
         Engine.Draw += DrawScene;
         sound = SoundOutput.Open();
+        firstScreen.GetAwaiter().GetResult();
         SetScreenSize();
-        startup.GetAwaiter().GetResult();
-        GadgetsApp.Start(options.StartScreen);
+        // A window that did not open at the size asked for (a window manager's choice) gets its camera fitted again.
+        if ((Screen.Width, Screen.Height) != opening) FrameworkManager.instance?.ConfigureWorldCamera();
         if (options.ScriptFile != null)
         {
             script = HeadlessRun.LoadScript(options.ScriptFile, TakeScreenshot);

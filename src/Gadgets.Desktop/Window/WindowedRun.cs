@@ -6,12 +6,12 @@ namespace Gadgets.Desktop.Window;
 /// <summary>Runs the app in a window; when the window cannot be made at all, says so in one line and exits 1.</summary>
 public static class WindowedRun
 {
-    public static int Run(AppOptions options, FrameStats? stats, Task startup)
+    public static int Run(AppOptions options, FrameStats? stats, Task configured)
     {
         GadgetsGame? game = null;
         try
         {
-            game = new GadgetsGame(options, stats, startup);
+            game = new GadgetsGame(options, stats, configured);
             game.Run();
             return game.ExitCode;
         }

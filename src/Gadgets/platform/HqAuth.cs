@@ -23,9 +23,18 @@ public sealed class HqAuth
         HqDatabase.ResetInstances();
     }
 
+    static volatile Task addressKnown = Task.CompletedTask;
+
+    /// <summary>
+    /// The host is starting the HQ inside the app: <paramref name="started"/> completes once its address is in the
+    /// settings (or it failed). The dependency check waits for it; nothing else has to.
+    /// </summary>
+    public static void AddressKnownWhen(Task started) => addressKnown = started;
+
     /// <summary>Whether the HQ can be used: 0 when it answers its health check; fails when it cannot be reached.</summary>
     public static HqTask<int> CheckDependenciesAsync() => HqTask<int>.Run(async cancel =>
     {
+        await addressKnown.WaitAsync(cancel);
         string body = await HqConnection.SendAsync(HttpMethod.Get, HqConnection.BaseUrl() + "/v1/health", null, null, cancel);
         using var answer = JsonDocument.Parse(body);
         return answer.RootElement.TryGetProperty("status", out var status) && status.GetString() == "ok" ? 0 : 2;
