@@ -102,7 +102,10 @@ public sealed class GadgetsGame : Game
         }
     }
 
-    /// <summary>A resized window gets a back buffer of its new size.</summary>
+    /// <summary>
+    /// A resized window gets a back buffer of its new size and a camera fitted to its new shape, so a narrower
+    /// window still shows the whole width of the pane.
+    /// </summary>
     void FollowWindowSize()
     {
         var bounds = Window.ClientBounds;
@@ -111,6 +114,9 @@ public sealed class GadgetsGame : Game
         graphics.PreferredBackBufferWidth = bounds.Width;
         graphics.PreferredBackBufferHeight = bounds.Height;
         graphics.ApplyChanges();
+        if (!WindowReady) return;
+        SetScreenSize();
+        FrameworkManager.instance?.ConfigureWorldCamera();
     }
 
     void SetScreenSize()
