@@ -26,6 +26,7 @@ public sealed class GadgetsGame : Game
     readonly Stopwatch frameClock = new();
     SceneRenderer? renderer;
     SoundOutput? sound;
+    bool soundOpened;
     ScriptRunner? script;
     double drawMs;
     long frames;
@@ -86,7 +87,6 @@ public sealed class GadgetsGame : Game
         WindowReady = true;
         renderer = new SceneRenderer(GraphicsDevice);
         Engine.Draw += DrawScene;
-        sound = SoundOutput.Open();
         firstScreen.GetAwaiter().GetResult();
         SetScreenSize();
         // A window that did not open at the size asked for (a window manager's choice) gets its camera fitted again.
@@ -127,6 +127,13 @@ public sealed class GadgetsGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // The first frame needs no sound device (the mixer keeps time on the game clock until one attaches), so
+        // the device is opened once that frame is shown, not before it.
+        if (firstFrameShown && !soundOpened)
+        {
+            soundOpened = true;
+            sound = SoundOutput.Open();
+        }
         input.Poll();
         base.Update(gameTime);
     }
