@@ -1,4 +1,5 @@
 using FontStashSharp;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Gadgets.Platform;
 using SkiaSharp;
 
@@ -48,7 +49,21 @@ public sealed class FontLibrary : IDisposable
         if (bytes == null) return null;
         var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
         system.AddFont(bytes);
+        WarmRasteriser(bytes);
         return system;
+    }
+
+    /// <summary>
+    /// Rasterises a glyph into a throw-away buffer: the rasteriser's first run is slow (its code is compiled then),
+    /// and this way it happens here rather than in the first frame, which has the device the atlas needs.
+    /// </summary>
+    static void WarmRasteriser(byte[] font)
+    {
+        var source = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()).Load(font);
+        if (source.GetGlyphId('S') is not int glyph) return;
+        source.GetGlyphMetrics(glyph, 40, out _, out int x0, out int y0, out int x1, out int y1);
+        int width = x1 - x0, height = y1 - y0;
+        if (width > 0 && height > 0) source.RasterizeGlyphBitmap(glyph, 40, new byte[width * height], 0, width, height, width);
     }
 
     static byte[]? Read(string family, SKFontStyle style)
