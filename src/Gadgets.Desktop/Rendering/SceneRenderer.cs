@@ -76,20 +76,26 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame until every picture in it is made at its size (the first frame, screenshots): a picture
-    /// that keeps its shape asks for its size only once it has been read, so this may take a few rounds.
+    /// Draws the frame until every picture in it is made at its size (the first frame, screenshots). Pictures that
+    /// keep their shape are waited for while being read, so their sizes are asked for in the first round, and
+    /// made while the rest of that round is drawn.
     /// False when pictures were still missing at the time-out.
     /// </summary>
     public bool DrawFrameWithAllPictures(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        DrawFrame();
-        while (Pictures.Pending)
+        Pictures.WaitForReads = true;
+        try
         {
-            if (!Pictures.WaitUntilIdle(deadline - DateTime.UtcNow)) return false;
             DrawFrame();
+            while (Pictures.Pending)
+            {
+                if (!Pictures.WaitUntilIdle(deadline - DateTime.UtcNow)) return false;
+                DrawFrame();
+            }
+            return true;
         }
-        return true;
+        finally { Pictures.WaitForReads = false; }
     }
 
     /// <summary>A world canvas with a live camera is drawn in 3D; anything else is drawn flat.</summary>
