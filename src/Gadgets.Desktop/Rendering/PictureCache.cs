@@ -60,15 +60,23 @@ public sealed class PictureCache : IDisposable
     static SKPicture? Parsed(string picture) =>
         parsed.GetOrAdd(picture, name => new Lazy<SKPicture?>(() => Parse(name))).Value;
 
+    /// <summary>
+    /// While set, <see cref="Aspect"/> waits for a picture being read instead of answering null: a frame that waits
+    /// for its pictures anyway then asks for their sizes at once, not a whole frame later.
+    /// </summary>
+    public bool WaitForReads { get; set; }
+
     /// <summary>Width over height of a picture; null while it is being read, or when there is no such picture.</summary>
     public float? Aspect(string picture)
     {
-        if (!parsed.TryGetValue(picture, out var read) || !read.IsValueCreated)
+        SKPicture? svg;
+        if (WaitForReads) svg = Parsed(picture);
+        else if (!parsed.TryGetValue(picture, out var read) || !read.IsValueCreated)
         {
             Request(new Key(picture, 0, 0));
             return null;
         }
-        var svg = read.Value;
+        else svg = read.Value;
         if (svg == null || svg.CullRect.Height <= 0) return null;
         return svg.CullRect.Width / svg.CullRect.Height;
     }
