@@ -187,7 +187,9 @@ public sealed class PictureCache : IDisposable
         {
             string? text = Assets.ReadPicture(picture);
             if (text == null) return null;
+            if (PictureStore.Load(text) is { } stored) return stored;
             var svg = SKSvg.CreateFromSvg(text);
+            if (svg.Picture != null) PictureStore.Save(text, svg.Picture);
             if (svg.Picture == null) Log.Error("PictureCache--Parse: picture '" + picture + "' is not a readable SVG; drawing nothing in its place");
             return svg.Picture;
         }
