@@ -26,6 +26,9 @@ public static class Program
             return 1;
         }
 
+        // The methods compiled at start-up are recorded in the data folder; later starts compile them ahead on
+        // other cores, so the window's thread waits less for the compiler.
+        if (!options.Headless) StartupProfile.Start(options.DataDir);
         var stats = options.Stats ? new FrameStats() : null;
         // Fonts and pictures get ready, and the app is set up, on other threads while the window opens. The embedded
         // HQ starts after the set-up; nothing on screen waits for it, only the account client's dependency check.
