@@ -9,11 +9,13 @@ namespace Gadgets.Desktop.Rendering;
 /// Read pictures kept in the data folder as recorded Skia pictures, named by a hash of the SVG text and the Skia
 /// version. The first SVG read in a run costs a few hundred milliseconds (the reader's code and tables are made
 /// then); a recorded picture loads in a moment, so every start after the first shows its pictures sooner.
-/// A missing, unreadable or stale file just means reading the SVG again.
+/// A missing, unreadable or stale file just means reading the SVG again. Each file starts with a digest of the
+/// recorded bytes, and only bytes that match it reach Skia's reader, which is not made for damaged input.
 /// </summary>
 public static class PictureStore
 {
     const string FolderName = "picture-cache";
+    const int DigestLength = 32;
     static readonly string SkiaVersion = typeof(SKPicture).Assembly.GetName().Version?.ToString() ?? "";
 
     public static SKPicture? Load(string svgText)
@@ -22,8 +24,12 @@ public static class PictureStore
         if (!File.Exists(file)) return null;
         try
         {
-            using var data = SKData.Create(file);
-            return data == null ? null : SKPicture.Deserialize(data);
+            byte[] bytes = File.ReadAllBytes(file);
+            if (bytes.Length <= DigestLength) return null;
+            var recorded = bytes.AsSpan(DigestLength);
+            if (!SHA256.HashData(recorded).AsSpan().SequenceEqual(bytes.AsSpan(0, DigestLength))) return null;
+            using var data = SKData.CreateCopy(recorded);
+            return SKPicture.Deserialize(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
@@ -35,7 +41,11 @@ public static class PictureStore
             string file = FileFor(svgText);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             using var data = picture.Serialize();
-            DataFolder.WriteAllBytesAtomic(file, data.AsSpan());
+            var recorded = data.AsSpan();
+            var bytes = new byte[DigestLength + recorded.Length];
+            SHA256.HashData(recorded, bytes);
+            recorded.CopyTo(bytes.AsSpan(DigestLength));
+            DataFolder.WriteAllBytesAtomic(file, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -43,7 +53,7 @@ public static class PictureStore
         }
     }
 
-    static string FileFor(string svgText)
+    internal static string FileFor(string svgText)
     {
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(SkiaVersion + "\n" + svgText));
         return DataFolder.Combine(Path.Combine(FolderName, Convert.ToHexStringLower(hash.AsSpan(0, 16)) + ".skp"));
