@@ -25,8 +25,8 @@ public static partial class WidgetUi
         float width = Pic.HelpCardWidth, float height = Pic.HelpCardHeight) where T : OverlayContextController, new()
     {
         var root = Ui.Node(name, parent, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
-        // Far larger than any window, so the backdrop covers windows of any shape and blocks every press below.
-        var tint = Ui.Image("Tint", root, 0, 0, 8000, 8000, TintColour, cornerRadius: 0, catchesPointer: true);
+        // A shade: the backdrop covers windows of any shape and blocks every press below.
+        var tint = Ui.Shade("Tint", root, TintColour);
         var panel = Ui.Image("PanelContext", root, 0, Pic.CardCentreY, width, height, Color.White, Pic.HelpCard, catchesPointer: true).gameObject;
         var (titleText, bodyText) = CardTexts(panel, title, body, width, height);
 
