@@ -13,7 +13,9 @@ namespace Gadgets.Desktop.Rendering;
 public sealed class RadialPainter(GraphicsDevice device)
 {
     readonly BasicEffect effect = new(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-    readonly List<VertexPositionColorTexture> vertices = [];
+    /// <summary>Three vertices a step; a fill below one whole turn takes at most 64 steps.</summary>
+    const int MaxSteps = 64;
+    readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxSteps * 3];
 
     public void Draw(QuadPainter quads, Texture2D texture, LocalRect rect, float fill, in PixelTransform t, XColor tint)
     {
@@ -25,15 +27,14 @@ public sealed class RadialPainter(GraphicsDevice device)
         quads.End();
 
         // Points along the sweep, on the circle that holds the rectangle, then pushed onto its edge.
-        vertices.Clear();
         float cx = (rect.Left + rect.Right) / 2, cy = (rect.Bottom + rect.Top) / 2;
-        int steps = Math.Max(2, (int)MathF.Ceiling(fill * 64));
+        int steps = Math.Max(2, (int)MathF.Ceiling(fill * MaxSteps));
         var centre = Vertex(cx, cy, rect, t, tint);
         for (int i = 0; i < steps; i++)
         {
-            vertices.Add(centre);
-            vertices.Add(EdgeVertex(fill * i / steps, rect, t, tint));
-            vertices.Add(EdgeVertex(fill * (i + 1) / steps, rect, t, tint));
+            vertices[3 * i] = centre;
+            vertices[3 * i + 1] = EdgeVertex(fill * i / steps, rect, t, tint);
+            vertices[3 * i + 2] = EdgeVertex(fill * (i + 1) / steps, rect, t, tint);
         }
 
         var viewport = device.Viewport;
@@ -48,7 +49,7 @@ public sealed class RadialPainter(GraphicsDevice device)
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserPrimitives(PrimitiveType.TriangleList, vertices.ToArray(), 0, vertices.Count / 3);
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, vertices, 0, steps);
         }
         quads.Counters.Sprites++;
         quads.Begin(quads.Clip);
