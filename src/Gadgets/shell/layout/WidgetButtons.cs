@@ -43,6 +43,10 @@ public static partial class WidgetUi
         return codeMode;
     }
 
+    /// <summary>A control's label ("Label"): 400 wide, right-aligned, ending 24 units left of the control's edge.</summary>
+    static Text LabelLeftOf(SceneObject control, string label, float controlWidth, float controlHeight) =>
+        Ui.Label("Label", control, label, -controlWidth / 2 - 24 - 200, 0, 400, controlHeight, align: TextAlign.MiddleRight);
+
     /// <summary>Dark text on the bright bases, light text on the panel-coloured one.</summary>
     static Color LabelColour(Pic.Tone tone) => tone == Pic.Tone.Panel ? Palette.Text : Palette.Night;
 }

@@ -17,7 +17,7 @@ public static partial class WidgetUi
         var off = Ui.Image("SliderOff", button.gameObject, 0, 0, Pic.SliderWidth, Pic.SliderHeight, Color.White, pictureOff);
         var on = Ui.Image("SliderOn", button.gameObject, 0, 0, Pic.SliderWidth, Pic.SliderHeight, Color.White, pictureOn).Hidden();
         if (label != null)
-            Ui.Label("Label", button.gameObject, label, -Pic.SliderWidth / 2 - 24 - 200, 0, 400, Pic.SliderHeight, align: TextAlign.MiddleRight);
+            LabelLeftOf(button.gameObject, label, Pic.SliderWidth, Pic.SliderHeight);
         var slider = button.gameObject.AddComponent(new ValueSliderController { sliderOff = off, sliderOn = on });
         button.onClick += slider.ToggleSlider;
         return slider;

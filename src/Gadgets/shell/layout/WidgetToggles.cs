@@ -14,7 +14,7 @@ public static partial class WidgetUi
     {
         var button = Ui.Button(name, parent, null, x, y, Pic.ToggleWidth, Pic.ToggleHeight, onClick, Color.White, on ? spriteOn : spriteOff);
         if (label != null)
-            Ui.Label("Label", button.gameObject, label, -Pic.ToggleWidth / 2 - 24 - 200, 0, 400, Pic.ToggleHeight, align: TextAlign.MiddleRight);
+            LabelLeftOf(button.gameObject, label, Pic.ToggleWidth, Pic.ToggleHeight);
         return button.gameObject.AddComponent(new ButtonToggle
         {
             imageState = button.GetComponent<Image>(),
