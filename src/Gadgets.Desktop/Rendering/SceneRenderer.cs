@@ -17,6 +17,8 @@ public sealed class SceneRenderer : IDisposable
     readonly FontLibrary fonts;
     readonly WorldPane pane;
     readonly CanvasPainter painter;
+    /// <summary>How each canvas of the frame reaches the window; kept between frames so a frame allocates no list.</summary>
+    readonly List<(Canvas canvas, Camera? camera, Matrix3x2 mapping, Microsoft.Xna.Framework.Rectangle? clip)> plans = [];
 
     public PictureCache Pictures { get; }
     public DrawCounters Counters { get; } = new();
@@ -45,7 +47,7 @@ public sealed class SceneRenderer : IDisposable
 
         // How each canvas reaches the window: flat (screen canvases, and world ones square to the view), through
         // a target and a quad (world canvases mid-turn), or not at all (world canvases turned away).
-        var plans = new List<(Canvas canvas, Camera? camera, Matrix3x2 mapping, Microsoft.Xna.Framework.Rectangle? clip)>();
+        plans.Clear();
         var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, width / 2f, height / 2f);
         foreach (var canvas in canvases)
         {
