@@ -8,31 +8,22 @@ namespace Gadgets.Kit;
 /// </summary>
 public static class AvatarPlaceholders
 {
-    static string[] Layers(params string[] names) => names.Select(n => "avatar/" + n).ToArray();
-    static string[] Thumbs(params string[] names) => names.Select(n => "avatar/thumbs/" + n).ToArray();
+    /// <summary>An attribute's layer pictures and their thumbnails, which carry the same names.</summary>
+    static (string[] layers, string[] thumbs) Pictures(params string[] names) =>
+        (names.Select(n => "avatar/" + n).ToArray(), names.Select(n => "avatar/thumbs/" + n).ToArray());
     static Color[] Colors(params string[] hex) => hex.Select(Color.FromHex).ToArray();
 
     public static void Fill(AvatarController avatar)
     {
-        avatar.spritesBackground = Layers("background-1");
-        avatar.spritesBody = Layers("skin-1");
-        avatar.spritesEyebrows = Layers("eyebrows-1");
-        avatar.spritesEyes = Layers("eyes-1");
-        avatar.spritesPupils = Layers("pupils-1");
-        avatar.spritesMouth = Layers("mouth-1", "mouth-2");
-        avatar.spritesHair = Layers("hair-1", "hair-2");
-        avatar.spritesClothes = Layers("clothes-1");
-        avatar.spritesAccessories = Layers("accessory-1");
-
-        avatar.thumbsBackground = Thumbs("background-1");
-        avatar.thumbsBody = Thumbs("skin-1");
-        avatar.thumbsEyebrows = Thumbs("eyebrows-1");
-        avatar.thumbsEyes = Thumbs("eyes-1");
-        avatar.thumbsPupils = Thumbs("pupils-1");
-        avatar.thumbsMouth = Thumbs("mouth-1", "mouth-2");
-        avatar.thumbsHair = Thumbs("hair-1", "hair-2");
-        avatar.thumbsClothes = Thumbs("clothes-1");
-        avatar.thumbsAccessories = Thumbs("accessory-1");
+        (avatar.spritesBackground, avatar.thumbsBackground) = Pictures("background-1");
+        (avatar.spritesBody, avatar.thumbsBody) = Pictures("skin-1");
+        (avatar.spritesEyebrows, avatar.thumbsEyebrows) = Pictures("eyebrows-1");
+        (avatar.spritesEyes, avatar.thumbsEyes) = Pictures("eyes-1");
+        (avatar.spritesPupils, avatar.thumbsPupils) = Pictures("pupils-1");
+        (avatar.spritesMouth, avatar.thumbsMouth) = Pictures("mouth-1", "mouth-2");
+        (avatar.spritesHair, avatar.thumbsHair) = Pictures("hair-1", "hair-2");
+        (avatar.spritesClothes, avatar.thumbsClothes) = Pictures("clothes-1");
+        (avatar.spritesAccessories, avatar.thumbsAccessories) = Pictures("accessory-1");
 
         avatar.colorsSkinTone = Colors("#F6D3B3", "#E0A57A", "#B07045", "#6B4026");
         avatar.colorsHair = Colors("#2B1B10", "#5A3A1E", "#A0622D", "#E3C16F", "#C0392B", "#7F8C8D", "#3B2A20", "#1F4E9C");
