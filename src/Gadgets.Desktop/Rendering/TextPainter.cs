@@ -7,7 +7,8 @@ namespace Gadgets.Desktop.Rendering;
 /// <summary>Draws a <see cref="Text"/> with FontStashSharp; its layout is kept until the text, its size or its scale change.</summary>
 public sealed class TextPainter(FontLibrary fonts)
 {
-    sealed record Key(IReadOnlyList<TextRun> Runs, float PixelsPerUnit, float Width, float Height, TextAlign Align, bool Wrap, float LineSpacing, FontFace Face);
+    /// <summary>A struct, as it is made for every text every frame only to be compared.</summary>
+    readonly record struct Key(IReadOnlyList<TextRun> Runs, float PixelsPerUnit, float Width, float Height, TextAlign Align, bool Wrap, float LineSpacing, FontFace Face);
     sealed class Cached { public Key? Key; public List<TextPiece> Pieces = []; }
 
     readonly ConditionalWeakTable<Text, Cached> layouts = [];
