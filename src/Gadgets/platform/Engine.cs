@@ -30,7 +30,7 @@ public static class Engine
     static void FitScreenCanvases()
     {
         var size = Screen.CanvasSize;
-        foreach (var canvas in Scene.FindAll<Canvas>(includeInactive: true))
+        foreach (var canvas in Scene.AllCanvases)
             if (canvas.mode == CanvasMode.Screen && canvas.gameObject.Rect is { } rect) rect.size = size;
     }
 

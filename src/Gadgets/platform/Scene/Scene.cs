@@ -10,6 +10,8 @@ public static class Scene
     static readonly List<Behaviour> behaviours = [];
     static readonly List<Behaviour> toAwake = [];
     static readonly List<SceneObject> toDestroy = [];
+    // Every canvas in the scene, active or not, so a frame need not search the whole tree for them.
+    static readonly List<Canvas> canvases = [];
     static int buildDepth;
 
     public static IReadOnlyList<SceneObject> Roots => roots;
@@ -19,6 +21,7 @@ public static class Scene
 
     internal static void OnComponentAdded(Component c)
     {
+        if (c is Canvas canvas) canvases.Add(canvas);
         if (c is not Behaviour b) return;
         behaviours.Add(b);
         toAwake.Add(b);
@@ -100,6 +103,9 @@ public static class Scene
         return all;
     }
 
+    /// <summary>Every canvas of the scene, inactive ones too, in the order they were made.</summary>
+    internal static IEnumerable<Canvas> AllCanvases => canvases.Where(c => c.IsAttached);
+
     internal static void Destroy(SceneObject o)
     {
         if (!toDestroy.Contains(o)) toDestroy.Add(o);
@@ -130,6 +136,7 @@ public static class Scene
             foreach (var o in batch) o.DestroyNow();
         }
         behaviours.RemoveAll(b => !b.IsAttached);
+        canvases.RemoveAll(c => !c.IsAttached);
     }
 
     /// <summary>Destroys every root that does not survive screen loads, right now.</summary>
@@ -144,7 +151,7 @@ public static class Scene
     public static void Reset()
     {
         foreach (var root in roots.ToArray()) root.DestroyNow();
-        roots.Clear(); behaviours.Clear(); toAwake.Clear(); toDestroy.Clear();
+        roots.Clear(); behaviours.Clear(); toAwake.Clear(); toDestroy.Clear(); canvases.Clear();
         buildDepth = 0;
     }
 }
