@@ -72,14 +72,26 @@ public static class LayoutGeometry
     /// <summary>Canvases in drawing order: world ones first, then screen ones, each by sorting order, then scene order.</summary>
     public static List<Canvas> CanvasesInDrawOrder()
     {
-        var all = Scene.FindAll<Canvas>().Where(c => c.gameObject.ActiveInHierarchy).ToList();
-        // Nested canvases draw with their parent canvas.
-        all.RemoveAll(c => c.gameObject.Parent != null && CanvasOf(c.gameObject.Parent) != null);
+        var all = new List<Canvas>();
+        foreach (var root in Scene.Roots.ToArray()) CollectOutermostCanvases(root, all);
         return all.Select((c, i) => (c, i))
                   .OrderBy(x => x.c.mode == CanvasMode.World ? 0 : 1)
                   .ThenBy(x => x.c.sortingOrder)
                   .ThenBy(x => x.i)
                   .Select(x => x.c).ToList();
+    }
+
+    /// <summary>
+    /// The active canvases at or under <paramref name="o"/> that no other canvas holds, in scene order. The walk
+    /// stops at a canvas: nested canvases draw with their parent canvas, and the rest of its tree holds none of these.
+    /// </summary>
+    static void CollectOutermostCanvases(SceneObject o, List<Canvas> found)
+    {
+        if (!o.ActiveInHierarchy) return;
+        int before = found.Count;
+        foreach (var c in o.Components) if (c is Canvas canvas) found.Add(canvas);
+        if (found.Count > before) return;
+        foreach (var child in o.Children) CollectOutermostCanvases(child, found);
     }
 
     /// <summary>The graphics of a canvas in drawing order (parents before children, children in order).</summary>
