@@ -22,7 +22,7 @@ public sealed class WorldPane(GraphicsDevice device) : IDisposable
     /// <summary>Draws the canvas into its target; the caller sets the back buffer again afterwards.</summary>
     public void RenderToTarget(Canvas canvas, CanvasPainter painter, float pixelsPerUnit)
     {
-        var size = canvas.gameObject.Rect?.size ?? new Vector2(Screen.DesignWidth, Screen.DesignHeight);
+        var size = Size(canvas);
         int w = Math.Clamp((int)MathF.Round(size.X * pixelsPerUnit), 1, PictureCache.MaxSide);
         int h = Math.Clamp((int)MathF.Round(size.Y * pixelsPerUnit), 1, PictureCache.MaxSide);
         if (!targets.TryGetValue(canvas, out var target) || target.Width != w || target.Height != h)
@@ -108,9 +108,12 @@ public sealed class WorldPane(GraphicsDevice device) : IDisposable
         return true;
     }
 
+    /// <summary>The canvas's size in units; a canvas without a rectangle is the size of the design screen.</summary>
+    static Vector2 Size(Canvas canvas) => canvas.gameObject.Rect?.size ?? new Vector2(Screen.DesignWidth, Screen.DesignHeight);
+
     static (float, float) HalfSize(Canvas canvas)
     {
-        var size = canvas.gameObject.Rect?.size ?? new Vector2(Screen.DesignWidth, Screen.DesignHeight);
+        var size = Size(canvas);
         return (size.X / 2, size.Y / 2);
     }
 
