@@ -58,6 +58,9 @@ public sealed class TavoTransitionController : OverlayContextController
 
     static bool IsShown(SceneObject? o) => o != null && o.ActiveInHierarchy;
 
+    /// <summary>The introduction card and the three panels, in the order the page shows them.</summary>
+    SceneObject?[] Cards() => [goPanelContext, goFirstPanel, goSecondPanel, goThirdPanel];
+
     public void ClosePage()
     {
         HideAllPopups();
@@ -68,7 +71,7 @@ public sealed class TavoTransitionController : OverlayContextController
     {
         if (locked) return;
         locked = true;
-        var firstShown = new[] { goPanelContext, goFirstPanel, goSecondPanel, goThirdPanel }.FirstOrDefault(IsShown);
+        var firstShown = Cards().FirstOrDefault(IsShown);
         if (firstShown != null) Tweens.Scale(firstShown, Vector3.Zero, hideScaleTime).SetEase(hideScaleEase);
         if (imageTint == null)
         {
@@ -81,7 +84,7 @@ public sealed class TavoTransitionController : OverlayContextController
     void OnPageHidden()
     {
         imageTint?.gameObject.SetActive(false);
-        foreach (var panel in new[] { goPanelContext, goFirstPanel, goSecondPanel, goThirdPanel }) panel?.SetActive(false);
+        foreach (var card in Cards()) card?.SetActive(false);
         locked = false;
     }
 
