@@ -135,11 +135,13 @@ public sealed class WorldPane(GraphicsDevice device) : IDisposable
     /// <summary>Drops the targets of canvases that were not drawn this frame.</summary>
     public void EndFrame()
     {
-        foreach (var canvas in targets.Keys.Where(c => !usedThisFrame.Contains(c)).ToList())
-        {
-            targets[canvas].Dispose();
-            targets.Remove(canvas);
-        }
+        // Every canvas drawn this frame has a target, so equal counts mean there is nothing to drop.
+        if (usedThisFrame.Count < targets.Count)
+            foreach (var canvas in targets.Keys.Where(c => !usedThisFrame.Contains(c)).ToList())
+            {
+                targets[canvas].Dispose();
+                targets.Remove(canvas);
+            }
         usedThisFrame.Clear();
     }
 
