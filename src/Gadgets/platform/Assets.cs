@@ -12,8 +12,6 @@ public static class Assets
     static readonly HashSet<string> Names = new(Owner.GetManifestResourceNames(), StringComparer.Ordinal);
     static readonly HashSet<string> Reported = [];
 
-    public static IEnumerable<string> All => Names;
-
     /// <summary>The resource name of a picture: "keycode/rocket" → "keycode/rocket.svg".</summary>
     public static string PictureFile(string picture) => picture.EndsWith(".svg", StringComparison.Ordinal) ? picture : picture + ".svg";
 
@@ -33,6 +31,4 @@ public static class Assets
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
-
-    public static Stream? Open(string file) => Names.Contains(file) ? Owner.GetManifestResourceStream(file) : null;
 }

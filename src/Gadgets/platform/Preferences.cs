@@ -30,8 +30,6 @@ public static class Preferences
 
     public static int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out int v) ? v : defaultValue;
 
-    public static bool HasKey(string key) => Values.ContainsKey(key);
-
     public static void SetInt(string key, int value)
     {
         Values[key] = value;

@@ -16,8 +16,6 @@ public static class Screens
 
     public static bool Exists(string name) => layouts.ContainsKey(name);
 
-    public static IReadOnlyCollection<string> Names => layouts.Keys;
-
     /// <summary>Asks for a screen; an unknown name is logged and the current screen stays.</summary>
     public static void Load(string name)
     {

@@ -5,9 +5,6 @@ public static class Audio
 {
     public static Mixer Mixer { get; private set; } = new();
 
-    /// <summary>The output rate in Hz, for recordings made to match it.</summary>
-    public static int OutputSampleRate => Mixer.SampleRate;
-
     /// <summary>A fresh mixer (tests, host start); players still on the old one fall silent.</summary>
     public static void Reset(int sampleRate = 48000)
     {

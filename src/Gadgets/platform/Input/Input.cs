@@ -13,7 +13,7 @@ public static class Input
     static readonly List<RawPointer> rawPointers = [];
     static readonly HashSet<Key> rawDown = [], rawUp = [];
     static readonly System.Text.StringBuilder rawText = new();
-    static readonly HashSet<Key> held = [], downThisFrame = [], upThisFrame = [];
+    static readonly HashSet<Key> held = [], downThisFrame = [];
     static readonly Dictionary<int, Vector2> lastPosition = [];
     static readonly List<Touch> touches = [];
 
@@ -22,7 +22,6 @@ public static class Input
     public static Touch GetTouch(int index) => touches[index];
 
     public static bool GetKeyDown(Key key) => downThisFrame.Contains(key);
-    public static bool GetKeyUp(Key key) => upThisFrame.Contains(key);
     public static bool GetKey(Key key) => held.Contains(key);
 
     /// <summary>Characters typed this frame.</summary>
@@ -44,9 +43,9 @@ public static class Input
         {
             pointers = [.. rawPointers];
             rawPointers.Clear();
-            downThisFrame.Clear(); upThisFrame.Clear();
+            downThisFrame.Clear();
             foreach (var k in rawDown) { downThisFrame.Add(k); held.Add(k); }
-            foreach (var k in rawUp) { upThisFrame.Add(k); held.Remove(k); }
+            foreach (var k in rawUp) held.Remove(k);
             rawDown.Clear(); rawUp.Clear();
             TypedText = rawText.ToString();
             rawText.Clear();
@@ -78,7 +77,7 @@ public static class Input
     internal static void Reset()
     {
         lock (rawPointers) { rawPointers.Clear(); rawDown.Clear(); rawUp.Clear(); rawText.Clear(); }
-        held.Clear(); downThisFrame.Clear(); upThisFrame.Clear(); lastPosition.Clear(); touches.Clear();
+        held.Clear(); downThisFrame.Clear(); lastPosition.Clear(); touches.Clear();
         PointerDispatch.Reset();
     }
 }

@@ -11,8 +11,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     public Color WithAlpha(float alpha) => this with { a = alpha };
 
-    public Color Multiply(Color other) => new(r * other.r, g * other.g, b * other.b, a * other.a);
-
     /// <summary>"#RRGGBB" or "#RRGGBBAA" (the hash is optional).</summary>
     public static Color FromHex(string hex) =>
         TryParseHex(hex, out var c) ? c : throw new FormatException("not a colour: " + hex);

@@ -12,12 +12,7 @@ public sealed class RectTransform : Component
     public Vector2 size;
     public Vector2 anchor;
 
-    public Vector2 sizeDelta { get => size; set => size = value; }
-
     public void SetSize(float width, float height) => size = new Vector2(width, height);
-
-    /// <summary>The parent's size; a root rectangle is the canvas itself.</summary>
-    public Vector2 ParentSize => gameObject.Parent?.Rect?.size ?? size;
 
     /// <summary>Offset of the anchor point from the parent's centre.</summary>
     public Vector2 AnchorOffset => gameObject.Parent?.Rect is { } parent ? anchor * parent.size : Vector2.Zero;

@@ -26,10 +26,6 @@ public sealed class Slider : Component, IPointerTarget
         }
     }
 
-    /// <summary>Sets the value without telling the listeners.</summary>
-    public void SetValueWithoutNotify(float v) =>
-        current = Math.Clamp(wholeNumbers ? MathF.Round(v) : v, Math.Min(minValue, maxValue), Math.Max(minValue, maxValue));
-
     public float NormalizedValue => maxValue == minValue ? 0 : (current - minValue) / (maxValue - minValue);
 
     public bool AcceptsPointer => interactable;

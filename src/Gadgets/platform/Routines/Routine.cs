@@ -105,6 +105,4 @@ public static class Routines
     }
 
     internal static void Reset() => running.Clear();
-
-    public static int Count => running.Count(r => !r.IsDone);
 }

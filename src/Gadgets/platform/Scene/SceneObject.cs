@@ -31,8 +31,6 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
-    public int ChildCount => children.Count;
-    public SceneObject GetChild(int index) => children[index];
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
@@ -63,8 +61,6 @@ public sealed class SceneObject
         if (parent != null) parent.children.Add(this);
         else Scene.AddRoot(this);
     }
-
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? Scene.Roots.ToList().IndexOf(this);
 
     public void SetAsLastSibling()
     {
@@ -132,17 +128,6 @@ public sealed class SceneObject
             if (current == null) return null;
         }
         return current;
-    }
-
-    /// <summary>The first descendant with this name at any depth (depth first).</summary>
-    public SceneObject? FindDeep(string name)
-    {
-        foreach (var child in children)
-        {
-            if (child.Name == name && !child.IsDestroyed) return child;
-            if (child.FindDeep(name) is { } hit) return hit;
-        }
-        return null;
     }
 
     /// <summary>Removes the object and its descendants at the end of the frame.</summary>

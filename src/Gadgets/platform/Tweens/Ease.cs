@@ -4,12 +4,10 @@ public enum Ease { Default, Linear, OutQuint, InOutQuad, OutQuad, OutBack }
 
 public static class Easing
 {
-    /// <summary>The curve used when a tween names none: a gentle ease-out.</summary>
-    public const Ease DefaultCurve = Ease.OutQuad;
-
     public static float Evaluate(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
+        // A tween that names no curve gets a gentle ease-out.
         return ease switch
         {
             Ease.Linear => t,

@@ -33,12 +33,6 @@ public static class Tweens
         return Add(tween);
     }
 
-    /// <summary>"From" form of <see cref="Scale(SceneObject, Vector3, float)"/>: jumps to <paramref name="from"/> and grows back to the current scale.</summary>
-    public static Tween ScaleFrom(SceneObject target, Vector3 from, float duration) => Scale(target, from, duration).From();
-
-    /// <summary>Fades from <paramref name="from"/> back to the current alpha.</summary>
-    public static Tween FadeFrom(Graphic graphic, float from, float duration) => Fade(graphic, from, duration).From();
-
     /// <summary>
     /// Types <paramref name="value"/> into the text over the duration, character by character. Markup tags are
     /// inserted whole, never half-typed; the count of shown characters grows with the eased progress.
@@ -51,9 +45,6 @@ public static class Tweens
             () => target.IsAttached);
         return Add(tween);
     }
-
-    /// <summary>A tween of nothing that just waits; handy for a completion callback after a delay.</summary>
-    public static Tween Delay(float seconds) => Add(new Tween(seconds, _ => { }, () => true));
 
     /// <summary>Stops every tween with this id; with <paramref name="complete"/> they jump to their end first.</summary>
     public static int Kill(string id, bool complete = false)
