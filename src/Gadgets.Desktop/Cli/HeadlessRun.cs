@@ -48,8 +48,10 @@ public static class HeadlessRun
     public static ScriptRunner? LoadScript(string path, Action<string> screenshot)
     {
         try { return ScriptRunner.FromFile(path, screenshot); }
-        catch (IOException e) { Log.Error("Script--Load: cannot read the script '" + path + "': " + e.Message); }
-        catch (UnauthorizedAccessException e) { Log.Error("Script--Load: cannot read the script '" + path + "': " + e.Message); }
-        return null;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Script--Load: cannot read the script '" + path + "': " + e.Message);
+            return null;
+        }
     }
 }
