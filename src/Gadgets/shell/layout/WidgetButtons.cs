@@ -12,7 +12,7 @@ public static partial class WidgetUi
     {
         var button = Ui.Button(name, parent, label, x, y, Pic.ButtonWidth, Pic.ButtonHeight, onClick, Color.White, Pic.Button(tone),
             labelColor: LabelColour(tone));
-        return button.gameObject.AddComponent(new ButtonState { disabledOnStart = disabledOnStart });
+        return WithState(button, disabledOnStart);
     }
 
     /// <summary>A square button showing one picture (close, help, ...), with its <see cref="ButtonState"/>.</summary>
@@ -20,28 +20,31 @@ public static partial class WidgetUi
         Action? onClick = null, float size = Pic.SquareSize, bool disabledOnStart = false)
     {
         var button = Ui.Button(name, parent, null, x, y, size, size, onClick, Color.White, picture);
-        return button.gameObject.AddComponent(new ButtonState { disabledOnStart = disabledOnStart });
+        return WithState(button, disabledOnStart);
     }
 
     /// <summary>A square button on a picture base with a short label, with its <see cref="ButtonState"/>.</summary>
     public static ButtonState SquareButton(string name, SceneObject parent, string label, float x, float y,
-        Action? onClick = null, Pic.Tone tone = Pic.Tone.Cyan, bool disabledOnStart = false)
-    {
-        var button = Ui.Button(name, parent, label, x, y, Pic.SquareSize, Pic.SquareSize, onClick, Color.White, Pic.SquareButton(tone),
-            labelSize: 40, labelColor: LabelColour(tone));
-        return button.gameObject.AddComponent(new ButtonState { disabledOnStart = disabledOnStart });
-    }
+        Action? onClick = null, Pic.Tone tone = Pic.Tone.Cyan, bool disabledOnStart = false) =>
+        WithState(SquareBase(name, parent, label, x, y, onClick, tone), disabledOnStart);
 
     /// <summary>The code-mode button of a gadget: a square base with a label, turning the pane with the given start angle.</summary>
     public static CodeModeButton CodeButton(string name, SceneObject parent, string label, float x, float y,
         bool opens, int direction, Pic.Tone tone = Pic.Tone.Sunshine)
     {
-        var button = Ui.Button(name, parent, label, x, y, Pic.SquareSize, Pic.SquareSize, null, Color.White, Pic.SquareButton(tone),
-            labelSize: 40, labelColor: LabelColour(tone));
+        var button = SquareBase(name, parent, label, x, y, null, tone);
         var codeMode = button.gameObject.AddComponent<CodeModeButton>();
         button.onClick += opens ? () => codeMode.OpenCodeMode(direction) : () => codeMode.CloseCodeMode(direction);
         return codeMode;
     }
+
+    /// <summary>A square picture base in <paramref name="tone"/> with a short label on it.</summary>
+    static Button SquareBase(string name, SceneObject parent, string label, float x, float y, Action? onClick, Pic.Tone tone) =>
+        Ui.Button(name, parent, label, x, y, Pic.SquareSize, Pic.SquareSize, onClick, Color.White, Pic.SquareButton(tone),
+            labelSize: 40, labelColor: LabelColour(tone));
+
+    static ButtonState WithState(Button button, bool disabledOnStart) =>
+        button.gameObject.AddComponent(new ButtonState { disabledOnStart = disabledOnStart });
 
     /// <summary>A control's label ("Label"): 400 wide, right-aligned, ending 24 units left of the control's edge.</summary>
     static Text LabelLeftOf(SceneObject control, string label, float controlWidth, float controlHeight) =>
