@@ -14,6 +14,8 @@ public sealed class DesktopInput
     static readonly TimeSpan MouseQuietAfterTouch = TimeSpan.FromMilliseconds(500);
 
     readonly bool watchingButtons = SdlMouseButtons.TryStart();
+    /// <summary>This frame's presses from the event watch; one list kept for every frame.</summary>
+    readonly List<SdlMouseButtons.Press> presses = [];
     bool mouseDown;
     int lastX, lastY;
     readonly HashSet<Keys> down = [];
@@ -56,7 +58,8 @@ public sealed class DesktopInput
         if (watchingButtons)
         {
             // Presses and releases from the event watch, moves from the polled position.
-            foreach (var press in SdlMouseButtons.Take())
+            SdlMouseButtons.Take(presses);
+            foreach (var press in presses)
             {
                 if (press.Down && !quiet && !mouseDown) { Input.PointerDown(0, press.X, press.Y); mouseDown = true; }
                 else if (!press.Down && mouseDown) { Input.PointerUp(0, press.X, press.Y); mouseDown = false; }

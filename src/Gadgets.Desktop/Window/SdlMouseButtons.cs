@@ -51,15 +51,12 @@ public static class SdlMouseButtons
         }
     }
 
-    /// <summary>The presses and releases since the last call, in order.</summary>
-    public static List<Press> Take()
+    /// <summary>Moves the presses and releases since the last call, in order, into <paramref name="into"/> (cleared first).</summary>
+    public static void Take(List<Press> into)
     {
+        into.Clear();
         lock (pending)
-        {
-            var all = pending.ToList();
-            pending.Clear();
-            return all;
-        }
+            while (pending.TryDequeue(out var press)) into.Add(press);
     }
 
     static int OnEvent(IntPtr userdata, IntPtr e)
