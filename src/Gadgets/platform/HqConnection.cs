@@ -7,11 +7,13 @@ namespace Gadgets.Platform;
 /// <summary>The HTTP side of the HQ client: one shared HttpClient, bearer tokens, and the HQ's errors as <see cref="HqException"/>.</summary>
 internal static class HqConnection
 {
-    static HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    static HttpClient http = NewClient(null);
 
     /// <summary>Sends through another handler from now on (tests put a fault in the way of chosen calls).</summary>
-    internal static void UseHandler(HttpMessageHandler? handler) =>
-        http = handler == null ? new HttpClient { Timeout = TimeSpan.FromSeconds(30) } : new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+    internal static void UseHandler(HttpMessageHandler? handler) => http = NewClient(handler);
+
+    static HttpClient NewClient(HttpMessageHandler? handler) =>
+        new(handler ?? new HttpClientHandler()) { Timeout = TimeSpan.FromSeconds(30) };
 
     static CancellationTokenSource cancellation = new();
 
