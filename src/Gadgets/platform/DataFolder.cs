@@ -36,11 +36,16 @@ public static class DataFolder
         return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolderName);
     }
 
-    /// <summary>Writes a temp file beside the target, flushes it to disk, then renames it over the target.</summary>
-    public static void WriteAllBytesAtomic(string target, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes a temp file beside the target, flushes it to disk, then renames it over the target. With
+    /// <paramref name="ownerOnly"/> the file is made readable and writable by its owner alone (where the system has modes).
+    /// </summary>
+    public static void WriteAllBytesAtomic(string target, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
         string temp = target + ".tmp-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, options))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);

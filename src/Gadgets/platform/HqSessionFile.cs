@@ -16,18 +16,10 @@ internal static class HqSessionFile
 
     public static void Save(string hq, HqUser user)
     {
-        string json = JsonSerializer.Serialize(new Saved(hq, user.Token, user.UserId, user.Email, user.DisplayName));
-        string temp = Path + ".tmp-" + Environment.ProcessId;
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        byte[] json = JsonSerializer.SerializeToUtf8Bytes(new Saved(hq, user.Token, user.UserId, user.Email, user.DisplayName));
         try
         {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(json));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, Path, overwrite: true);
+            DataFolder.WriteAllBytesAtomic(Path, json, ownerOnly: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
