@@ -155,7 +155,7 @@ public partial class UserManager
             Log.Warning("UserManager--ReadDbPassword: unable to set dbPassword");
             return;
         }
-        database.Child("users").Child(user.UserId).Child("emoji-password").GetValueAsync().ContinueWithOnMainThread(task =>
+        UserNode(database, user, "emoji-password").GetValueAsync().ContinueWithOnMainThread(task =>
         {
             if (task.IsCanceled || task.IsFaulted)
             {
@@ -181,7 +181,7 @@ public partial class UserManager
             Log.Warning("UserManager--ReadApplicationSaveData: Cannot read application data from database, not signed-in.");
             return;
         }
-        database.Child("users").Child(user.UserId).Child(applicationDataProperty).GetValueAsync().ContinueWithOnMainThread(task =>
+        UserNode(database, user, applicationDataProperty).GetValueAsync().ContinueWithOnMainThread(task =>
         {
             if (task.IsCanceled || task.IsFaulted) return;
             Log.Info("UserManager--ReadApplicationSaveData: Application data read from database.");
@@ -199,7 +199,7 @@ public partial class UserManager
             return;
         }
         Log.Info("UserManager--WriteApplicationData: attempting async write");
-        database.Child("users").Child(user.UserId).Child(applicationDataProperty).SetRawJsonValueAsync(_json);
+        UserNode(database, user, applicationDataProperty).SetRawJsonValueAsync(_json);
     }
 
     public void SignIn(string _username, int[] _keycodeIndexes, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError)
@@ -370,7 +370,7 @@ public partial class UserManager
                         return;
                     }
                     Log.Info("UserManager--ChangeUsername: DisplayName updated ('" + previousName + "' -> '" + _username + "')");
-                    database.Child("users").Child(user.UserId).Child("username").SetValueAsync(_username).ContinueWithOnMainThread(write =>
+                    UserNode(database, user, "username").SetValueAsync(_username).ContinueWithOnMainThread(write =>
                     {
                         if (write.IsCanceled || write.IsFaulted)
                         {
@@ -419,7 +419,7 @@ public partial class UserManager
                     return;
                 }
                 Log.Info("UserManager--ChangeKeycode: Password updated.");
-                database.Child("users").Child(user.UserId).Child("emoji-password").SetValueAsync(keycode).ContinueWithOnMainThread(write =>
+                UserNode(database, user, "emoji-password").SetValueAsync(keycode).ContinueWithOnMainThread(write =>
                 {
                     if (write.IsCanceled || write.IsFaulted)
                     {
@@ -433,6 +433,10 @@ public partial class UserManager
             });
         });
     }
+
+    /// <summary>The agent's node /users/&lt;uid&gt;/<paramref name="leaf"/> in the database tree.</summary>
+    static HqDatabaseReference UserNode(HqDatabaseReference database, HqUser user, string leaf) =>
+        database.Child("users").Child(user.UserId).Child(leaf);
 
     void DetachHandlers()
     {
