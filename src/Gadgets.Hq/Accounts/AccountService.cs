@@ -72,10 +72,9 @@ public sealed class AccountService(HqContext hq, SignUpService signUp)
     /// <summary>The session and account of a bearer token, or null when the token is unknown, expired or its account gone.</summary>
     public async Task<SignedIn?> AuthenticateAsync(string token)
     {
-        var session = await hq.Store.FindSessionAsync(SessionTokens.HashOf(token), hq.Now);
-        if (session == null) return null;
-        var account = await hq.Store.FindAccountAsync(session.Uid);
-        if (account == null || IsExpired(account, hq.Now)) return null;
+        // One query for the session and its account: every signed-in request comes through here.
+        if (await hq.Store.FindSessionWithAccountAsync(SessionTokens.HashOf(token), hq.Now) is not ({ } session, { } account)) return null;
+        if (IsExpired(account, hq.Now)) return null;
         return new SignedIn(session, account, hq.OpenEmail(account));
     }
 

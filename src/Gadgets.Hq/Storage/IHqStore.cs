@@ -29,6 +29,8 @@ public interface IHqStore : IAsyncDisposable
     Task InsertSessionAsync(SessionRecord session);
     /// <summary>The session of a token hash, or null when unknown or expired (an expired one is removed).</summary>
     Task<SessionRecord?> FindSessionAsync(string tokenHash, long now);
+    /// <summary>As <see cref="FindSessionAsync"/>, with the session's account read in the same query (null when the account is gone).</summary>
+    Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now);
     Task MarkSessionAuthenticatedAsync(string tokenHash, long now);
     Task DeleteSessionAsync(string tokenHash);
 

@@ -77,11 +77,14 @@ public abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqSto
     {
         await using var c = await OpenAsync();
         await using var r = await Command(c, null, $"SELECT {AccountColumns} FROM accounts WHERE {condition}", ("v", value)).ExecuteReaderAsync();
-        if (!await r.ReadAsync()) return null;
-        return new AccountRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3),
-            r.IsDBNull(4) ? null : r.GetString(4), ParseKind(r.GetString(5)), r.IsDBNull(6) ? null : r.GetString(6),
-            r.GetInt64(7), r.IsDBNull(8) ? null : r.GetInt64(8));
+        return await r.ReadAsync() ? ReadAccount(r, 0) : null;
     }
+
+    /// <summary>The account in the <see cref="AccountColumns"/> that start at column <paramref name="first"/>.</summary>
+    static AccountRecord ReadAccount(DbDataReader r, int first) =>
+        new(r.GetString(first), r.GetString(first + 1), r.GetString(first + 2), r.GetString(first + 3),
+            r.IsDBNull(first + 4) ? null : r.GetString(first + 4), ParseKind(r.GetString(first + 5)),
+            r.IsDBNull(first + 6) ? null : r.GetString(first + 6), r.GetInt64(first + 7), r.IsDBNull(first + 8) ? null : r.GetInt64(first + 8));
 
     public async Task<bool> UpdateAccountEmailAsync(string uid, string emailHash, string emailSealed, AccountKind kind, long? expiresAt)
     {
@@ -147,17 +150,26 @@ public abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqSto
         Execute("INSERT INTO sessions (token_hash, uid, created_at, expires_at, auth_at) VALUES (@t, @uid, @ca, @ea, @aa)",
             ("t", s.TokenHash), ("uid", s.Uid), ("ca", s.CreatedAt), ("ea", s.ExpiresAt), ("aa", s.AuthenticatedAt));
 
-    public async Task<SessionRecord?> FindSessionAsync(string tokenHash, long now)
+    public async Task<SessionRecord?> FindSessionAsync(string tokenHash, long now) =>
+        (await FindSessionWithAccountAsync(tokenHash, now))?.Session;
+
+    static readonly string JoinedAccountColumns = string.Join(", ", AccountColumns.Split(", ").Select(column => "a." + column));
+
+    public async Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now)
     {
-        SessionRecord? session;
+        SessionRecord session;
+        AccountRecord? account;
         await using (var c = await OpenAsync())
-        await using (var r = await Command(c, null, "SELECT token_hash, uid, created_at, expires_at, auth_at FROM sessions WHERE token_hash = @t",
+        await using (var r = await Command(c, null,
+            $"SELECT s.token_hash, s.uid, s.created_at, s.expires_at, s.auth_at, {JoinedAccountColumns} " +
+            "FROM sessions s LEFT JOIN accounts a ON a.uid = s.uid WHERE s.token_hash = @t",
             ("t", tokenHash)).ExecuteReaderAsync())
         {
             if (!await r.ReadAsync()) return null;
             session = new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4));
+            account = r.IsDBNull(5) ? null : ReadAccount(r, 5);
         }
-        if (session.ExpiresAt > now) return session;
+        if (session.ExpiresAt > now) return (session, account);
         await DeleteSessionAsync(tokenHash);
         return null;
     }
