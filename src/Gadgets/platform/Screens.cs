@@ -19,22 +19,13 @@ public static class Screens
     /// <summary>Asks for a screen; an unknown name is logged and the current screen stays.</summary>
     public static void Load(string name)
     {
-        if (!layouts.ContainsKey(name))
-        {
-            Log.Error("Screens--Load: there is no screen named '" + name + "'; staying on '" + ActiveName + "'");
-            return;
-        }
-        pending = name;
+        if (Layout(name) != null) pending = name;
     }
 
     /// <summary>Builds a screen at once, in place of the current one (hosts use it for the first screen).</summary>
     public static void LoadNow(string name)
     {
-        if (!layouts.TryGetValue(name, out var build))
-        {
-            Log.Error("Screens--Load: there is no screen named '" + name + "'; staying on '" + ActiveName + "'");
-            return;
-        }
+        if (Layout(name) is not { } build) return;
         pending = null;
         Scene.ClearForScreenLoad();
         ActiveName = name;
@@ -42,6 +33,14 @@ public static class Screens
         try { build(); }
         catch (Exception e) { Log.Error("Screens--Load: the layout of '" + name + "' failed: " + e.GetType().Name + ": " + e.Message); }
         finally { Scene.EndBuild(); }
+    }
+
+    /// <summary>The layout of a screen, or null (logged) when there is no such screen.</summary>
+    static Action? Layout(string name)
+    {
+        if (layouts.TryGetValue(name, out var build)) return build;
+        Log.Error("Screens--Load: there is no screen named '" + name + "'; staying on '" + ActiveName + "'");
+        return null;
     }
 
     internal static void ProcessPending()
