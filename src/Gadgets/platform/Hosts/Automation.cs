@@ -15,7 +15,7 @@ public static class Automation
     public static Vector2 PressPoint(string path)
     {
         var o = Find(path);
-        var control = o.Components.OfType<IPointerTarget>().FirstOrDefault()
+        var control = o.GetComponent<IPointerTarget>()
             ?? throw new ScriptFailure("'" + path + "' is not a control that can be pressed");
         if (!control.AcceptsPointer) throw new ScriptFailure("'" + path + "' is not interactable");
         var canvas = LayoutGeometry.CanvasOf(o);

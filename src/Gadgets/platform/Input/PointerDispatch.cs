@@ -23,12 +23,8 @@ public static class PointerDispatch
                 if (!LayoutGeometry.Contains(graphic.gameObject, point, out var local)) continue;
                 for (var o = graphic.gameObject; o != null; o = o.Parent)
                 {
-                    var target = o.Components.OfType<IPointerTarget>().FirstOrDefault();
-                    if (target != null)
-                    {
-                        LayoutGeometry.Contains(o, point, out var ownLocal);
-                        return (target, graphic.gameObject, ownLocal);
-                    }
+                    if (o.GetComponent<IPointerTarget>() is { } target)
+                        return (target, graphic.gameObject, LocalOf(target, point));
                     if (o.GetComponent<Canvas>() != null) break;
                 }
                 return (null, graphic.gameObject, local);
