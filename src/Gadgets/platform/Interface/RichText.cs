@@ -13,11 +13,13 @@ public static partial class RichText
     private static partial Regex TagPattern();
 
     /// <summary>Length of the tag starting at <paramref name="index"/>, or 0 when none starts there.</summary>
-    public static int TagLengthAt(string text, int index)
+    public static int TagLengthAt(string text, int index) => TagAt(text, index)?.Length ?? 0;
+
+    static Match? TagAt(string text, int index)
     {
-        if (index >= text.Length || text[index] != '<') return 0;
+        if (index >= text.Length || text[index] != '<') return null;
         var m = TagPattern().Match(text, index, Math.Min(40, text.Length - index));
-        return m.Success ? m.Length : 0;
+        return m.Success ? m : null;
     }
 
     public static List<TextRun> Parse(string text, float baseSize, bool baseBold, Color baseColor)
@@ -37,9 +39,7 @@ public static partial class RichText
 
         for (int i = 0; i < text.Length;)
         {
-            int len = TagLengthAt(text, i);
-            if (len == 0) { current.Append(text[i]); i++; continue; }
-            var m = TagPattern().Match(text, i, len);
+            if (TagAt(text, i) is not { } m) { current.Append(text[i]); i++; continue; }
             Flush();
             string name = m.Groups["name"].Value;
             bool close = m.Groups["close"].Success;
@@ -52,7 +52,7 @@ public static partial class RichText
                 case ("color", false): colors.Push(color); color = Platform.Color.FromHex(m.Groups["arg"].Value); break;
                 case ("color", true): if (colors.Count > 0) color = colors.Pop(); break;
             }
-            i += len;
+            i += m.Length;
         }
         Flush();
         return runs;
