@@ -245,9 +245,8 @@ public abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqSto
     public async Task<string?> ReadNodeAsync(string path)
     {
         await using var c = await OpenAsync();
-        string? own = await ReadSealed(c, null, path);
+        var (own, ancestor) = await StoredAtOrAbove(c, null, path, includeSelf: true);
         if (own != null) return NullIfJsonNull(box.Open(own, path));
-        var ancestor = await StoredAncestor(c, null, path);
         if (ancestor is { } a)
         {
             JsonNode? inside = Navigate(JsonNode.Parse(box.Open(a.Sealed, a.Path)), Relative(a.Path, path));
@@ -270,7 +269,7 @@ public abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqSto
         JsonNode? value = JsonNode.Parse(json);
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
-        var ancestor = await StoredAncestor(c, tx, path);
+        var (_, ancestor) = await StoredAtOrAbove(c, tx, path, includeSelf: false);
         if (ancestor is { } a)
         {
             JsonNode? root = JsonNode.Parse(box.Open(a.Sealed, a.Path));
@@ -296,19 +295,30 @@ public abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqSto
             ("p", path), ("v", box.Seal(json, path))).ExecuteNonQueryAsync();
     }
 
-    async Task<string?> ReadSealed(DbConnection c, DbTransaction? tx, string path) =>
-        await Command(c, tx, "SELECT value FROM nodes WHERE path = @p" + (tx == null ? "" : LockRows), ("p", path)).ExecuteScalarAsync() as string;
-
-    /// <summary>A stored node above <paramref name="path"/>; there is at most one, since writes beneath a stored node go into it.</summary>
-    async Task<(string Path, string Sealed)?> StoredAncestor(DbConnection c, DbTransaction? tx, string path)
+    /// <summary>
+    /// In one query: the sealed value stored at <paramref name="path"/> (when <paramref name="includeSelf"/>) and a
+    /// stored node above it; there is at most one of those, since writes beneath a stored node go into it.
+    /// </summary>
+    async Task<(string? Own, (string Path, string Sealed)? Ancestor)> StoredAtOrAbove(DbConnection c, DbTransaction? tx, string path, bool includeSelf)
     {
+        var candidates = new List<(string Name, object? Value)>();
         for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
+            candidates.Add(("p" + candidates.Count, path[..slash]));
+        if (includeSelf) candidates.Add(("p" + candidates.Count, path));
+        if (candidates.Count == 0) return (null, null);
+
+        string? own = null;
+        (string Path, string Sealed)? ancestor = null;
+        string sql = "SELECT path, value FROM nodes WHERE path IN (" + string.Join(", ", candidates.Select(p => "@" + p.Name)) + ")"
+            + (tx == null ? "" : LockRows);
+        await using var r = await Command(c, tx, sql, [.. candidates]).ExecuteReaderAsync();
+        while (await r.ReadAsync())
         {
-            string above = path[..slash];
-            string? stored = await ReadSealed(c, tx, above);
-            if (stored != null) return (above, stored);
+            string stored = r.GetString(0);
+            if (stored.Length == path.Length) own = r.GetString(1);
+            else if (ancestor is not { } a || stored.Length < a.Path.Length) ancestor = (stored, r.GetString(1));
         }
-        return null;
+        return (own, ancestor);
     }
 
     static string[] Relative(string ancestor, string path) => path[(ancestor.Length + 1)..].Split('/');
