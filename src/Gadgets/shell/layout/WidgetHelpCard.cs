@@ -32,13 +32,17 @@ public static partial class WidgetUi
 
         T controller = new();
         Action close = onClose == null ? controller.OnButtonClose : () => onClose(controller);
-        var closeButton = IconButton("ButtonClose", panel, Pic.Close, width / 2 - 110, height / 2 - 110, close);
+        var closeButton = CloseButton(panel, width, height, close);
         controller.imageTint = tint;
         controller.goPanelContext = panel;
         var typewriter = root.AddComponent(new TypewriterEffectController { textToTypeIn = [titleText, bodyText], buttonsToDisable = [closeButton] });
         root.AddComponent(controller);
         return new HelpCard<T>(controller, typewriter, tint, panel, titleText, bodyText, closeButton);
     }
+
+    /// <summary>A card's close button ("ButtonClose") in its top right corner.</summary>
+    static ButtonState CloseButton(SceneObject panel, float width, float height, Action onClick) =>
+        IconButton("ButtonClose", panel, Pic.Close, width / 2 - 110, height / 2 - 110, onClick);
 
     /// <summary>A card's title at the top left, above the frame's accent line, and its body below.</summary>
     static (Text title, Text body) CardTexts(SceneObject panel, string title, string body, float width, float height, float textLeft = 0)

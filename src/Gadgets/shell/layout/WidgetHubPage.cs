@@ -54,7 +54,7 @@ public static partial class WidgetUi
             var panel = Ui.Image(names[i], root, 0, Pic.CardCentreY, Pic.HubPanelWidth, Pic.HubPanelHeight, Color.White, Pic.HubPanel, catchesPointer: true).Hidden().gameObject;
             Ui.Image("Picture", panel, -Pic.HubPanelWidth / 2 + 280, 10, 400, 400, Color.White, Pic.HubArt(i + 1));
             var (title, body) = CardTexts(panel, texts.panelTitles[i], texts.panelBodies[i], Pic.HubPanelWidth, Pic.HubPanelHeight, textLeft: 480);
-            var close = IconButton("ButtonClose", panel, Pic.Close, Pic.HubPanelWidth / 2 - 110, Pic.HubPanelHeight / 2 - 110, page.ClosePage);
+            var close = CloseButton(panel, Pic.HubPanelWidth, Pic.HubPanelHeight, page.ClosePage);
             float buttonY = -Pic.HubPanelHeight / 2 + 110;
             ButtonState action;
             if (i < 2)
