@@ -31,7 +31,7 @@ public static class HqServer
         bool embedded = false, CancellationToken cancellation = default)
     {
         var encoding = new KeycodeEncoding(settings);
-        CreateOwnerOnlyFolder(options.DataDir);
+        DataKey.CreateOwnerOnlyFolder(options.DataDir);
         var (key, keySource) = DataKey.Load(options.DataKey, options.DataDir);
         var box = new SecretBox(key);
         IHqStore store = options.PostgresConnection != null
@@ -130,13 +130,6 @@ public static class HqServer
                 QueueLimit = 0,
                 AutoReplenishment = true,
             }));
-
-    static void CreateOwnerOnlyFolder(string folder)
-    {
-        if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
 
     static void RestrictSqliteFiles(string dataDir)
     {

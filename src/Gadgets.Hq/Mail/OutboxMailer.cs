@@ -14,8 +14,7 @@ public sealed class OutboxMailer : IMailer
     public OutboxMailer(string folder)
     {
         Folder = Path.GetFullPath(folder);
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Folder);
-        else Directory.CreateDirectory(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        DataKey.CreateOwnerOnlyFolder(Folder);
     }
 
     public string Description => "outbox " + Folder;

@@ -49,6 +49,14 @@ public static class DataKey
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>Creates a folder only its owner may enter (on Unix; elsewhere the parent's rights apply); an existing one is left as it is.</summary>
+    public static void CreateOwnerOnlyFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
     public static void RestrictToOwner(string path)
     {
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
