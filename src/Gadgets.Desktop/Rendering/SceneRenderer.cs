@@ -41,7 +41,6 @@ public sealed class SceneRenderer : IDisposable
     {
         Counters.Clear();
         Pictures.UploadFinished();
-        SliderHandles.Place();
         var canvases = LayoutGeometry.CanvasesInDrawOrder();
         int width = device.PresentationParameters.BackBufferWidth, height = device.PresentationParameters.BackBufferHeight;
 

@@ -132,6 +132,33 @@ public class InterfaceTests : EngineTest
     }
 
     [Fact]
+    public void A_slider_dragged_along_its_track_sets_its_value_and_moves_its_knob()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>().SetSize(1920, 1080);
+        var track = new SceneObject("Volume", canvas);
+        track.AddComponent<RectTransform>().SetSize(800, 120);
+        track.AddComponent<Image>();
+        var slider = track.AddComponent<Slider>();
+        var knob = new SceneObject("Knob", track);
+        slider.handle = knob;
+        Assert.Equal(-400, knob.LocalPosition.X); // value 0: the left end
+
+        var from = LayoutGeometry.CanvasToScreen(new Vector2(-200, 0));
+        var to = LayoutGeometry.CanvasToScreen(new Vector2(200, 0));
+        Input.PointerDown(0, from.X, from.Y);
+        host.RunFrames(1);
+        Assert.Equal(0.25f, slider.value, 3);
+        Input.PointerMove(0, to.X, to.Y);
+        host.RunFrames(1);
+        Input.PointerUp(0, to.X, to.Y);
+        host.RunFrames(1);
+        Assert.Equal(0.75f, slider.value, 3);
+        Assert.Equal(200, knob.LocalPosition.X, 2);
+    }
+
+    [Fact]
     public void Random_ranges_respect_their_ends()
     {
         for (int i = 0; i < 2000; i++)

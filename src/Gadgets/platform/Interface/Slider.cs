@@ -4,13 +4,18 @@ namespace Gadgets.Platform;
 public sealed class Slider : Component, IPointerTarget
 {
     float current;
+    SceneObject? knob;
 
     public float minValue;
     public float maxValue = 1f;
     public bool wholeNumbers;
     public bool interactable = true;
-    /// <summary>The knob object, placed by the renderer along the track.</summary>
-    public SceneObject? handle;
+    /// <summary>The knob object; it sits where the value is along the track.</summary>
+    public SceneObject? handle
+    {
+        get => knob;
+        set { knob = value; PlaceHandle(); }
+    }
     public event Action<float>? onValueChanged;
 
     public float value
@@ -22,11 +27,18 @@ public sealed class Slider : Component, IPointerTarget
             if (wholeNumbers) v = MathF.Round(v);
             if (v == current) return;
             current = v;
+            PlaceHandle();
             onValueChanged?.Invoke(v);
         }
     }
 
     public float NormalizedValue => maxValue == minValue ? 0 : (current - minValue) / (maxValue - minValue);
+
+    void PlaceHandle()
+    {
+        if (knob is not { IsDestroyed: false } || !IsAttached || gameObject.Rect is not { } track) return;
+        knob.LocalPosition = knob.LocalPosition with { X = (NormalizedValue - 0.5f) * track.size.X };
+    }
 
     public bool AcceptsPointer => interactable;
 
