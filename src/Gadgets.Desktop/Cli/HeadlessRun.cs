@@ -40,8 +40,7 @@ public static class HeadlessRun
         }
 
         if (script == null) return 0;
-        if (!script.Finished) Log.Warning("Script--Run: the run ended after " + options.Frames + " frames, before the script did");
-        return script.ExitCode;
+        return script.EndAfterFrameLimit(options.Frames ?? 0);
     }
 
     /// <summary>The script from its file, or null (reported) when it cannot be read.</summary>

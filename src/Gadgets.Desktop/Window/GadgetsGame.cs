@@ -159,8 +159,7 @@ public sealed class GadgetsGame : Game
         }
         else if (options.Frames is { } limit && frames >= limit)
         {
-            if (script != null) Log.Warning("Script--Run: the run ended after " + limit + " frames, before the script did");
-            ExitCode = script?.ExitCode ?? 0;
+            ExitCode = script?.EndAfterFrameLimit(limit) ?? 0;
             Exit();
         }
     }

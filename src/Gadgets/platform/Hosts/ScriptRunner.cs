@@ -40,6 +40,13 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>The host has stopped: says so when the script had not ended by then, and gives the run's exit code.</summary>
+    public int EndAfterFrameLimit(int frames)
+    {
+        if (!Finished) Log.Warning("Script--Run: the run ended after " + frames + " frames, before the script did");
+        return ExitCode;
+    }
+
     void Fail(string message)
     {
         FailureMessage = message;
