@@ -13,8 +13,8 @@ public class IntroTests : ShellTest
     {
         var captions = new List<string>();
         var intro = TheIntro;
-        double until = Platform.Time.SinceStart + maxSeconds;
-        while (Screens.ActiveName == "Intro" && Platform.Time.SinceStart < until)
+        double until = Gadgets.Platform.Time.SinceStart + maxSeconds;
+        while (Screens.ActiveName == "Intro" && Gadgets.Platform.Time.SinceStart < until)
         {
             string caption = intro.textSubject.text;
             if (captions.Count == 0 || captions[^1] != caption) captions.Add(caption);
@@ -69,7 +69,7 @@ public class IntroTests : ShellTest
 
         PlayAndRecordCaptions();
         Assert.Equal("SignedOut", Screens.ActiveName);
-        Assert.InRange(Platform.Time.SinceStart, 6.0, 8.0);
+        Assert.InRange(Gadgets.Platform.Time.SinceStart, 6.0, 8.0);
         Assert.Equal(completes + 1, Sounds.Player(Sfx.SFX_COMPLETE)!.PlayCount);
         Assert.False(Shell.postponeSwitchFeature);
         Assert.True(Shown(Shell.goNoNavigation));

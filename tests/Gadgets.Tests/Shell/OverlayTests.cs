@@ -83,7 +83,7 @@ public class OverlayTests : ShellTest
     {
         StartOn("Home");
         Shell.SetOverlayLoading();
-        var failure = Assert.Throws<Platform.ScriptFailure>(() => host.Press("ButtonSettings"));
+        var failure = Assert.Throws<Gadgets.Platform.ScriptFailure>(() => host.Press("ButtonSettings"));
         Assert.Contains("covered by", failure.Message);
     }
 }

@@ -47,8 +47,8 @@ public abstract class ShellTest : EngineTest
     /// <summary>Runs frames until the screen is active (at most a few seconds of game time).</summary>
     protected void RunUntilScreen(string screen, double maxSeconds = 2)
     {
-        double until = Platform.Time.SinceStart + maxSeconds;
-        while (Screens.ActiveName != screen && Platform.Time.SinceStart < until) host.Frame();
+        double until = Gadgets.Platform.Time.SinceStart + maxSeconds;
+        while (Screens.ActiveName != screen && Gadgets.Platform.Time.SinceStart < until) host.Frame();
         Assert.Equal(screen, Screens.ActiveName);
         host.RunFrames(1);
     }

@@ -21,7 +21,7 @@ public class SignInWatchTests : ShellTest
         Assert.Equal("</Agent Unknown>", Shell.textUsername.text);
 
         RecordSignIn("Shadow Fox");
-        Data.application.avatarStates[Kit.AvatarController.ATTR_HAIR] = 0;
+        Data.application.avatarStates[Gadgets.Kit.AvatarController.ATTR_HAIR] = 0;
         host.RunSeconds(0.9);
         Assert.Equal("avatar/hair-2", Shell.avatarController!.imageHair!.sprite);
         Assert.Equal("SignedOut", Screens.ActiveName);

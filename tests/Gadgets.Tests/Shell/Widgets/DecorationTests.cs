@@ -2,7 +2,7 @@ using System.Numerics;
 using Gadgets.Platform;
 using Gadgets.Shell;
 
-namespace Gadgets.Tests.Widgets;
+namespace Gadgets.Tests.Shell.Widgets;
 
 public class DecorationTests : WidgetTest
 {

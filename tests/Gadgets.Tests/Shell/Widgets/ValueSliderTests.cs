@@ -1,7 +1,7 @@
 using Gadgets.Platform;
 using Gadgets.Shell;
 
-namespace Gadgets.Tests.Widgets;
+namespace Gadgets.Tests.Shell.Widgets;
 
 public class ValueSliderTests : WidgetTest
 {

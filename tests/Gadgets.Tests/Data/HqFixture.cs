@@ -1,7 +1,7 @@
 using Gadgets.Hq;
 using MimeKit;
 
-namespace Gadgets.Tests.Account;
+namespace Gadgets.Tests.Data;
 
 /// <summary>One in-process HQ on loopback for a test class, with its own data folder and outbox.</summary>
 public sealed class HqFixture : IAsyncLifetime

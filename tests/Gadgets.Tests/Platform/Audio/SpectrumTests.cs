@@ -1,7 +1,7 @@
 using Gadgets.Platform;
-using static Gadgets.Tests.Sound.AudioFixtures;
+using static Gadgets.Tests.Platform.Audio.AudioFixtures;
 
-namespace Gadgets.Tests.Sound;
+namespace Gadgets.Tests.Platform.Audio;
 
 public class SpectrumTests : EngineTest
 {
@@ -31,16 +31,16 @@ public class SpectrumTests : EngineTest
         var player = Player(Sine(10 * 375.0, 0.5f, 48000), volume: 0.5f);
         player.Play();
         var bands = new float[64];
-        Audio.Mixer.ReadSpectrum(bands);
+        Gadgets.Platform.Audio.Mixer.ReadSpectrum(bands);
         Assert.All(bands, b => Assert.Equal(0f, b));       // nothing mixed yet
 
         host.RunFrames(2);
-        Audio.Mixer.ReadSpectrum(bands);
+        Gadgets.Platform.Audio.Mixer.ReadSpectrum(bands);
         Assert.Equal(0.25f, bands[10], 0.02f);
 
         player.Stop();
         host.RunFrames(2);
-        Audio.Mixer.ReadSpectrum(bands);
+        Gadgets.Platform.Audio.Mixer.ReadSpectrum(bands);
         Assert.All(bands, b => Assert.Equal(0f, b));
     }
 
@@ -49,5 +49,5 @@ public class SpectrumTests : EngineTest
     [InlineData(32)]
     [InlineData(8192)]
     public void A_band_count_that_is_not_a_power_of_two_from_64_to_4096_is_refused(int count) =>
-        Assert.Throws<ArgumentException>(() => Audio.Mixer.ReadSpectrum(new float[count]));
+        Assert.Throws<ArgumentException>(() => Gadgets.Platform.Audio.Mixer.ReadSpectrum(new float[count]));
 }

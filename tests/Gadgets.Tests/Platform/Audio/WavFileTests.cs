@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
 using Gadgets.Platform;
-using static Gadgets.Tests.Sound.AudioFixtures;
+using static Gadgets.Tests.Platform.Audio.AudioFixtures;
 
-namespace Gadgets.Tests.Sound;
+namespace Gadgets.Tests.Platform.Audio;
 
 public class WavFileTests
 {

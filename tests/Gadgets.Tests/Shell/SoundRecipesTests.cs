@@ -2,7 +2,7 @@ using Gadgets.Platform;
 using Gadgets.Shell;
 using Sfx = Gadgets.Shell.AudioManager.Sfx;
 
-namespace Gadgets.Tests.Sound;
+namespace Gadgets.Tests.Shell;
 
 public class SoundRecipesTests : EngineTest
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gadgets.Platform;
 
-namespace Gadgets.Tests.EngineLayer;
+namespace Gadgets.Tests.Platform;
 
 public class InterfaceTests : EngineTest
 {

@@ -1,7 +1,7 @@
 using Gadgets.Kit;
 using Gadgets.Platform;
 
-namespace Gadgets.Tests.Data;
+namespace Gadgets.Tests.Kit;
 
 public class AvatarControllerTests
 {

@@ -1,7 +1,7 @@
 using Gadgets.Platform;
-using static Gadgets.Tests.Sound.AudioFixtures;
+using static Gadgets.Tests.Platform.Audio.AudioFixtures;
 
-namespace Gadgets.Tests.Sound;
+namespace Gadgets.Tests.Platform.Audio;
 
 public class MixerTests : EngineTest
 {
@@ -25,7 +25,7 @@ public class MixerTests : EngineTest
         Assert.Equal(0.5f, Left(Pull(1))[0], 1e-6f);
         Assert.False(player.isPlaying);
         Assert.All(Pull(100), s => Assert.Equal(0f, s));
-        Assert.Equal(0, Audio.Mixer.SoundingCount);
+        Assert.Equal(0, Gadgets.Platform.Audio.Mixer.SoundingCount);
     }
 
     [Fact]
@@ -130,15 +130,15 @@ public class MixerTests : EngineTest
         player.Play();
         host.RunFrames(30);                                // 0.5 s at 60 frames per second
         Assert.Equal(0.5f, player.time, 1e-4f);
-        Assert.Equal(24000, Audio.Mixer.FramesMixed);
+        Assert.Equal(24000, Gadgets.Platform.Audio.Mixer.FramesMixed);
 
-        Audio.Mixer.AttachDevice();
+        Gadgets.Platform.Audio.Mixer.AttachDevice();
         host.RunFrames(30);
         Assert.Equal(0.5f, player.time, 1e-4f);
         Pull(12000);
         Assert.Equal(0.75f, player.time, 1e-4f);
 
-        Audio.Mixer.DetachDevice();
+        Gadgets.Platform.Audio.Mixer.DetachDevice();
         host.RunFrames(6);
         Assert.Equal(0.85f, player.time, 1e-4f);
     }
@@ -149,7 +149,7 @@ public class MixerTests : EngineTest
         Player(Ramp(1000)).Play();
         host.RunFrames(1);
         var last = new float[2000];
-        int count = Audio.Mixer.CopyLastBlock(last);
+        int count = Gadgets.Platform.Audio.Mixer.CopyLastBlock(last);
         Assert.Equal(1600, count);                         // 800 frames per 60th of a second
         Assert.Equal(800 / 1000f, last[1598], 1e-6f);
     }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Gadgets.Platform;
 
-namespace Gadgets.Tests.EngineLayer;
+namespace Gadgets.Tests.Platform;
 
 public class EngineLoopTests : EngineTest
 {
@@ -21,7 +21,7 @@ public class EngineLoopTests : EngineTest
         public IEnumerator Timed(List<double> stamps, float seconds)
         {
             yield return Wait.Seconds(seconds);
-            stamps.Add(Platform.Time.SinceStart);
+            stamps.Add(Gadgets.Platform.Time.SinceStart);
         }
     }
 
@@ -61,7 +61,7 @@ public class EngineLoopTests : EngineTest
         var r = new SceneObject("R").AddComponent<Recorder>();
         var stamps = new List<double>();
         host.RunFrames(1);
-        double started = Platform.Time.SinceStart;
+        double started = Gadgets.Platform.Time.SinceStart;
         r.StartRoutine("Timed", r.Timed(stamps, 1.5f));
         host.RunFrames(89);
         Assert.Empty(stamps);
@@ -122,8 +122,8 @@ public class EngineLoopTests : EngineTest
         var r = new SceneObject("R").AddComponent<Recorder>();
         host.RunFrames(1);
         int resumedFrame = -1;
-        IEnumerator Body() { yield return Wait.EndOfFrame; resumedFrame = Platform.Time.FrameCount; }
-        int frame = Platform.Time.FrameCount;
+        IEnumerator Body() { yield return Wait.EndOfFrame; resumedFrame = Gadgets.Platform.Time.FrameCount; }
+        int frame = Gadgets.Platform.Time.FrameCount;
         r.StartRoutine("E", Body());
         Assert.Equal(-1, resumedFrame);
         host.RunFrames(1);

@@ -2,7 +2,7 @@ using Gadgets.Data;
 using Gadgets.Platform;
 using Gadgets.Tests.Data;
 
-namespace Gadgets.Tests.Account;
+namespace Gadgets.Tests.Data;
 
 /// <summary>
 /// Base of the account client's tests: a UserManager against the in-process HQ on the headless host, its

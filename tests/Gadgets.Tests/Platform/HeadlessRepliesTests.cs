@@ -1,6 +1,6 @@
 using Gadgets.Platform;
 
-namespace Gadgets.Tests.EngineLayer;
+namespace Gadgets.Tests.Platform;
 
 public class HeadlessRepliesTests : EngineTest
 {
@@ -28,7 +28,7 @@ public class HeadlessRepliesTests : EngineTest
         worker.Start();
         host.Frame();
         Assert.True(answered); // the reply landed in the very next frame
-        Assert.Equal(1, Platform.Time.FrameCount);
+        Assert.Equal(1, Gadgets.Platform.Time.FrameCount);
 
         // A request that never answers holds up one frame for the patience, then no more.
         Volatile.Write(ref inFlight, 1);

@@ -1,7 +1,7 @@
 using Gadgets.Platform;
-using static Gadgets.Tests.Sound.AudioFixtures;
+using static Gadgets.Tests.Platform.Audio.AudioFixtures;
 
-namespace Gadgets.Tests.Sound;
+namespace Gadgets.Tests.Platform.Audio;
 
 public class EchoFilterTests : EngineTest
 {
@@ -39,10 +39,10 @@ public class EchoFilterTests : EngineTest
         player.Play();
         Pull(600);
         Assert.False(player.isPlaying);
-        Assert.Equal(1, Audio.Mixer.SoundingCount);
+        Assert.Equal(1, Gadgets.Platform.Audio.Mixer.SoundingCount);
 
         Pull(20000);                                        // 0.8 × 0.5^k is below a millionth long before
-        Assert.Equal(0, Audio.Mixer.SoundingCount);
+        Assert.Equal(0, Gadgets.Platform.Audio.Mixer.SoundingCount);
 
         player.Play();
         Pull(600);

@@ -1,7 +1,7 @@
 using Gadgets.Data;
 using Gadgets.Platform;
 
-namespace Gadgets.Tests.Account;
+namespace Gadgets.Tests.Data;
 
 public sealed class UserManagerFlowTests(HqFixture hq) : AccountTest(hq)
 {

@@ -3,7 +3,7 @@ using Gadgets.Platform;
 using Gadgets.Shell;
 using static Gadgets.Shell.AudioManager;
 
-namespace Gadgets.Tests.Widgets;
+namespace Gadgets.Tests.Shell.Widgets;
 
 public class TypewriterTests : WidgetTest
 {

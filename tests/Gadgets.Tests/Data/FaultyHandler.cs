@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 
-namespace Gadgets.Tests.Account;
+namespace Gadgets.Tests.Data;
 
 /// <summary>What a chosen HQ call does instead of reaching the HQ.</summary>
 public enum Fault { Fail, Cancel, AnswerNull }

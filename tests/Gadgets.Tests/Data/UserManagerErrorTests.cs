@@ -1,6 +1,6 @@
 using Gadgets.Platform;
 
-namespace Gadgets.Tests.Account;
+namespace Gadgets.Tests.Data;
 
 /// <summary>Every message of the account client's error table: each call of each chain, cancelled and failed.</summary>
 public sealed class UserManagerErrorTests(HqFixture hq) : AccountTest(hq)

@@ -3,7 +3,7 @@ using Gadgets.Shell;
 using Gadgets.Tests.Shell;
 using static Gadgets.Shell.AudioManager;
 
-namespace Gadgets.Tests.Widgets;
+namespace Gadgets.Tests.Shell.Widgets;
 
 /// <summary>
 /// Base of the widget tests: the app started on an empty bench screen (so the shell and the sound manager
@@ -34,10 +34,10 @@ public abstract class WidgetTest : ShellTest
     /// <summary>Runs frames until the game clock has reached <paramref name="time"/> seconds since the start.</summary>
     protected void RunUntil(double time)
     {
-        while (Platform.Time.SinceStart + 1e-6 < time) host.Frame();
+        while (Gadgets.Platform.Time.SinceStart + 1e-6 < time) host.Frame();
     }
 
-    protected static double Now => Platform.Time.SinceStart;
+    protected static double Now => Gadgets.Platform.Time.SinceStart;
 
     /// <summary>One frame of the fixed 60 Hz clock: the tolerance of timings that land between frames.</summary>
     protected const double Frame = 1.0 / 60;

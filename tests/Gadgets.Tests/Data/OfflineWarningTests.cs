@@ -1,7 +1,7 @@
 using Gadgets.Platform;
 using Gadgets.Tests.Shell;
 
-namespace Gadgets.Tests.Account;
+namespace Gadgets.Tests.Data;
 
 /// <summary>The shell shows its no-remote-service warning at start on a device where the HQ is not used.</summary>
 public sealed class OfflineWarningTests : ShellTest

@@ -2,7 +2,7 @@ using Gadgets.Platform;
 using Gadgets.Shell;
 using Gadgets.Tests.Shell;
 
-namespace Gadgets.Tests.Widgets;
+namespace Gadgets.Tests.Shell;
 
 public class WidgetGalleryTests : ShellTest
 {

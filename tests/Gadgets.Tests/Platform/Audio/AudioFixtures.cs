@@ -1,7 +1,7 @@
 using Gadgets.Platform;
 
 // Not "Gadgets.Tests.Audio": that namespace would hide the engine's Audio class from every test in Gadgets.Tests.
-namespace Gadgets.Tests.Sound;
+namespace Gadgets.Tests.Platform.Audio;
 
 /// <summary>Small clips and a way to pull the mixer's output, as a sound device would.</summary>
 static class AudioFixtures
@@ -37,7 +37,7 @@ static class AudioFixtures
     public static float[] Pull(int frames)
     {
         var block = new float[frames * 2];
-        Audio.Mixer.Read(block);
+        Gadgets.Platform.Audio.Mixer.Read(block);
         return block;
     }
 
