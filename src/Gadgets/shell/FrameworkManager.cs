@@ -85,12 +85,12 @@ public sealed partial class FrameworkManager : Behaviour
     protected internal override void Start()
     {
         sticker = StickerManager.instance;
-        previousFeatures = ["Home"];
-        if (Screens.ActiveName == "Intro")
+        previousFeatures = [Features.Home];
+        if (Screens.ActiveName == Features.Intro)
         {
             // The intro releases the first switch when it ends; until then requests only record the target.
             postponeSwitchFeature = true;
-            SwitchFeature("SignedOut", false);
+            SwitchFeature(Features.SignedOut, false);
         }
         Log.Info("FrameworkManager--Start: shell started, first target '" + targetFeature + "'");
     }
@@ -208,7 +208,7 @@ public sealed partial class FrameworkManager : Behaviour
 
     public void OnButtonBack()
     {
-        string destination = "Home";
+        string destination = Features.Home;
         if (previousFeatures.Count > 0)
         {
             destination = previousFeatures[^1];
@@ -219,14 +219,14 @@ public sealed partial class FrameworkManager : Behaviour
 
     public void OnButtonSettings()
     {
-        if (Screens.ActiveName != "Settings") SwitchFeature("Settings", true);
+        if (Screens.ActiveName != Features.Settings) SwitchFeature(Features.Settings, true);
         else OnButtonBack();
     }
 
     public void OnButtonUserProfile()
     {
         resetAvatarInIDCreator = true;
-        SwitchFeature("IDCreator", true);
+        SwitchFeature(Features.IDCreator, true);
     }
 
     // ---- Overlays -------------------------------------------------------------------------------------------
@@ -315,12 +315,12 @@ public sealed partial class FrameworkManager : Behaviour
         if (signedIn && !config.signedIn)
         {
             signedIn = false;
-            SwitchFeature("SignedOut", false);
+            SwitchFeature(Features.SignedOut, false);
         }
         else if (!signedIn && config.signedIn)
         {
             signedIn = true;
-            SwitchFeature("Home", false);
+            SwitchFeature(Features.Home, false);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed partial class WidgetGallery
 
     public static void BuildLayout()
     {
-        var root = Ui.Node(FeatureName, null, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
+        var root = Ui.Node(Features.WidgetGallery, null, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
         var (front, _) = Ui.Canvas("Front", root, CanvasMode.World);
         var gallery = new WidgetGallery { typedText = TypewriterSample };
 

@@ -8,9 +8,6 @@ namespace Gadgets.Shell;
 /// </summary>
 public sealed partial class WidgetGallery : Behaviour
 {
-    public const string FeatureName = "WidgetGallery";
-    public const string Title = "Widget Gallery";
-
     public ButtonState? buttonTarget;
     public ButtonToggle[] toggles = [];
     public bool[] toggleStates = [];
@@ -25,11 +22,7 @@ public sealed partial class WidgetGallery : Behaviour
     protected internal override void Start()
     {
         for (int i = 0; i < toggles.Length; i++) toggles[i].SetState(toggleStates[i]);
-        if (FrameworkManager.instance is not { } framework) return;
-        framework.AttachFeature(gameObject);
-        framework.SetNavigation(FrameworkManager.NAV_MINIMUM, true);
-        framework.SetNavigationMinTitle(Title, false);
-        framework.SetDecos(false, false);
+        Features.Enter(Features.WidgetGallery, gameObject);
     }
 
     public void OnButtonSwitchTarget()

@@ -1,3 +1,4 @@
+using Gadgets.Shell;
 using Gadgets.Platform;
 using Gadgets.Tests.Shell;
 
@@ -14,7 +15,7 @@ public sealed class OfflineWarningTests : ShellTest
     public void The_warning_shows_at_start_only_on_amazon_devices(string deviceModel, bool warned)
     {
         Device.Model = deviceModel;
-        StartOn("Intro");
+        StartOn(Features.Intro);
         Assert.Equal(warned, Shown(Shell.goNoRemoteServiceWarning));
     }
 

@@ -6,14 +6,14 @@ namespace Gadgets.Tests.Shell;
 
 public class WidgetGalleryTests : ShellTest
 {
-    const string Root = WidgetGallery.FeatureName + "/Front/";
+    const string Root = Features.WidgetGallery + "/Front/";
 
     [Fact]
     public void The_gallery_opens_by_name_under_the_minimum_bar_and_every_widget_in_it_can_be_used()
     {
-        StartOn(WidgetGallery.FeatureName);
-        Assert.Equal(WidgetGallery.FeatureName, Screens.ActiveName);
-        Assert.Equal(WidgetGallery.Title, Shell.textMinNavigationTitle.text);
+        StartOn(Features.WidgetGallery);
+        Assert.Equal(Features.WidgetGallery, Screens.ActiveName);
+        Assert.Equal(Features.Of(Features.WidgetGallery).Title, Shell.textMinNavigationTitle.text);
         Assert.Contains("not interactable", Assert.Throws<ScriptFailure>(() => host.Press(Root + "Buttons/ButtonTarget")).Message);
         lock (logs) logs.Clear(); // that refusal is logged as an error; from here on nothing may be
 
@@ -43,7 +43,7 @@ public class WidgetGalleryTests : ShellTest
         // The code side faces the viewer once the pane has turned, and its button turns it back.
         host.Press(Root + "CodeMode/ButtonCodeMode");
         host.RunSeconds(3);
-        host.Press(WidgetGallery.FeatureName + "/CodeSide/ButtonCodeModeClose");
+        host.Press(Features.WidgetGallery + "/CodeSide/ButtonCodeModeClose");
         host.RunSeconds(3);
         host.Press(Root + "Buttons/ButtonSwitch");
 
