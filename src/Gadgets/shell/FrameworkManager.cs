@@ -118,6 +118,19 @@ public sealed partial class FrameworkManager : Behaviour
         }
 
         if (goNoNavigation.ActiveInHierarchy) textNoNavigationTime.text = ClockText(Time.SinceStart);
+
+        if (Input.GetKeyDown(Key.Escape)) PressShownBackButton();
+    }
+
+    /// <summary>Escape on a desktop: presses the bar's back button when one shows and a finger could press it.</summary>
+    void PressShownBackButton()
+    {
+        foreach (var back in new[] { goButtonMinNavigationBack, goButtonNoNavigationBack })
+            if (Automation.CanPress(back))
+            {
+                back.GetComponent<Button>()?.Click();
+                return;
+            }
     }
 
     /// <summary>Minutes (at least two digits), seconds and hundredths since the start: 83.456 s reads 01:23:45.</summary>

@@ -16,9 +16,9 @@ public sealed class PlaceholderScreen : Behaviour
     public static Action Layout(string feature) => () =>
     {
         var (root, _) = Ui.Canvas(feature, null, CanvasMode.World);
-        Ui.Image("Card", root, 0, -40, 1200, 420, Palette.Panel);
-        Ui.Label("Name", root, feature, 0, 0, 1100, 160, 80, Palette.Cyan, bold: true);
-        Ui.Label("Note", root, "This part of the kit is still being built", 0, -120, 1100, 80, 40, Palette.MutedText);
+        Ui.Image("Card", root, (0, -40), (1200, 420), Palette.Panel);
+        Ui.Label("Name", root, feature, default, (1100, 160), Design.BigTitleText, Palette.Cyan, bold: true);
+        Ui.Label("Note", root, "This part of the kit is still being built", (0, -120), (1100, 80), 40, Palette.MutedText);
         root.AddComponent(new PlaceholderScreen { feature = feature });
     };
 }

@@ -85,6 +85,26 @@ public class FeatureSwitchTests : ShellTest
     }
 
     [Fact]
+    public void Escape_presses_the_shown_back_button_and_nothing_where_none_shows_or_an_overlay_covers_it()
+    {
+        StartOn(Features.Home);
+        host.Key("Escape");
+        host.RunFrames(3);
+        Assert.Equal(Features.Home, Screens.ActiveName);
+
+        Shell.SwitchFeature(Features.SignIn, true);
+        RunUntilScreen(Features.SignIn);
+        Shell.SetOverlayLoading();
+        host.Key("Escape");
+        host.RunFrames(3);
+        Assert.Equal(Features.SignIn, Screens.ActiveName);
+
+        Shell.SetOverlayNone();
+        host.Key("Escape");
+        RunUntilScreen(Features.Home);
+    }
+
+    [Fact]
     public void The_settings_button_opens_settings_and_on_settings_goes_back_instead_of_stacking()
     {
         StartOn(Features.Home);

@@ -9,17 +9,17 @@ namespace Gadgets.Shell;
 /// </summary>
 public static class Ui
 {
-    public static SceneObject Node(string name, SceneObject? parent, float x = 0, float y = 0, float width = 0, float height = 0)
+    public static SceneObject Node(string name, SceneObject? parent, Position at = default, Size size = default)
     {
-        var o = new SceneObject(name, parent) { LocalPosition = new Vector3(x, y, 0) };
-        o.AddComponent<RectTransform>().SetSize(width, height);
+        var o = new SceneObject(name, parent) { LocalPosition = at.ToVector3() };
+        o.AddComponent<RectTransform>().SetSize(size.Width, size.Height);
         return o;
     }
 
     /// <summary>A canvas covering the window (screen mode) or a 1920 x 1080 quad in the world.</summary>
     public static (SceneObject obj, Canvas canvas) Canvas(string name, SceneObject? parent, CanvasMode mode, int sortingOrder = 0)
     {
-        var o = Node(name, parent, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
+        var o = Node(name, parent, default, Design.Full);
         var canvas = o.AddComponent<Canvas>();
         canvas.mode = mode;
         canvas.sortingOrder = sortingOrder;
@@ -27,10 +27,10 @@ public static class Ui
     }
 
     /// <summary>A plain rounded rectangle, or a picture when <paramref name="sprite"/> is given.</summary>
-    public static Image Image(string name, SceneObject parent, float x, float y, float width, float height,
+    public static Image Image(string name, SceneObject parent, Position at, Size size,
         Color color, string? sprite = null, float cornerRadius = 24, bool catchesPointer = false)
     {
-        var o = Node(name, parent, x, y, width, height);
+        var o = Node(name, parent, at, size);
         var image = o.AddComponent<Image>();
         image.color = color;
         image.sprite = sprite;
@@ -40,13 +40,13 @@ public static class Ui
         return image;
     }
 
-    public static Text Label(string name, SceneObject parent, string text, float x, float y, float width, float height,
-        float size = 40, Color? color = null, TextAlign align = TextAlign.MiddleCenter, FontFace font = FontFace.Sans, bool bold = false)
+    public static Text Label(string name, SceneObject parent, string text, Position at, Size size,
+        float fontSize = Design.BodyText, Color? color = null, TextAlign align = TextAlign.MiddleCenter, FontFace font = FontFace.Sans, bool bold = false)
     {
-        var o = Node(name, parent, x, y, width, height);
+        var o = Node(name, parent, at, size);
         var label = o.AddComponent<Text>();
         label.text = text;
-        label.fontSize = size;
+        label.fontSize = fontSize;
         label.color = color ?? Palette.Text;
         label.alignment = align;
         label.font = font;
@@ -55,29 +55,29 @@ public static class Ui
     }
 
     /// <summary>A button: a rounded base in <paramref name="color"/> and, when given, a label ("Text") on it.</summary>
-    public static Button Button(string name, SceneObject parent, string? label, float x, float y, float width, float height,
-        Action? onClick = null, Color? color = null, string? sprite = null, float labelSize = 48, Color? labelColor = null)
+    public static Button Button(string name, SceneObject parent, string? label, Position at, Size size,
+        Action? onClick = null, Color? color = null, string? sprite = null, float labelSize = Design.ButtonText, Color? labelColor = null)
     {
-        var image = Image(name, parent, x, y, width, height, color ?? Palette.Cyan, sprite, catchesPointer: true);
+        var image = Image(name, parent, at, size, color ?? Palette.Cyan, sprite, catchesPointer: true);
         var button = image.gameObject.AddComponent<Button>();
         if (onClick != null) button.onClick += onClick;
         if (label != null)
-            Label("Text", image.gameObject, label, 0, 0, width - 24, height, labelSize, labelColor ?? Palette.Night, bold: true);
+            Label("Text", image.gameObject, label, default, (size.Width - 24, size.Height), labelSize, labelColor ?? Palette.Night, bold: true);
         return button;
     }
 
     /// <summary>A square button: a rounded plate in <paramref name="plate"/> with a picture ("Icon") on it, untinted.</summary>
-    public static Button IconButton(string name, SceneObject parent, string sprite, float x, float y, float size = 160,
+    public static Button IconButton(string name, SceneObject parent, string sprite, Position at, float size = Design.CornerButton,
         Action? onClick = null, Color? plate = null)
     {
-        var button = Button(name, parent, null, x, y, size, size, onClick, plate ?? Palette.PanelEdge);
-        Image("Icon", button.gameObject, 0, 0, size - 40, size - 40, Color.White, sprite);
+        var button = Button(name, parent, null, at, Size.Square(size), onClick, plate ?? Palette.PanelEdge);
+        Image("Icon", button.gameObject, default, Size.Square(size - 40), Color.White, sprite);
         return button;
     }
 
     /// <summary>A full-window shade that catches every press, so nothing below it can be pressed.</summary>
     public static Image Shade(string name, SceneObject parent, Color color) =>
-        Image(name, parent, 0, 0, 8000, 8000, color, cornerRadius: 0, catchesPointer: true);
+        Image(name, parent, default, Size.Square(8000), color, cornerRadius: 0, catchesPointer: true);
 
     /// <summary>Sets an anchor on the parent's rectangle: (-0.5, 0.5) is its top-left corner.</summary>
     public static T Anchored<T>(this T component, float ax, float ay) where T : Component

@@ -24,10 +24,10 @@ public static partial class WidgetUi
     public static HelpCard<T> Card<T>(string name, SceneObject parent, string title, string body, Action<T>? onClose = null,
         float width = Pic.HelpCardWidth, float height = Pic.HelpCardHeight) where T : OverlayContextController, new()
     {
-        var root = Ui.Node(name, parent, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
+        var root = Ui.Node(name, parent, default, Design.Full);
         // A shade: the backdrop covers windows of any shape and blocks every press below.
         var tint = Ui.Shade("Tint", root, TintColour);
-        var panel = Ui.Image("PanelContext", root, 0, Pic.CardCentreY, width, height, Color.White, Pic.HelpCard, catchesPointer: true).gameObject;
+        var panel = Ui.Image("PanelContext", root, (0, Pic.CardCentreY), (width, height), Color.White, Pic.HelpCard, catchesPointer: true).gameObject;
         var (titleText, bodyText) = CardTexts(panel, title, body, width, height);
 
         T controller = new();
@@ -42,7 +42,7 @@ public static partial class WidgetUi
 
     /// <summary>A card's close button ("ButtonClose") in its top right corner.</summary>
     static ButtonState CloseButton(SceneObject panel, float width, float height, Action onClick) =>
-        IconButton("ButtonClose", panel, Pic.Close, width / 2 - 110, height / 2 - 110, onClick);
+        IconButton("ButtonClose", panel, Pic.Close, (width / 2 - 110, height / 2 - 110), onClick);
 
     /// <summary>A card's title at the top left, above the frame's accent line, and its body below.</summary>
     static (Text title, Text body) CardTexts(SceneObject panel, string title, string body, float width, float height, float textLeft = 0)
@@ -50,8 +50,8 @@ public static partial class WidgetUi
         float inner = width - 120 - textLeft;
         float x = textLeft / 2;
         // The title leaves room for the close button at the top right.
-        var titleText = Ui.Label("Title", panel, title, x - 70, height / 2 - 90, inner - 140, 100, 64, Palette.Text, TextAlign.MiddleLeft, bold: true);
-        var bodyText = Ui.Label("Body", panel, body, x, -40, inner, height - 360, 40, Palette.Text, TextAlign.UpperLeft);
+        var titleText = Ui.Label("Title", panel, title, (x - 70, height / 2 - 90), (inner - 140, 100), 64, Palette.Text, TextAlign.MiddleLeft, bold: true);
+        var bodyText = Ui.Label("Body", panel, body, (x, -40), (inner, height - 360), 40, Palette.Text, TextAlign.UpperLeft);
         bodyText.lineSpacing = 1.2f;
         return (titleText, bodyText);
     }

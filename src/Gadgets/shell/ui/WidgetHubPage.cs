@@ -41,7 +41,7 @@ public static partial class WidgetUi
         var intro = Card<TavoTransitionController>(name, parent, texts.introTitle, texts.introBody, onClose: p => p.ClosePage());
         var page = intro.controller;
         var root = page.gameObject;
-        var next = StateButton("ButtonContinue", intro.panel, texts.continueLabel, Pic.HelpCardWidth / 2 - 280, -Pic.HelpCardHeight / 2 + 110, page.OnButtonContinue);
+        var next = StateButton("ButtonContinue", intro.panel, texts.continueLabel, (Pic.HelpCardWidth / 2 - 280, -Pic.HelpCardHeight / 2 + 110), page.OnButtonContinue);
         intro.typewriter.buttonsToDisable = [intro.close, next];
 
         var panels = new SceneObject[3];
@@ -51,21 +51,21 @@ public static partial class WidgetUi
         Action[] advance = [page.OnButtonGoSecondStage, page.OnButtonGoThirdStage];
         for (int i = 0; i < 3; i++)
         {
-            var panel = Ui.Image(names[i], root, 0, Pic.CardCentreY, Pic.HubPanelWidth, Pic.HubPanelHeight, Color.White, Pic.HubPanel, catchesPointer: true).Hidden().gameObject;
-            Ui.Image("Picture", panel, -Pic.HubPanelWidth / 2 + 280, 10, 400, 400, Color.White, Pic.HubArt(i + 1));
+            var panel = Ui.Image(names[i], root, (0, Pic.CardCentreY), (Pic.HubPanelWidth, Pic.HubPanelHeight), Color.White, Pic.HubPanel, catchesPointer: true).Hidden().gameObject;
+            Ui.Image("Picture", panel, (-Pic.HubPanelWidth / 2 + 280, 10), (400, 400), Color.White, Pic.HubArt(i + 1));
             var (title, body) = CardTexts(panel, texts.panelTitles[i], texts.panelBodies[i], Pic.HubPanelWidth, Pic.HubPanelHeight, textLeft: 480);
             var close = CloseButton(panel, Pic.HubPanelWidth, Pic.HubPanelHeight, page.ClosePage);
             float buttonY = -Pic.HubPanelHeight / 2 + 110;
             ButtonState action;
             if (i < 2)
             {
-                action = StateButton("ButtonNext", panel, texts.nextLabel, Pic.HubPanelWidth / 2 - 280, buttonY, advance[i]);
-                Ui.Image("SwipeHint", panel, -120, buttonY, 80, 100, Color.White, Pic.SwipeUp);
-                Ui.Label("SwipeText", panel, texts.swipeHint, 50, buttonY, 220, 60, 32, Palette.MutedText, TextAlign.MiddleLeft);
+                action = StateButton("ButtonNext", panel, texts.nextLabel, (Pic.HubPanelWidth / 2 - 280, buttonY), advance[i]);
+                Ui.Image("SwipeHint", panel, (-120, buttonY), (80, 100), Color.White, Pic.SwipeUp);
+                Ui.Label("SwipeText", panel, texts.swipeHint, (50, buttonY), (220, 60), 32, Palette.MutedText, TextAlign.MiddleLeft);
             }
             else
             {
-                action = StateButton("ButtonDownload", panel, texts.downloadLabel, Pic.HubPanelWidth / 2 - 280, buttonY, page.OnDownloadOpen, Pic.Tone.Lime);
+                action = StateButton("ButtonDownload", panel, texts.downloadLabel, (Pic.HubPanelWidth / 2 - 280, buttonY), page.OnDownloadOpen, Pic.Tone.Lime);
                 download = action;
             }
             typewriters[i] = panel.AddComponent(new TypewriterEffectController { textToTypeIn = [title, body], buttonsToDisable = [close, action] });

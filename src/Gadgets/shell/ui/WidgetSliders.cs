@@ -9,13 +9,13 @@ public static partial class WidgetUi
     /// A two-state slider: a press toggles it between its off picture ("SliderOff") and its on picture
     /// ("SliderOn"), and switches its paired sliders off. <see cref="PairSliders"/> ties a group together.
     /// </summary>
-    public static ValueSliderController ValueSlider(string name, SceneObject parent, float x, float y, string? label = null,
+    public static ValueSliderController ValueSlider(string name, SceneObject parent, Position at, string? label = null,
         string pictureOff = Pic.SliderOff, string pictureOn = Pic.SliderOn)
     {
         // The pictures only show the state; an invisible base catches the press.
-        var button = Ui.Button(name, parent, null, x, y, Pic.SliderWidth, Pic.SliderHeight, null, Color.Clear);
-        var off = Ui.Image("SliderOff", button.gameObject, 0, 0, Pic.SliderWidth, Pic.SliderHeight, Color.White, pictureOff);
-        var on = Ui.Image("SliderOn", button.gameObject, 0, 0, Pic.SliderWidth, Pic.SliderHeight, Color.White, pictureOn).Hidden();
+        var button = Ui.Button(name, parent, null, at, (Pic.SliderWidth, Pic.SliderHeight), null, Color.Clear);
+        var off = Ui.Image("SliderOff", button.gameObject, default, (Pic.SliderWidth, Pic.SliderHeight), Color.White, pictureOff);
+        var on = Ui.Image("SliderOn", button.gameObject, default, (Pic.SliderWidth, Pic.SliderHeight), Color.White, pictureOn).Hidden();
         if (label != null)
             LabelLeftOf(button.gameObject, label, Pic.SliderWidth, Pic.SliderHeight);
         var slider = button.gameObject.AddComponent(new ValueSliderController { sliderOff = off, sliderOn = on });

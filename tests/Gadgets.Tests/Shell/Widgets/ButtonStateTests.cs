@@ -10,7 +10,7 @@ public class ButtonStateTests : WidgetTest
     {
         var state = Build(() =>
         {
-            var button = Ui.Button("Go", bench, "Go", 0, 0, 400, 120, color: Palette.Cyan.WithAlpha(0.5f));
+            var button = Ui.Button("Go", bench, "Go", (0, 0), (400, 120), color: Palette.Cyan.WithAlpha(0.5f));
             return button.gameObject.AddComponent(new ButtonState { disabledOnStart = disabledOnStart });
         });
         return (state, state.GetComponent<Image>()!, state.gameObject.Find("Text")!.GetComponent<Text>()!);
@@ -71,8 +71,8 @@ public class ButtonStateTests : WidgetTest
         {
             var card = Ui.Node("Card", bench);
             card.SetActive(false);
-            var b = WidgetUi.StateButton("Close", card, "Close", 0, 0);
-            var off = Ui.Image("SwitchedOff", b.gameObject, 0, 0, 10, 10, Palette.Lime).Hidden();
+            var b = WidgetUi.StateButton("Close", card, "Close", (0, 0));
+            var off = Ui.Image("SwitchedOff", b.gameObject, (0, 0), (10, 10), Palette.Lime).Hidden();
             return (b, off);
         });
         state.Disable();
@@ -85,7 +85,7 @@ public class ButtonStateTests : WidgetTest
     [Fact]
     public void A_toggle_shows_the_picture_of_the_state_its_owner_passes()
     {
-        var toggle = Build(() => WidgetUi.Toggle("Sound", bench, 0, 0));
+        var toggle = Build(() => WidgetUi.Toggle("Sound", bench, (0, 0)));
         Assert.Equal(WidgetPictures.ToggleOff, toggle.imageState!.sprite);
         toggle.SetState(true);
         Assert.Equal(WidgetPictures.ToggleOn, toggle.imageState.sprite);

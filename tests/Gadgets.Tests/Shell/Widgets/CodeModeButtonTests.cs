@@ -11,8 +11,8 @@ public class CodeModeButtonTests : WidgetTest
     public void The_code_mode_buttons_turn_the_pane_with_the_flip_sound_from_their_start_angle()
     {
         var (open, close) = Build(() => (
-            WidgetUi.CodeButton("Open", bench, "Code", 0, 0, opens: true, direction: -10),
-            WidgetUi.CodeButton("Close", bench, "Back", 300, 0, opens: false, direction: 0)));
+            WidgetUi.CodeButton("Open", bench, "Code", (0, 0), opens: true, direction: -10),
+            WidgetUi.CodeButton("Close", bench, "Back", (300, 0), opens: false, direction: 0)));
         host.Frame();
         Assert.Same(Shell, open.framework);
         int flips = Plays(Sfx.SFX_CODE_MODE);

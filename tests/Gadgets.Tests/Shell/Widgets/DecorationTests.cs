@@ -11,9 +11,9 @@ public class DecorationTests : WidgetTest
     {
         var (pulsing, still) = Build(() =>
         {
-            var a = Ui.Image("Pulsing", bench, 0, 0, 100, 100, Palette.Sunshine);
+            var a = Ui.Image("Pulsing", bench, (0, 0), (100, 100), Palette.Sunshine);
             a.gameObject.AddComponent<ImageEffect>();
-            var b = Ui.Image("Still", bench, 0, 0, 100, 100, Palette.Lime.WithAlpha(0.8f));
+            var b = Ui.Image("Still", bench, (0, 0), (100, 100), Palette.Lime.WithAlpha(0.8f));
             b.gameObject.AddComponent(new ImageEffect { enablePulse = false });
             return (a, b);
         });
@@ -32,7 +32,7 @@ public class DecorationTests : WidgetTest
     {
         var motion = Build(() =>
         {
-            var image = Ui.Image("Drift", bench, 300, -200, 100, 100, Color.White);
+            var image = Ui.Image("Drift", bench, (300, -200), (100, 100), Color.White);
             return image.gameObject.AddComponent(new ImageMotion { lockX = true, lockY = true });
         });
         host.RunFrames(30);
@@ -46,7 +46,7 @@ public class DecorationTests : WidgetTest
     {
         var motion = Build(() =>
         {
-            var image = Ui.Image("Drift", bench, 0, 0, 512, 512, Color.White);
+            var image = Ui.Image("Drift", bench, (0, 0), (512, 512), Color.White);
             return image.gameObject.AddComponent<ImageMotion>();
         });
         host.Frame();

@@ -141,7 +141,7 @@ public class HelpCardTests : WidgetTest
     public void The_shown_card_blocks_presses_on_the_screen_below()
     {
         BuildCard();
-        Build(() => Ui.Button("Below", bench, "Below", 700, -400, 300, 120));
+        Build(() => Ui.Button("Below", bench, "Below", (700, -400), (300, 120)));
         Card.OnButtonShow();
         RunUntil(Now + 1);
         // The card is built before the button here, so draw order alone would put the button on top; the

@@ -15,8 +15,8 @@ public class TypewriterTests : WidgetTest
         return Build(() =>
         {
             var node = Ui.Node(name, bench);
-            var texts = strings.Select((s, i) => Ui.Label("Text" + i, node, s, 0, 0, 800, 200)).ToArray();
-            var button = WidgetUi.StateButton("Ok", node, "OK", 0, -300);
+            var texts = strings.Select((s, i) => Ui.Label("Text" + i, node, s, (0, 0), (800, 200))).ToArray();
+            var button = WidgetUi.StateButton("Ok", node, "OK", (0, -300));
             var typewriter = node.AddComponent(new TypewriterEffectController { textToTypeIn = texts, buttonsToDisable = [button] });
             return (typewriter, texts, button);
         });

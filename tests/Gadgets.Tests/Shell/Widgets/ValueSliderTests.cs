@@ -10,8 +10,8 @@ public class ValueSliderTests : WidgetTest
     {
         var (a, b) = Build(() =>
         {
-            var first = WidgetUi.ValueSlider("A", bench, 0, 100);
-            var second = WidgetUi.ValueSlider("B", bench, 0, -100);
+            var first = WidgetUi.ValueSlider("A", bench, (0, 100));
+            var second = WidgetUi.ValueSlider("B", bench, (0, -100));
             WidgetUi.PairSliders(first, second);
             return (first, second);
         });
@@ -36,8 +36,8 @@ public class ValueSliderTests : WidgetTest
     {
         var (lone, paired) = Build(() =>
         {
-            var pairedSlider = WidgetUi.ValueSlider("Paired", bench, 0, -100);
-            var loneSlider = WidgetUi.ValueSlider("Lone", bench, 0, 100);
+            var pairedSlider = WidgetUi.ValueSlider("Paired", bench, (0, -100));
+            var loneSlider = WidgetUi.ValueSlider("Lone", bench, (0, 100));
             loneSlider.sliderOn = null;
             loneSlider.pairedWithValueSliders = [pairedSlider];
             return (loneSlider, pairedSlider);
