@@ -37,7 +37,7 @@ public sealed partial class Intro
         Ui.Image("MarkerHq", root, (0, 20), (120, 120), Color.White, "intro/marker-hq");
         intro.gosMarker = new SceneObject[MarkerSpots.Length];
         for (int i = 0; i < MarkerSpots.Length; i++)
-            intro.gosMarker[i] = Ui.Image("Marker" + (i + 1), root, (MarkerSpots[i].x, MarkerSpots[i].y), (80, 80), Color.White, "intro/marker-agent").Hidden().gameObject;
+            intro.gosMarker[i] = Ui.Image("Marker" + i, root, (MarkerSpots[i].x, MarkerSpots[i].y), (80, 80), Color.White, "intro/marker-agent").Hidden().gameObject;
 
         intro.textSubject = Ui.Label("Subject", root, "", (0, -420), (1400, 120), 72, Palette.Sunshine, bold: true);
         Ui.Button("ButtonDebugSkip", root, "SKIP", (740, -430), (240, 120), () => intro.OnButtonDebugSkip(Features.SignedOut),

@@ -58,8 +58,8 @@ public sealed partial class WidgetGallery
     {
         gallery.toggles =
         [
-            WidgetUi.Toggle("ToggleSound", section, (90, 30), () => gallery.OnButtonToggle(0), on: true, label: "Sound"),
-            WidgetUi.Toggle("ToggleMusic", section, (90, -110), () => gallery.OnButtonToggle(1), on: false, label: "Music"),
+            WidgetUi.Toggle("Toggles0", section, (90, 30), () => gallery.OnButtonToggle(0), on: true, label: "Sound"),
+            WidgetUi.Toggle("Toggles1", section, (90, -110), () => gallery.OnButtonToggle(1), on: false, label: "Music"),
         ];
         gallery.toggleStates = [true, false];
     }
@@ -85,7 +85,7 @@ public sealed partial class WidgetGallery
 
     static void BuildTypewriter(WidgetGallery gallery, SceneObject section)
     {
-        gallery.textTyped = Ui.Label("TypedText", section, TypewriterSample, (-210, 50), (400, 150), 40, Palette.Text, TextAlign.UpperLeft);
+        gallery.textTyped = Ui.Label("Typed", section, TypewriterSample, (-210, 50), (400, 150), 40, Palette.Text, TextAlign.UpperLeft);
         var ok = WidgetUi.StateButton("ButtonOk", section, "OK", (-210, -110), null, Pic.Tone.Lime);
         WidgetUi.StateButton("ButtonType", section, "Type", (230, 40), gallery.OnButtonType);
         WidgetUi.StateButton("ButtonSkip", section, "Skip", (230, -110), gallery.OnButtonSkip, Pic.Tone.Tangerine);

@@ -19,8 +19,8 @@ public class WidgetGalleryTests : ShellTest
 
         host.Press(Root + "Buttons/ButtonSwitch");
         host.Press(Root + "Buttons/ButtonTarget");
-        host.Press(Root + "Toggles/ToggleMusic");
-        Assert.Equal(WidgetPictures.ToggleOn, Scene.FindActive(Root + "Toggles/ToggleMusic")!.GetComponent<Image>()!.sprite);
+        host.Press(Root + "Toggles/Toggles1");
+        Assert.Equal(WidgetPictures.ToggleOn, Scene.FindActive(Root + "Toggles/Toggles1")!.GetComponent<Image>()!.sprite);
         host.Press(Root + "Sliders/SliderFast");
         host.Press(Root + "Sliders/SliderSlow");
         Assert.False(Scene.FindActive(Root + "Sliders/SliderFast")!.Find("SliderOn")!.ActiveSelf);
