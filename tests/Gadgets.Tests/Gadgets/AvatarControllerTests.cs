@@ -29,7 +29,7 @@ public class AvatarControllerTests
     static string[] Pictures(string name, int count) => Enumerable.Range(0, count).Select(i => $"avatar/{name}-{i}").ToArray();
 
     [Fact]
-    public void DefaultsAndTheirPrintableForm()
+    public void Defaults_and_their_printable_form()
     {
         int[] defaults = AvatarController.DefaultAvatarStates();
         Assert.Equal(AvatarController.NOOF_ATTR, defaults.Length);
@@ -42,7 +42,7 @@ public class AvatarControllerTests
     [InlineData(12, 2)]
     [InlineData(5, 0)]
     [InlineData(-11, 4)]
-    public void ChoicesWrapIntoTheTable(int chosen, int stored)
+    public void Choices_wrap_into_the_table(int chosen, int stored)
     {
         var avatar = Controller();
         avatar.SetAttribute(AvatarController.ATTR_HAIR, chosen, true, false);
@@ -51,7 +51,7 @@ public class AvatarControllerTests
     }
 
     [Fact]
-    public void EyesAlsoSetThePupilsAndHairColourAlsoTintsTheEyebrows()
+    public void Eyes_also_set_the_pupils_and_hair_colour_also_tints_the_eyebrows()
     {
         var avatar = Controller();
         avatar.SetAttribute(AvatarController.ATTR_EYES, 4, true, false);
@@ -64,7 +64,7 @@ public class AvatarControllerTests
     }
 
     [Fact]
-    public void ReservedSlotsAndAbsentTablesStoreNothingButStillNotify()
+    public void Reserved_slots_and_absent_tables_store_nothing_but_still_notify()
     {
         var changes = new List<bool>();
         var avatar = Controller(changes);
@@ -76,7 +76,7 @@ public class AvatarControllerTests
     }
 
     [Fact]
-    public void RepeatingAChoiceRecordsItOnceMoreThenLogsAndPushesNothing()
+    public void Repeating_a_choice_records_it_once_more_then_logs_and_pushes_nothing()
     {
         var avatar = Controller();
         var lines = new List<string>();
@@ -100,7 +100,7 @@ public class AvatarControllerTests
     }
 
     [Fact]
-    public void UndoRedoReturnsToTheSameAvatarAndStacksAndANewChoiceEmptiesRedo()
+    public void Undo_redo_returns_to_the_same_avatar_and_stacks_and_a_new_choice_empties_redo()
     {
         var changes = new List<bool>();
         var avatar = Controller(changes);
@@ -126,7 +126,7 @@ public class AvatarControllerTests
     }
 
     [Fact]
-    public void RandomiseThenUndoRestoresExactlyAndRedoBringsTheRandomOneBack()
+    public void Randomise_then_undo_restores_exactly_and_redo_brings_the_random_one_back()
     {
         GameRandom.Seed(7);
         var changes = new List<bool>();
@@ -148,7 +148,7 @@ public class AvatarControllerTests
     }
 
     [Fact]
-    public void AListenerIsRegisteredOnlyOnce()
+    public void A_listener_is_registered_only_once()
     {
         var changes = new List<bool>();
         var avatar = Controller();
@@ -160,7 +160,7 @@ public class AvatarControllerTests
     }
 
     [Fact]
-    public void LoadingAStoredStateTouchesNoStackAndIgnoresSlotsBeyondTheState()
+    public void Loading_a_stored_state_touches_no_stack_and_ignores_slots_beyond_the_state()
     {
         var avatar = Controller();
         avatar.SetAttributes([0, 1, 0, 2, 0, 0, 3, 2, 0, 9, 0, 0, 0, 0, 0, 0, 1, 7, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 5, 5], false);
@@ -174,7 +174,7 @@ public class AvatarControllerTests
 public class AvatarPlaceholderTests
 {
     [Fact]
-    public void EveryPlaceholderPictureExistsAndEveryTableCanWrap()
+    public void Every_placeholder_picture_exists_and_every_table_can_wrap()
     {
         var avatar = new AvatarController();
         AvatarPlaceholders.Fill(avatar);
