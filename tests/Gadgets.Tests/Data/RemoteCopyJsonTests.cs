@@ -38,7 +38,7 @@ public class RemoteCopyJsonTests
     [InlineData("{\"timeUpdated\":5,\"featuresUsed\":{}}", "featuresUsed")]
     [InlineData("{\"timeUpdated\":5,\"avatarStates\":[1,\"2\"]}", "avatarStates")]
     [InlineData("{\"timeUpdated\":5,\"avatarStates\":7}", "avatarStates")]
-    public void ACopyThatCannotBeUnderstoodGivesNothingWithTheReason(string json, string reason)
+    public void A_copy_that_cannot_be_understood_gives_nothing_with_the_reason(string json, string reason)
     {
         Assert.Null(ApplicationData.FromJson(json, out string? problem));
         Assert.Contains(reason, problem);
