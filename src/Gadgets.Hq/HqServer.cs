@@ -65,6 +65,7 @@ public static class HqServer
             services.AddSingleton<AccountService>();
             services.AddSingleton<ReminderService>();
             services.AddRateLimiter(o => ConfigureClientBuckets(o, options.Limits));
+            services.ConfigureHttpJsonOptions(o => ApiJson.Configure(o.SerializerOptions));
 
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server");

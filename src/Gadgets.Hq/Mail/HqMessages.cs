@@ -6,7 +6,7 @@ using MimeKit.Utils;
 namespace Gadgets.Hq.Mail;
 
 /// <summary>The two mails the HQ writes: a new agent's keycode for the guardian, and the reminder of a guardian's agents.</summary>
-public sealed class HqMessages(MailboxAddress from)
+internal sealed class HqMessages(MailboxAddress from)
 {
     /// <summary>The keycode as four pictures inline (HTML) and their names in plain text.</summary>
     public MimeMessage SignUp(string guardian, int[] keycode)

@@ -10,7 +10,7 @@ namespace Gadgets.Hq.Mail;
 /// The sixteen keycode symbols as PNG pictures for mail, drawn from the SVGs the app shows (keycode/rocket.svg …)
 /// once each. A symbol without a readable picture gets a coloured badge with its name, so a mail never lacks one.
 /// </summary>
-public static class SymbolPictures
+internal static class SymbolPictures
 {
     public const int Size = 96;
     static readonly ConcurrentDictionary<int, byte[]> Cache = new();
