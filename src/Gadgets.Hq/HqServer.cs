@@ -43,6 +43,8 @@ public static class HqServer
             if (store is SqliteHqStore) RestrictSqliteFiles(options.DataDir);
             IMailer mailer = options.Smtp != null ? new SmtpMailer(options.Smtp) : new OutboxMailer(Path.Combine(options.DataDir, "outbox"));
             var from = MailboxAddress.Parse(options.MailFrom ?? "HQ <hq" + encoding.DOM_ACCOUNT + ">");
+            // The mails' ids are made in the sender's domain: without one, no mail could be written.
+            if (from.Domain.Length == 0) throw new InvalidOperationException("The sending address '" + from.Address + "' has no domain (--mail-from NAME@DOMAIN).");
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
             builder.Logging.ClearProviders();

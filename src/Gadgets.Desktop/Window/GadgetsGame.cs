@@ -58,7 +58,7 @@ internal sealed class GadgetsGame : Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Agent Gadget Kit";
+        Window.Title = Product.Name;
 
         // The first screen is built for the opening size on another thread while the window and its device are
         // made; nothing on this thread touches the scene until LoadContent has waited for it.
