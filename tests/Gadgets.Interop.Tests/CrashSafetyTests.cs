@@ -17,7 +17,7 @@ public sealed class CrashSafetyTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void KilledMidSaveTheFileIsAlwaysTheLastOrThePreviousRecord()
+    public void Killed_mid_save_the_file_is_always_the_last_or_the_previous_record()
     {
         string file = Path.Combine(folder, "agent.a00");
         var random = new Random(20180101);

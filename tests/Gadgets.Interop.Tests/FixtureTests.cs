@@ -29,7 +29,7 @@ public class FixtureTests
     static string FixturePath(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
 
     [Fact]
-    public void OurReaderReadsTheCheckedInConfigFixture()
+    public void Our_reader_reads_the_checked_in_config_fixture()
     {
         var config = Ours.ConfigData.FromNrbf(File.ReadAllBytes(FixturePath("config.c00")));
         Assert.Equal("u1D-42", config.uid);
@@ -40,7 +40,7 @@ public class FixtureTests
     }
 
     [Fact]
-    public void OurReaderReadsTheCheckedInProgressFixture()
+    public void Our_reader_reads_the_checked_in_progress_fixture()
     {
         var application = Ours.ApplicationData.FromNrbf(File.ReadAllBytes(FixturePath("progress.a00")));
         Assert.Equal(279_000_123, application.timeUpdated);
@@ -50,7 +50,7 @@ public class FixtureTests
     }
 
     [Fact]
-    public void TheFixturesAreWhatTheOracleWrites()
+    public void The_fixtures_are_what_the_oracle_writes()
     {
         (string Name, byte[] Bytes)[] fixtures =
         [

@@ -67,7 +67,7 @@ public sealed class HostileFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void AHostileFileReadsAsMissingAndIsKeptAside(string name, bool progress, byte[] bytes)
+    public void A_hostile_file_reads_as_missing_and_is_kept_aside(string name, bool progress, byte[] bytes)
     {
         string path = Path.Combine(folder, progress ? "uid.a00" : "config.c00");
         File.WriteAllBytes(path, bytes);
@@ -92,7 +92,7 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
-    public void EveryTruncationOfAGoodFileIsRefused()
+    public void Every_truncation_of_a_good_file_is_refused()
     {
         foreach (var (good, decode) in new (byte[], Func<byte[], object>)[] { (GoodProgress(), ApplicationData.FromNrbf), (GoodConfig(), ConfigData.FromNrbf) })
         {
@@ -103,7 +103,7 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
-    public void ListSizeSmallerThanItsItemsTakesOnlyTheFirstEntries()
+    public void List_size_smaller_than_its_items_takes_only_the_first_entries()
     {
         var read = ApplicationData.FromNrbf(PatchListSize(GoodProgress(), 2));
         Assert.Equal(["CODEBREAKER_FEET", "VOICE_ECHO"], read.completedStickerIds);

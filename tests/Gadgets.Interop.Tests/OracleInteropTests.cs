@@ -54,7 +54,7 @@ public class OracleInteropTests
 
     [Theory]
     [MemberData(nameof(ConfigCases))]
-    public void OurReaderReadsConfigStreamsOfTheOracle(string name)
+    public void Our_reader_reads_config_streams_of_the_oracle(string name)
     {
         global::ConfigData expected = OracleConfig(name);
         byte[] stream = Oracle.Write(expected);
@@ -64,7 +64,7 @@ public class OracleInteropTests
 
     [Theory]
     [MemberData(nameof(ApplicationCases))]
-    public void OurReaderReadsProgressStreamsOfTheOracle(string name)
+    public void Our_reader_reads_progress_streams_of_the_oracle(string name)
     {
         global::ApplicationData written = OracleApplication(name);
         Ours.ApplicationData read = Ours.ApplicationData.FromNrbf(Oracle.Write(written));
@@ -77,7 +77,7 @@ public class OracleInteropTests
 
     [Theory]
     [MemberData(nameof(ConfigCases))]
-    public void TheOracleReadsOurConfigStreams(string name)
+    public void The_oracle_reads_our_config_streams(string name)
     {
         Ours.ConfigData ours = ToOurs(OracleConfig(name));
         AssertSame(Oracle.Read<global::ConfigData>(ours.ToNrbf()), ours);
@@ -85,7 +85,7 @@ public class OracleInteropTests
 
     [Theory]
     [MemberData(nameof(ApplicationCases))]
-    public void TheOracleReadsOurProgressStreams(string name)
+    public void The_oracle_reads_our_progress_streams(string name)
     {
         global::ApplicationData source = OracleApplication(name);
         var ours = new Ours.ApplicationData
@@ -105,7 +105,7 @@ public class OracleInteropTests
     }
 
     [Fact]
-    public void OurListsArePaddedToCapacityLikeTheSystemList()
+    public void Our_lists_are_padded_to_capacity_like_the_system_list()
     {
         var ours = new Ours.ApplicationData { completedStickerIds = ["a", "b", "c", "d", "e"] };
         var read = Oracle.Read<global::ApplicationData>(ours.ToNrbf());

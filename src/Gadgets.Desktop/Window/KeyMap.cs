@@ -21,6 +21,8 @@ internal static class KeyMap
             (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Escape, Key.Escape), (Keys.Back, Key.Backspace),
             (Keys.Tab, Key.Tab), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
             (Keys.F1, Key.F1), (Keys.F2, Key.F2), (Keys.F12, Key.F12),
+            (Keys.LeftShift, Key.LeftShift), (Keys.RightShift, Key.RightShift),
+            (Keys.LeftControl, Key.LeftControl), (Keys.RightControl, Key.RightControl),
         ]);
         return map;
     }

@@ -29,7 +29,7 @@ public sealed partial class FrameworkManager
         var root = new SceneObject("Framework");
         var shell = new FrameworkManager
         {
-            preserveAspectRatio = new Vector2(Screen.DesignWidth, Screen.DesignHeight),
+            preserveAspectRatio = Design.Full.ToVector2(),
             horizontalFOV = DesignHorizontalFieldOfView(CameraFieldOfView),
             slerpFlip = 6f,
         };
@@ -51,10 +51,10 @@ public sealed partial class FrameworkManager
     {
         var (decos, canvas) = Ui.Canvas("CanvasDecos", root, CanvasMode.World, DecosSortingOrder);
         canvas.worldCamera = shell.worldCamera;
-        shell.goDecoMap = Ui.Image("DecoMap", decos, 0, -20, 1600, 820, Color.White.WithAlpha(0.7f), "deco/map").gameObject;
-        var side = Ui.Node("DecoSideItems", decos, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
-        Ui.Image("Left", side, -800, -40, 320, 900, Color.White.WithAlpha(0.55f), "deco/side-items-left");
-        Ui.Image("Right", side, 800, -40, 320, 900, Color.White.WithAlpha(0.55f), "deco/side-items-right");
+        shell.goDecoMap = Ui.Image("DecoMap", decos, (0, -20), (1600, 820), Color.White.WithAlpha(0.7f), "deco/map").gameObject;
+        var side = Ui.Node("DecoSideItems", decos, default, Design.Full);
+        Ui.Image("Left", side, (-800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-left");
+        Ui.Image("Right", side, (800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-right");
         shell.goDecoSideItems = side;
     }
 
@@ -62,39 +62,38 @@ public sealed partial class FrameworkManager
     {
         var (canvas, _) = Ui.Canvas("CanvasNavigation", root, CanvasMode.Screen, NavigationSortingOrder);
         // The bars share the feature canvas's design rectangle, so their corners line up with the feature's.
-        const float left = -Screen.DesignWidth / 2 + 48 + 80, right = Screen.DesignWidth / 2 - 48 - 80, top = Screen.DesignHeight / 2 - 48 - 80;
+        const float left = Design.BarLeft, right = Design.BarRight, top = Design.BarY;
 
         // Clock bar (no navigation): an optional back button and the time since the start.
-        var none = Ui.Node("NoNavigation", canvas, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
+        var none = Ui.Node("NoNavigation", canvas, default, Design.Full);
         shell.goNoNavigation = none;
-        shell.goButtonNoNavigationBack = Ui.IconButton("ButtonNoNavigationBack", none, "shell/icon-back", left, top, onClick: shell.OnButtonBack).gameObject;
-        shell.textNoNavigationTime = Ui.Label("NoNavigationTime", none, "00:00:00", right - 110, top, 380, 100, 56,
+        shell.goButtonNoNavigationBack = Ui.IconButton("ButtonNoNavigationBack", none, "shell/icon-back", (left, top), onClick: shell.OnButtonBack).gameObject;
+        shell.textNoNavigationTime = Ui.Label("NoNavigationTime", none, "00:00:00", (right - 110, top), (380, 100), 56,
             Palette.Cyan, TextAlign.MiddleRight, FontFace.Mono, bold: true);
 
         // Minimum bar: a back button and the feature's title.
-        var min = Ui.Node("MinNavigation", canvas, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
+        var min = Ui.Node("MinNavigation", canvas, default, Design.Full);
         shell.goMinNavigation = min;
-        Ui.Image("Strip", min, 0, top, Screen.DesignWidth - 96, 200, Palette.Panel);
-        shell.goButtonMinNavigationBack = Ui.IconButton("ButtonMinNavigationBack", min, "shell/icon-back", left, top, onClick: shell.OnButtonBack).gameObject;
-        shell.textMinNavigationTitle = Ui.Label("MinNavigationTitle", min, "", 0, top, 1200, 120, 72, Palette.Text, bold: true);
+        Ui.Image("Strip", min, (0, top), Design.BarStrip, Palette.Panel);
+        shell.goButtonMinNavigationBack = Ui.IconButton("ButtonMinNavigationBack", min, "shell/icon-back", (left, top), onClick: shell.OnButtonBack).gameObject;
+        shell.textMinNavigationTitle = Ui.Label("MinNavigationTitle", min, "", (0, top), (1200, 120), 72, Palette.Text, bold: true);
 
         // Full bar: the agent (avatar as the profile button, agent line, status) and the settings button.
-        var max = Ui.Node("MaxNavigation", canvas, 0, 0, Screen.DesignWidth, Screen.DesignHeight);
+        var max = Ui.Node("MaxNavigation", canvas, default, Design.Full);
         shell.goMaxNavigation = max;
-        Ui.Image("Strip", max, 0, top, Screen.DesignWidth - 96, 200, Palette.Panel);
-        var profile = Ui.IconButton("ButtonUserProfile", max, "shell/icon-profile", left, top, onClick: shell.OnButtonUserProfile);
+        Ui.Image("Strip", max, (0, top), Design.BarStrip, Palette.Panel);
+        var profile = Ui.IconButton("ButtonUserProfile", max, "shell/icon-profile", (left, top), onClick: shell.OnButtonUserProfile);
         shell.avatarController = BuildAvatar(profile.gameObject, 140);
-        shell.textUsername = Ui.Label("Username", max, "</Agent Unknown>", left + 120 + 400, top + 26, 800, 72, 48,
+        shell.textUsername = Ui.Label("Username", max, "</Agent Unknown>", (left + 120 + 400, top + 26), (800, 72), 48,
             Palette.Text, TextAlign.MiddleLeft, bold: true);
-        shell.textStatus = Ui.Label("Status", max, defaultNotification, left + 120 + 400, top - 40, 800, 52, 32,
+        shell.textStatus = Ui.Label("Status", max, defaultNotification, (left + 120 + 400, top - 40), (800, 52), 32,
             Palette.MutedText, TextAlign.MiddleLeft, FontFace.Mono);
-        Ui.IconButton("ButtonSettings", max, "shell/icon-settings", right, top, onClick: shell.OnButtonSettings);
+        Ui.IconButton("ButtonSettings", max, "shell/icon-settings", (right, top), onClick: shell.OnButtonSettings);
 
         // Shown for good when the device plays without the hosted service.
-        var notice = Ui.Image("NoRemoteServiceWarning", canvas, -Screen.DesignWidth / 2 + 48 + 330, -Screen.DesignHeight / 2 + 48 + 40,
-            660, 80, Palette.Panel.WithAlpha(0.9f));
-        Ui.Image("Icon", notice.gameObject, -290, 0, 64, 64, Color.White, "shell/icon-offline");
-        Ui.Label("Text", notice.gameObject, "Offline: your progress stays here", 40, 0, 560, 64, 32, Palette.MutedText, TextAlign.MiddleLeft);
+        var notice = Ui.Image("NoRemoteServiceWarning", canvas, (-Design.Width / 2 + Design.SafeInset + 330, -Design.Height / 2 + Design.SafeInset + 40), (660, 80), Palette.Panel.WithAlpha(0.9f));
+        Ui.Image("Icon", notice.gameObject, (-290, 0), (64, 64), Color.White, "shell/icon-offline");
+        Ui.Label("Text", notice.gameObject, "Offline: your progress stays here", (40, 0), (560, 64), 32, Palette.MutedText, TextAlign.MiddleLeft);
         shell.goNoRemoteServiceWarning = notice.Hidden().gameObject;
     }
 
@@ -104,11 +103,11 @@ public sealed partial class FrameworkManager
     /// </summary>
     static AvatarController BuildAvatar(SceneObject parent, float size)
     {
-        var slot = Ui.Node("AvatarController", parent, 0, 0, size, size);
+        var slot = Ui.Node("AvatarController", parent, default, Size.Square(size));
         var avatar = new AvatarController();
         AvatarPlaceholders.Fill(avatar);
         Image? Layer(string name, string[]? sprites) =>
-            sprites is { Length: > 0 } ? Ui.Image(name, slot, 0, 0, size, size, Color.White, sprites[0]) : null;
+            sprites is { Length: > 0 } ? Ui.Image(name, slot, default, Size.Square(size), Color.White, sprites[0]) : null;
         avatar.imageBackground = Layer("Background", avatar.spritesBackground);
         avatar.imageBody = Layer("Body", avatar.spritesBody);
         avatar.imageClothes = Layer("Clothes", avatar.spritesClothes);
@@ -131,7 +130,7 @@ public sealed partial class FrameworkManager
         shell.goPanelTransition = Ui.Shade("PanelTransition", overlay, Palette.Night).gameObject;
 
         var loading = Ui.Shade("PanelLoading", overlay, Palette.Night.WithAlpha(0.8f)).gameObject;
-        Ui.Image("Icon", loading, 0, 0, 240, 240, Color.White, "shell/loading").gameObject.AddComponent<Spinner>();
+        Ui.Image("Icon", loading, default, (240, 240), Color.White, "shell/loading").gameObject.AddComponent<Spinner>();
         shell.goPanelLoading = loading;
 
         (shell.goPanelError, shell.rtImagePanelError, shell.textPanelError) = MessagePanel("PanelError", overlay, Palette.HotPink);
@@ -143,8 +142,8 @@ public sealed partial class FrameworkManager
     {
         var panel = Ui.Shade(name, overlay, Palette.Night.WithAlpha(0.7f)).gameObject;
         var size = MessagePanelSize(0);
-        var image = Ui.Image("Image", panel, 0, 0, size.X, size.Y, card).gameObject.RequireComponent<RectTransform>();
-        var text = Ui.Label("Text", panel, "", 0, 0, 1360, 800, 64, Palette.Night, bold: true);
+        var image = Ui.Image("Image", panel, default, new(size.X, size.Y), card).gameObject.RequireComponent<RectTransform>();
+        var text = Ui.Label("Text", panel, "", default, (1360, 800), 64, Palette.Night, bold: true);
         return (panel, image, text);
     }
 }

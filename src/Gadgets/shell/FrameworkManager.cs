@@ -85,12 +85,12 @@ public sealed partial class FrameworkManager : Behaviour
     protected internal override void Start()
     {
         sticker = StickerManager.instance;
-        previousFeatures = ["Home"];
-        if (Screens.ActiveName == "Intro")
+        previousFeatures = [Features.Home];
+        if (Screens.ActiveName == Features.Intro)
         {
             // The intro releases the first switch when it ends; until then requests only record the target.
             postponeSwitchFeature = true;
-            SwitchFeature("SignedOut", false);
+            SwitchFeature(Features.SignedOut, false);
         }
         Log.Info("FrameworkManager--Start: shell started, first target '" + targetFeature + "'");
     }
@@ -118,6 +118,19 @@ public sealed partial class FrameworkManager : Behaviour
         }
 
         if (goNoNavigation.ActiveInHierarchy) textNoNavigationTime.text = ClockText(Time.SinceStart);
+
+        if (Input.GetKeyDown(Key.Escape)) PressShownBackButton();
+    }
+
+    /// <summary>Escape on a desktop: presses the bar's back button when one shows and a finger could press it.</summary>
+    void PressShownBackButton()
+    {
+        foreach (var back in new[] { goButtonMinNavigationBack, goButtonNoNavigationBack })
+            if (Automation.CanPress(back))
+            {
+                back.GetComponent<Button>()?.Click();
+                return;
+            }
     }
 
     /// <summary>Minutes (at least two digits), seconds and hundredths since the start: 83.456 s reads 01:23:45.</summary>
@@ -208,7 +221,7 @@ public sealed partial class FrameworkManager : Behaviour
 
     public void OnButtonBack()
     {
-        string destination = "Home";
+        string destination = Features.Home;
         if (previousFeatures.Count > 0)
         {
             destination = previousFeatures[^1];
@@ -219,14 +232,14 @@ public sealed partial class FrameworkManager : Behaviour
 
     public void OnButtonSettings()
     {
-        if (Screens.ActiveName != "Settings") SwitchFeature("Settings", true);
+        if (Screens.ActiveName != Features.Settings) SwitchFeature(Features.Settings, true);
         else OnButtonBack();
     }
 
     public void OnButtonUserProfile()
     {
         resetAvatarInIDCreator = true;
-        SwitchFeature("IDCreator", true);
+        SwitchFeature(Features.IDCreator, true);
     }
 
     // ---- Overlays -------------------------------------------------------------------------------------------
@@ -315,12 +328,12 @@ public sealed partial class FrameworkManager : Behaviour
         if (signedIn && !config.signedIn)
         {
             signedIn = false;
-            SwitchFeature("SignedOut", false);
+            SwitchFeature(Features.SignedOut, false);
         }
         else if (!signedIn && config.signedIn)
         {
             signedIn = true;
-            SwitchFeature("Home", false);
+            SwitchFeature(Features.Home, false);
         }
     }
 

@@ -5,7 +5,7 @@ namespace Gadgets.Shell;
 /// <summary>Brings the app up on whichever host runs it: data folder, log file, settings, screens, first screen.</summary>
 public static class GadgetsApp
 {
-    public const string FirstScreen = "Intro";
+    public const string FirstScreen = Features.Intro;
 
     public static void Configure(AppOptions options)
     {

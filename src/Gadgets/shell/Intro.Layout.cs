@@ -16,7 +16,7 @@ public sealed partial class Intro
     {
         Singletons.Build();
 
-        var (root, _) = Ui.Canvas("Intro", null, CanvasMode.World);
+        var (root, _) = Ui.Canvas(Features.Intro, null, CanvasMode.World);
         var intro = new Intro
         {
             sequenceElements =
@@ -34,13 +34,13 @@ public sealed partial class Intro
             waitEndSequence = 0.6f,
         };
 
-        Ui.Image("MarkerHq", root, 0, 20, 120, 120, Color.White, "intro/marker-hq");
+        Ui.Image("MarkerHq", root, (0, 20), (120, 120), Color.White, "intro/marker-hq");
         intro.gosMarker = new SceneObject[MarkerSpots.Length];
         for (int i = 0; i < MarkerSpots.Length; i++)
-            intro.gosMarker[i] = Ui.Image("Marker" + (i + 1), root, MarkerSpots[i].x, MarkerSpots[i].y, 80, 80, Color.White, "intro/marker-agent").Hidden().gameObject;
+            intro.gosMarker[i] = Ui.Image("Marker" + i, root, (MarkerSpots[i].x, MarkerSpots[i].y), (80, 80), Color.White, "intro/marker-agent").Hidden().gameObject;
 
-        intro.textSubject = Ui.Label("Subject", root, "", 0, -420, 1400, 120, 72, Palette.Sunshine, bold: true);
-        Ui.Button("ButtonDebugSkip", root, "SKIP", 740, -430, 240, 120, () => intro.OnButtonDebugSkip("SignedOut"),
+        intro.textSubject = Ui.Label("Subject", root, "", (0, -420), (1400, 120), 72, Palette.Sunshine, bold: true);
+        Ui.Button("ButtonDebugSkip", root, "SKIP", (740, -430), (240, 120), () => intro.OnButtonDebugSkip(Features.SignedOut),
             Palette.PanelEdge, labelColor: Palette.Text);
 
         root.AddComponent(intro);

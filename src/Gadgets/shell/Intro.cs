@@ -34,10 +34,7 @@ public sealed partial class Intro : Behaviour
 
     protected internal override void Start()
     {
-        framework = FrameworkManager.instance;
-        framework?.AttachFeature(gameObject);
-        framework?.SetNavigation(FrameworkManager.NAV_NONE, false);
-        framework?.SetDecos(true, true);
+        framework = Features.Enter(Features.Intro, gameObject);
         imagesMarker = new Image?[gosMarker.Length];
         markerIndexes = new int[gosMarker.Length];
         for (int i = 0; i < gosMarker.Length; i++)

@@ -7,10 +7,10 @@ public static class ScreenCatalog
 {
     public static void RegisterAll()
     {
-        Screens.Register("Intro", Intro.BuildLayout);
-        Screens.Register(WidgetGallery.FeatureName, WidgetGallery.BuildLayout);
-        // Placeholders until their own screens land; each sets the navigation its screen will have.
-        Screens.Register("SignedOut", PlaceholderScreen.Layout("SignedOut", FrameworkManager.NAV_NONE));
-        Screens.Register("Home", PlaceholderScreen.Layout("Home", FrameworkManager.NAV_MAXIMUM));
+        Screens.Register(Features.Intro, Intro.BuildLayout);
+        Screens.Register(Features.WidgetGallery, WidgetGallery.BuildLayout);
+        // Every feature without its own screen yet gets a placeholder that starts as the feature will.
+        foreach (var feature in Features.All)
+            if (!Screens.Exists(feature.Name)) Screens.Register(feature.Name, PlaceholderScreen.Layout(feature.Name));
     }
 }

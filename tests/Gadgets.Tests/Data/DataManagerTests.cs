@@ -40,7 +40,7 @@ public sealed class DataManagerTests : IDisposable
     string ConfigPath => Path.Combine(folder, "config.c00");
 
     [Fact]
-    public void FirstStartWritesAFreshConfigurationAndStampsTheChange()
+    public void First_start_writes_a_fresh_configuration_and_stamps_the_change()
     {
         DataManager data = Started();
         Assert.Contains($"DataManager--LoadConfigData: load '{ConfigPath}' not found, creating empty config", lines);
@@ -51,7 +51,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void AStoredSignInLoadsSignedOutInMemoryOnly()
+    public void A_stored_sign_in_loads_signed_out_in_memory_only()
     {
         File.WriteAllBytes(ConfigPath, new ConfigData { uid = "u1", username = "Agent", signedIn = true, audioOn = false }.ToNrbf());
         DataManager data = Started();
@@ -62,7 +62,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreadableConfigurationIsKeptAsideAndReplacedByAFreshOne()
+    public void An_unreadable_configuration_is_kept_aside_and_replaced_by_a_fresh_one()
     {
         File.WriteAllText(ConfigPath, "not a record");
         DataManager data = Started();
@@ -73,7 +73,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void SignInSavesTheAccountSignedInAndCreatesItsProgressFile()
+    public void Sign_in_saves_the_account_signed_in_and_creates_its_progress_file()
     {
         DataManager data = Started();
         data.OnUserSignIn();
@@ -89,7 +89,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAUidNothingIsWrittenAndAUidCannotLeaveTheFolder()
+    public void Without_a_uid_nothing_is_written_and_a_uid_cannot_leave_the_folder()
     {
         DataManager data = Started();
         data.config.uid = null;
@@ -106,7 +106,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnUpdatedSaveStampsSendsAndWritesTheRecord()
+    public void An_updated_save_stamps_sends_and_writes_the_record()
     {
         DataManager data = Started();
         data.config.uid = "agent";
@@ -135,7 +135,7 @@ public sealed class DataManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MergeCases))]
-    public void TheNewerCopyWinsAsAWhole(string name, string? json, string outcome)
+    public void The_newer_copy_wins_as_a_whole(string name, string? json, string outcome)
     {
         DataManager data = Started();
         data.config.uid = "agent";
@@ -185,7 +185,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFinishedNameChangeStoresTheAccountAndCallsTheScreenBack()
+    public void A_finished_name_change_stores_the_account_and_calls_the_screen_back()
     {
         DataManager data = Started();
         data.config.uid = null;

@@ -8,7 +8,7 @@ public class KeycodeEncodingTests
     readonly KeycodeEncoding encoding = new(TestSettings.Shipped());
 
     [Fact]
-    public void EveryKeycodeOfFourSymbolsRoundTrips()
+    public void Every_keycode_of_four_symbols_round_trips()
     {
         var seen = new HashSet<string>();
         for (int code = 0; code < 1 << 16; code++)
@@ -25,7 +25,7 @@ public class KeycodeEncodingTests
     [InlineData(23)]
     [InlineData(25)]
     [InlineData(0)]
-    public void StringsOfTheWrongLengthGiveFourEmptyPositions(int length)
+    public void Strings_of_the_wrong_length_give_four_empty_positions(int length)
     {
         string s = (encoding.KeycodeIndexesToString([1, 2, 3, 4], false) + "xx").Substring(0, length);
         Assert.Equal([-1, -1, -1, -1], encoding.KeycodeStringToIndexes(s));
@@ -33,7 +33,7 @@ public class KeycodeEncodingTests
     }
 
     [Fact]
-    public void FragmentsAreComparedCaseSensitivelyAndPositionByPosition()
+    public void Fragments_are_compared_case_sensitively_and_position_by_position()
     {
         string good = encoding.KeycodeIndexesToString([0, 5, 10, 15], false);
         string swapped = new(good.Select(c => char.IsUpper(c) ? char.ToLowerInvariant(c) : char.ToUpperInvariant(c)).ToArray());
@@ -43,7 +43,7 @@ public class KeycodeEncodingTests
     }
 
     [Fact]
-    public void DisplayNamesRunTogetherAndEmptyKeycodeGivesEmptyString()
+    public void Display_names_run_together_and_empty_keycode_gives_empty_string()
     {
         Assert.Equal("RocketSharkEyesDiamond", encoding.KeycodeIndexesToString([0, 1, 2, 3], true));
         Assert.Equal("", encoding.KeycodeIndexesToString([], false));
@@ -52,7 +52,7 @@ public class KeycodeEncodingTests
     [Theory]
     [InlineData(-1)]
     [InlineData(16)]
-    public void IndexOutsideTheTableIsRefused(int bad) =>
+    public void Index_outside_the_table_is_refused(int bad) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => encoding.KeycodeIndexesToString([0, bad, 1, 2], false));
 
     [Theory]
@@ -60,15 +60,15 @@ public class KeycodeEncodingTests
     [InlineData("super-agent-7")]
     [InlineData("SUPERAGENT7")]
     [InlineData("  Super_Agent!! 7 é")]
-    public void AgentNamesKeepOnlyLowerCasedAsciiLettersAndDigits(string name) =>
+    public void Agent_names_keep_only_lower_cased_ascii_letters_and_digits(string name) =>
         Assert.Equal("superagent7" + encoding.DOM_ACCOUNT, encoding.TranslateUsernameToEmail(name));
 
     [Fact]
-    public void NameWithoutLettersOrDigitsIsOnlyTheDomain() =>
+    public void Name_without_letters_or_digits_is_only_the_domain() =>
         Assert.Equal(encoding.DOM_ACCOUNT, encoding.TranslateUsernameToEmail("éé !!"));
 
     [Fact]
-    public void GuardianAddressesDifferingInCaseNameOnePreparedAccount()
+    public void Guardian_addresses_differing_in_case_name_one_prepared_account()
     {
         string keycode = encoding.KeycodeIndexesToString([3, 1, 4, 1], false);
         string a = encoding.TranslateVerificationToEmail("Parent.Name@Example.org", keycode);
@@ -92,7 +92,7 @@ public class KeycodeEncodingTests
 
     [Theory]
     [MemberData(nameof(BadSettings))]
-    public void ABadSettingFailsLoudlyNamingIt(string setting, Action<GadgetSettings> spoil)
+    public void A_bad_setting_fails_loudly_naming_it(string setting, Action<GadgetSettings> spoil)
     {
         GadgetSettings settings = TestSettings.Shipped();
         spoil(settings);
@@ -102,7 +102,7 @@ public class KeycodeEncodingTests
     }
 
     [Fact]
-    public void StoredKeycodeFallsBackToTheDefaultPassword()
+    public void Stored_keycode_falls_back_to_the_default_password()
     {
         var user = new UserManager { Encoding = encoding };
         int[] fallback = user.GetDbPasswordAsKeycodeIndexes();

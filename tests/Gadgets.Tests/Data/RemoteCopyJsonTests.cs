@@ -6,7 +6,7 @@ namespace Gadgets.Tests.Data;
 public class RemoteCopyJsonTests
 {
     [Fact]
-    public void WritesCompactJsonInDeclarationOrder()
+    public void Writes_compact_json_in_declaration_order()
     {
         var record = new ApplicationData { timeUpdated = 42, completedStickerIds = ["A", "Zoë"], featuresUsed = ["Home"] };
         string defaults = string.Join(",", AvatarController.DefaultAvatarStates());
@@ -14,7 +14,7 @@ public class RemoteCopyJsonTests
     }
 
     [Fact]
-    public void ReadsMembersInAnyOrderAndRoundTrips()
+    public void Reads_members_in_any_order_and_round_trips()
     {
         var record = new ApplicationData { timeUpdated = -7, completedStickerIds = ["X \"quoted\" \\ / \u0001"], avatarStates = Enumerable.Range(0, 32).ToArray() };
         Assert.Equal(record.ToJson(), ApplicationData.FromJson(record.ToJson(), out _)!.ToJson());
@@ -38,14 +38,14 @@ public class RemoteCopyJsonTests
     [InlineData("{\"timeUpdated\":5,\"featuresUsed\":{}}", "featuresUsed")]
     [InlineData("{\"timeUpdated\":5,\"avatarStates\":[1,\"2\"]}", "avatarStates")]
     [InlineData("{\"timeUpdated\":5,\"avatarStates\":7}", "avatarStates")]
-    public void ACopyThatCannotBeUnderstoodGivesNothingWithTheReason(string json, string reason)
+    public void A_copy_that_cannot_be_understood_gives_nothing_with_the_reason(string json, string reason)
     {
         Assert.Null(ApplicationData.FromJson(json, out string? problem));
         Assert.Contains(reason, problem);
     }
 
     [Fact]
-    public void MissingOrNullListsAreEmptyAndALongAvatarKeepsItsFirst32()
+    public void Missing_or_null_lists_are_empty_and_a_long_avatar_keeps_its_first32()
     {
         var record = ApplicationData.FromJson("{\"timeUpdated\":3,\"completedStickerIds\":null,\"avatarStates\":[" + string.Join(",", Enumerable.Range(0, 40)) + "]}", out _)!;
         Assert.Empty(record.completedStickerIds);

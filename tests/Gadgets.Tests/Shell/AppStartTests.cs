@@ -12,7 +12,7 @@ public class AppStartTests : ShellTest
         GadgetsApp.Start();
         host.RunFrames(600);
 
-        Assert.Equal("SignedOut", Screens.ActiveName);
+        Assert.Equal(Features.SignedOut, Screens.ActiveName);
         Assert.True(File.Exists(Path.Combine(dataDir, "config.c00")));
         Assert.True(Logged("FrameworkManager--Awake: starting the shell on screen 'Intro'"));
         Assert.True(Logged("FrameworkManager--Start: shell started, first target 'SignedOut'"));
@@ -23,22 +23,22 @@ public class AppStartTests : ShellTest
     [Fact]
     public void Started_on_another_screen_the_app_builds_its_singletons_first_and_holds_nothing_back()
     {
-        StartOn("Home");
-        Assert.Equal("Home", Screens.ActiveName);
+        StartOn(Features.Home);
+        Assert.Equal(Features.Home, Screens.ActiveName);
         Assert.NotNull(AudioManager.instance);
         Assert.NotNull(Missions.StickerManager.instance);
         Assert.Same(Missions.StickerManager.instance, Shell.sticker);
         Assert.False(Shell.postponeSwitchFeature);
         Assert.True(Shown(Shell.goMaxNavigation));
-        Assert.Same(Scene.FindActive("Home"), Shell.goFeature);
-        Assert.Same(Shell.worldCamera, Scene.FindActive("Home")!.GetComponent<Canvas>()!.worldCamera);
+        Assert.Same(Scene.FindActive(Features.Home), Shell.goFeature);
+        Assert.Same(Shell.worldCamera, Scene.FindActive(Features.Home)!.GetComponent<Canvas>()!.worldCamera);
     }
 
     [Fact]
     public void An_unknown_first_screen_is_logged_and_the_app_starts_on_the_intro()
     {
         StartOn("NoSuchScreen");
-        Assert.Equal("Intro", Screens.ActiveName);
+        Assert.Equal(Features.Intro, Screens.ActiveName);
         Assert.True(Logged("GadgetsApp--Start: there is no screen named 'NoSuchScreen'"));
         Assert.Single(Scene.FindAll<FrameworkManager>(includeInactive: true));
     }

@@ -16,7 +16,7 @@ public class ClockTests : ShellTest
     [Fact]
     public void The_clock_bar_shows_the_time_since_the_start_on_the_fixed_clock()
     {
-        StartOn("SignedOut");
+        StartOn(Features.SignedOut);
         host.RunFrames(5007 - 1);   // 83.45 s at 60 frames a second
         Assert.Equal("01:23:45", Shell.textNoNavigationTime.text);
         Assert.Equal("01:23:45", Automation.TextOf("NoNavigationTime"));
@@ -28,7 +28,7 @@ public class CameraOnDesignScreenTests() : ShellTest(1920, 1080)
     [Fact]
     public void A_canvas_of_the_design_height_exactly_fills_the_laid_out_view()
     {
-        StartOn("Home");
+        StartOn(Features.Home);
         var camera = Shell.worldCamera;
         Assert.Equal(FrameworkManager.CameraFieldOfView, camera.fieldOfView, 3);
         float halfHeight = camera.gameObject.LocalPosition.Z * MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
@@ -43,7 +43,7 @@ public class CameraOnWideScreenTests() : ShellTest(2560, 1080)
     [Fact]
     public void A_screen_wider_than_the_design_keeps_the_laid_out_field_of_view()
     {
-        StartOn("Home");
+        StartOn(Features.Home);
         Assert.Equal(FrameworkManager.CameraFieldOfView, Shell.worldCamera.fieldOfView, 3);
     }
 }
@@ -53,7 +53,7 @@ public class CameraOnNarrowScreenTests() : ShellTest(1440, 1080)
     [Fact]
     public void A_screen_narrower_than_the_design_keeps_the_horizontal_field_of_view()
     {
-        StartOn("Home");
+        StartOn(Features.Home);
         var camera = Shell.worldCamera;
         Assert.True(camera.fieldOfView > FrameworkManager.CameraFieldOfView);
         float horizontal = 2f * MathF.Atan(MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f) * camera.aspect) * 180f / MathF.PI;

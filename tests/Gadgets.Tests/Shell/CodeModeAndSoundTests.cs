@@ -19,7 +19,7 @@ public class CodeModeAndSoundTests : ShellTest
     [Fact]
     public void Opening_code_mode_plays_the_button_and_the_flip_and_turns_the_pane_to_the_code_side()
     {
-        StartOn("CodeBreaker");
+        StartOn(Features.CodeBreaker);
         int button = Plays(Sfx.SFX_BUTTON), flip = Plays(Sfx.SFX_CODE_MODE);
 
         Shell.SetCodeMode(true, 10, false);
@@ -31,7 +31,7 @@ public class CodeModeAndSoundTests : ShellTest
         host.RunFrames(5);
         float midway = YawDegrees(Shell.interfacePane.LocalRotation);
         Assert.InRange(midway, 10.5f, 179f);
-        Assert.Equal(Shell.interfacePane.LocalRotation, Scene.FindActive("CodeBreaker")!.LocalRotation);
+        Assert.Equal(Shell.interfacePane.LocalRotation, Scene.FindActive(Features.CodeBreaker)!.LocalRotation);
         host.RunSeconds(3);
         Assert.Equal(180f, MathF.Abs(YawDegrees(Shell.interfacePane.LocalRotation)), 1);
     }
@@ -39,7 +39,7 @@ public class CodeModeAndSoundTests : ShellTest
     [Fact]
     public void Opening_from_a_negative_direction_turns_the_other_way_and_closing_turns_back_through_decreasing_angles()
     {
-        StartOn("CodeBreaker");
+        StartOn(Features.CodeBreaker);
         Shell.SetCodeMode(true, -10, false);
         host.RunFrames(5);
         Assert.InRange(YawDegrees(Shell.interfacePane.LocalRotation), -179f, -10.5f);
@@ -55,7 +55,7 @@ public class CodeModeAndSoundTests : ShellTest
     [Fact]
     public void An_instant_change_plays_only_the_button_sound_and_sets_the_pane_at_once()
     {
-        StartOn("CodeBreaker");
+        StartOn(Features.CodeBreaker);
         int flip = Plays(Sfx.SFX_CODE_MODE), button = Plays(Sfx.SFX_BUTTON);
         Shell.SetCodeMode(true, 0, true);
         Assert.Equal(button + 1, Plays(Sfx.SFX_BUTTON));
@@ -66,13 +66,13 @@ public class CodeModeAndSoundTests : ShellTest
     [Fact]
     public void Every_switch_plays_the_button_then_the_feature_sound_stops_typing_and_returns_the_pane_to_the_front()
     {
-        StartOn("CodeBreaker");
+        StartOn(Features.CodeBreaker);
         Shell.SetCodeMode(true, 10, true);
         Sounds.PlaySfx(Sfx.SFX_TYPING);
         Assert.True(Sounds.Player(Sfx.SFX_TYPING)!.isPlaying);
         int button = Plays(Sfx.SFX_BUTTON), feature = Plays(Sfx.SFX_FEATURE);
 
-        Shell.SwitchFeature("Home", false);
+        Shell.SwitchFeature(Features.Home, false);
         Assert.Equal(button + 1, Plays(Sfx.SFX_BUTTON));
         Assert.Equal(feature, Plays(Sfx.SFX_FEATURE));
         Assert.Equal(Quaternion.Identity, Shell.interfacePane.LocalRotation);
@@ -80,6 +80,6 @@ public class CodeModeAndSoundTests : ShellTest
         host.RunFrames(1);
         Assert.Equal(feature + 1, Plays(Sfx.SFX_FEATURE));
         Assert.False(Sounds.Player(Sfx.SFX_TYPING)!.isPlaying);
-        RunUntilScreen("Home");
+        RunUntilScreen(Features.Home);
     }
 }

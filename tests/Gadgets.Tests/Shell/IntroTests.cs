@@ -13,8 +13,8 @@ public class IntroTests : ShellTest
     {
         var captions = new List<string>();
         var intro = TheIntro;
-        double until = Platform.Time.SinceStart + maxSeconds;
-        while (Screens.ActiveName == "Intro" && Platform.Time.SinceStart < until)
+        double until = Gadgets.Platform.Time.SinceStart + maxSeconds;
+        while (Screens.ActiveName == Features.Intro && Gadgets.Platform.Time.SinceStart < until)
         {
             string caption = intro.textSubject.text;
             if (captions.Count == 0 || captions[^1] != caption) captions.Add(caption);
@@ -26,7 +26,7 @@ public class IntroTests : ShellTest
     [Fact]
     public void The_caption_spells_each_subject_beside_a_counter_that_counts_up()
     {
-        StartOn("Intro");
+        StartOn(Features.Intro);
         var captions = PlayAndRecordCaptions();
         string[] agents = [": 1,999", "A: 2,000", "AG: 2,001", "AGE: 2,002", "AGEN: 2,003", "AGENT: 2,004", "AGENTS: 2,005", "AGENTS: 2,006"];
         Assert.Equal(agents, captions.SkipWhile(c => c == "").Take(agents.Length));
@@ -37,14 +37,14 @@ public class IntroTests : ShellTest
     [Fact]
     public void Each_subject_shows_its_markers_once_each_in_a_new_order()
     {
-        StartOn("Intro");
+        StartOn(Features.Intro);
         var intro = TheIntro;
         var orders = new List<List<int>> { new() };
         int subject = 0;
         while (true)
         {
             host.Frame();
-            if (Screens.ActiveName != "Intro") break;
+            if (Screens.ActiveName != Features.Intro) break;
             // After the last subject the index moves past the end while the markers stay until the next screen.
             if (intro.sequenceIndex >= intro.sequenceElements.Length) continue;
             if (intro.sequenceIndex != subject) { subject = intro.sequenceIndex; orders.Add([]); }
@@ -62,14 +62,14 @@ public class IntroTests : ShellTest
     [Fact]
     public void The_intro_lasts_six_to_eight_seconds_and_releases_the_shell_to_signed_out()
     {
-        StartOn("Intro");
+        StartOn(Features.Intro);
         Assert.True(Shell.postponeSwitchFeature);
-        Assert.Equal("SignedOut", Shell.targetFeature);
+        Assert.Equal(Features.SignedOut, Shell.targetFeature);
         int completes = Sounds.Player(Sfx.SFX_COMPLETE)!.PlayCount;
 
         PlayAndRecordCaptions();
-        Assert.Equal("SignedOut", Screens.ActiveName);
-        Assert.InRange(Platform.Time.SinceStart, 6.0, 8.0);
+        Assert.Equal(Features.SignedOut, Screens.ActiveName);
+        Assert.InRange(Gadgets.Platform.Time.SinceStart, 6.0, 8.0);
         Assert.Equal(completes + 1, Sounds.Player(Sfx.SFX_COMPLETE)!.PlayCount);
         Assert.False(Shell.postponeSwitchFeature);
         Assert.True(Shown(Shell.goNoNavigation));
@@ -78,36 +78,36 @@ public class IntroTests : ShellTest
     [Fact]
     public void A_sign_in_recorded_during_the_intro_makes_its_end_go_home()
     {
-        StartOn("Intro");
+        StartOn(Features.Intro);
         host.RunSeconds(2);
         Data.config.username = "Night Owl";
         Data.config.signedIn = true;
         Data.propertiesUpdated += 1;
         host.RunSeconds(1.5);
-        Assert.Equal("Intro", Screens.ActiveName);
-        Assert.Equal("Home", Shell.targetFeature);
+        Assert.Equal(Features.Intro, Screens.ActiveName);
+        Assert.Equal(Features.Home, Shell.targetFeature);
 
         PlayAndRecordCaptions();
-        RunUntilScreen("Home");
+        RunUntilScreen(Features.Home);
         Assert.Equal("</Agent Night Owl>", Shell.textUsername.text);
     }
 
     [Fact]
     public void The_skip_button_goes_at_once_to_its_feature_and_the_intros_routines_end_with_the_screen()
     {
-        StartOn("Intro");
+        StartOn(Features.Intro);
         var intro = TheIntro;
         while (!intro.IsRoutineRunning("EndSequence")) host.Frame();
         int completes = Sounds.Player(Sfx.SFX_COMPLETE)!.PlayCount;
 
         host.Press("ButtonDebugSkip");
-        RunUntilScreen("SignedOut", 0.2);
+        RunUntilScreen(Features.SignedOut, 0.2);
         Assert.False(intro.IsAttached);
         Assert.False(intro.IsRoutineRunning("EndSequence"));
 
         // The pause that was under way never ends in a second release or a second fanfare.
         host.RunSeconds(3);
-        Assert.Equal("SignedOut", Screens.ActiveName);
+        Assert.Equal(Features.SignedOut, Screens.ActiveName);
         Assert.Equal(completes + 1, Sounds.Player(Sfx.SFX_COMPLETE)!.PlayCount);
         Assert.DoesNotContain(logs, l => l.level == LogLevel.Error);
     }

@@ -13,7 +13,7 @@ public class OverlayTests : ShellTest
     [InlineData(200, 880)]
     public void Message_panels_grow_one_line_per_eighteen_characters_up_to_their_cap(int characters, float height)
     {
-        StartOn("Home");
+        StartOn(Features.Home);
         string message = new('X', characters);
 
         Shell.SetOverlaySuccess(message);
@@ -30,7 +30,7 @@ public class OverlayTests : ShellTest
     [Fact]
     public void Markup_and_line_breaks_count_and_an_empty_message_keeps_the_last_size()
     {
-        StartOn("Home");
+        StartOn(Features.Home);
         Shell.SetOverlayError("<b>CONNECTION</b>\nERROR!");   // 24 characters as written
         Assert.Equal(400, Shell.rtImagePanelError.size.Y);
         Shell.SetOverlayError("");
@@ -41,7 +41,7 @@ public class OverlayTests : ShellTest
     [Fact]
     public void At_most_one_panel_shows_and_none_hides_the_canvas()
     {
-        StartOn("Home");
+        StartOn(Features.Home);
         Shell.SetOverlayLoading();
         Assert.True(Shown(Shell.goPanelLoading));
         Shell.SetOverlayError("INVALID CODE");
@@ -57,21 +57,21 @@ public class OverlayTests : ShellTest
     [InlineData("success")]
     public void A_switch_never_covers_a_loading_or_success_panel_and_clears_it_once_the_screen_is_loaded(string shown)
     {
-        StartOn("Home");
+        StartOn(Features.Home);
         if (shown == "loading") Shell.SetOverlayLoading(); else Shell.SetOverlaySuccess("WELCOME BACK!");
         var panel = shown == "loading" ? Shell.goPanelLoading : Shell.goPanelSuccess;
 
-        Shell.SwitchFeature("Settings", true);
+        Shell.SwitchFeature(Features.Settings, true);
         Assert.True(Shown(panel));
         Assert.False(Shown(Shell.goPanelTransition));
-        RunUntilScreen("Settings");
+        RunUntilScreen(Features.Settings);
         Assert.False(Shown(Shell.goCanvasOverlay));
     }
 
     [Fact]
     public void The_transition_replaces_an_error_panel()
     {
-        StartOn("Home");
+        StartOn(Features.Home);
         Shell.SetOverlayError("ERROR");
         Shell.SetOverlayTransition();
         Assert.True(Shown(Shell.goPanelTransition));
@@ -81,9 +81,9 @@ public class OverlayTests : ShellTest
     [Fact]
     public void A_shown_panel_catches_presses_meant_for_the_bar_below()
     {
-        StartOn("Home");
+        StartOn(Features.Home);
         Shell.SetOverlayLoading();
-        var failure = Assert.Throws<Platform.ScriptFailure>(() => host.Press("ButtonSettings"));
+        var failure = Assert.Throws<Gadgets.Platform.ScriptFailure>(() => host.Press("ButtonSettings"));
         Assert.Contains("covered by", failure.Message);
     }
 }

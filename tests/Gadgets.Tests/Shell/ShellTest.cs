@@ -6,7 +6,7 @@ using Gadgets.Tests.Data;
 namespace Gadgets.Tests.Shell;
 
 /// <summary>
-/// Base of the shell's tests: the app's screens plus a few stand-ins for screens that do not exist yet, a
+/// Base of the shell's tests: the app's screens (placeholders where a screen is not built yet), a
 /// data folder of its own, and the app started on the screen a test asks for.
 /// </summary>
 public abstract class ShellTest : EngineTest
@@ -21,16 +21,6 @@ public abstract class ShellTest : EngineTest
         DataManager.instance = null;
         GadgetSettings.Current = TestSettings.Shipped();
         ScreenCatalog.RegisterAll();
-        // Stand-ins with the navigation their screens will have.
-        RegisterIfMissing("SignIn", PlaceholderScreen.Layout("SignIn", FrameworkManager.NAV_NONE, showButtonBack: true));
-        RegisterIfMissing("Settings", PlaceholderScreen.Layout("Settings", FrameworkManager.NAV_MINIMUM, true, navigationMinTitle: "Settings"));
-        RegisterIfMissing("CodeBreaker", PlaceholderScreen.Layout("CodeBreaker", FrameworkManager.NAV_MINIMUM, true, navigationMinTitle: "Code Breaker"));
-        RegisterIfMissing("IDCreator", PlaceholderScreen.Layout("IDCreator", FrameworkManager.NAV_MINIMUM, true, navigationMinTitle: "ID Creator"));
-    }
-
-    static void RegisterIfMissing(string name, Action layout)
-    {
-        if (!Screens.Exists(name)) Screens.Register(name, layout);
     }
 
     protected static FrameworkManager Shell => FrameworkManager.instance ?? throw new InvalidOperationException("no shell");
@@ -47,8 +37,8 @@ public abstract class ShellTest : EngineTest
     /// <summary>Runs frames until the screen is active (at most a few seconds of game time).</summary>
     protected void RunUntilScreen(string screen, double maxSeconds = 2)
     {
-        double until = Platform.Time.SinceStart + maxSeconds;
-        while (Screens.ActiveName != screen && Platform.Time.SinceStart < until) host.Frame();
+        double until = Gadgets.Platform.Time.SinceStart + maxSeconds;
+        while (Screens.ActiveName != screen && Gadgets.Platform.Time.SinceStart < until) host.Frame();
         Assert.Equal(screen, Screens.ActiveName);
         host.RunFrames(1);
     }

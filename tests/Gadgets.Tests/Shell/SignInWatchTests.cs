@@ -1,3 +1,4 @@
+using Gadgets.Shell;
 using Gadgets.Data;
 using Gadgets.Platform;
 
@@ -16,39 +17,39 @@ public class SignInWatchTests : ShellTest
     [Fact]
     public void One_second_after_a_change_the_agent_line_is_refreshed_and_a_sign_in_moves_home_then_a_sign_out_moves_out()
     {
-        StartOn("SignedOut");
+        StartOn(Features.SignedOut);
         host.RunSeconds(1.1);
         Assert.Equal("</Agent Unknown>", Shell.textUsername.text);
 
         RecordSignIn("Shadow Fox");
-        Data.application.avatarStates[Kit.AvatarController.ATTR_HAIR] = 0;
+        Data.application.avatarStates[Gadgets.Kit.AvatarController.ATTR_HAIR] = 0;
         host.RunSeconds(0.9);
         Assert.Equal("avatar/hair-2", Shell.avatarController!.imageHair!.sprite);
-        Assert.Equal("SignedOut", Screens.ActiveName);
-        RunUntilScreen("Home", 0.3);
+        Assert.Equal(Features.SignedOut, Screens.ActiveName);
+        RunUntilScreen(Features.Home, 0.3);
         Assert.Equal("</Agent Shadow Fox>", Shell.textUsername.text);
         Assert.Equal("</Agent Shadow Fox>", Automation.TextOf("Username"));
         Assert.Equal("avatar/hair-1", Shell.avatarController.imageHair.sprite);
 
         Data.config.signedIn = false;
         Data.propertiesUpdated += 1;
-        RunUntilScreen("SignedOut", 1.3);
+        RunUntilScreen(Features.SignedOut, 1.3);
         Assert.True(Logged("FrameworkManager--RefreshFramework: refreshing after '1' second(s)"));
     }
 
     [Fact]
     public void A_change_within_the_same_second_as_the_last_one_acted_on_starts_no_new_refresh()
     {
-        StartOn("SignedOut");
+        StartOn(Features.SignedOut);
         host.RunSeconds(1.1);
         int before = logs.Count(l => l.message.StartsWith("FrameworkManager--RefreshFramework", StringComparison.Ordinal));
         Data.config.signedIn = true;   // stamp unchanged
         host.RunSeconds(2);
-        Assert.Equal("SignedOut", Screens.ActiveName);
+        Assert.Equal(Features.SignedOut, Screens.ActiveName);
         Assert.Equal(before, logs.Count(l => l.message.StartsWith("FrameworkManager--RefreshFramework", StringComparison.Ordinal)));
 
         Shell.RefreshFrameworkImmediately();
-        RunUntilScreen("Home", 0.3);
+        RunUntilScreen(Features.Home, 0.3);
     }
 }
 
@@ -57,16 +58,16 @@ public class FirstUseTests : ShellTest
     [Fact]
     public void A_feature_is_a_first_use_once_and_the_use_is_saved_with_the_agents_progress()
     {
-        StartOn("Home");
+        StartOn(Features.Home);
         Data.config.uid = "agent-first-use";
-        Assert.True(Shell.IsFeatureFirstUse("Home"));
-        Assert.False(Shell.IsFeatureFirstUse("Home"));
-        Assert.False(Shell.IsFeatureFirstUse("Home"));
+        Assert.True(Shell.IsFeatureFirstUse(Features.Home));
+        Assert.False(Shell.IsFeatureFirstUse(Features.Home));
+        Assert.False(Shell.IsFeatureFirstUse(Features.Home));
         Assert.True(Shell.IsFeatureFirstUse("home"));
-        Assert.Equal(["Home", "home"], Data.application.featuresUsed);
+        Assert.Equal([Features.Home, "home"], Data.application.featuresUsed);
 
         var saved = ApplicationData.FromNrbf(File.ReadAllBytes(Path.Combine(dataDir, "agent-first-use.a00")));
-        Assert.Equal(["Home", "home"], saved.featuresUsed);
+        Assert.Equal([Features.Home, "home"], saved.featuresUsed);
         Assert.NotEqual(0, saved.timeUpdated);
     }
 }

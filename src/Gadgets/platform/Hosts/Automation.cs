@@ -15,17 +15,30 @@ public static class Automation
     public static Vector2 PressPoint(string path)
     {
         var o = Find(path);
-        var control = o.GetComponent<IPointerTarget>()
-            ?? throw new ScriptFailure("'" + path + "' is not a control that can be pressed");
-        if (!control.AcceptsPointer) throw new ScriptFailure("'" + path + "' is not interactable");
-        var canvas = LayoutGeometry.CanvasOf(o);
-        if (canvas == null || !LayoutGeometry.FacesCamera(canvas)) throw new ScriptFailure("'" + path + "' is turned away");
-        var point = LayoutGeometry.ScreenCentre(o);
-        var (target, hit, _) = PointerDispatch.HitTest(point);
-        if (!ReferenceEquals(target, control))
-            throw new ScriptFailure("'" + path + "' is covered by '" + (hit?.Path ?? "nothing") + "'");
+        if (WhyNotPressable(o, out var point) is { } reason) throw new ScriptFailure("'" + path + "' " + reason);
         return point;
     }
+
+    /// <summary>
+    /// Null when a person could press the object now (a shown, interactable control facing the camera and
+    /// not covered at its centre), else why not; <paramref name="point"/> is its centre in window pixels.
+    /// </summary>
+    public static string? WhyNotPressable(SceneObject o, out Vector2 point)
+    {
+        point = default;
+        if (!o.ActiveInHierarchy) return "is not shown";
+        var control = o.GetComponent<IPointerTarget>();
+        if (control == null) return "is not a control that can be pressed";
+        if (!control.AcceptsPointer) return "is not interactable";
+        var canvas = LayoutGeometry.CanvasOf(o);
+        if (canvas == null || !LayoutGeometry.FacesCamera(canvas)) return "is turned away";
+        point = LayoutGeometry.ScreenCentre(o);
+        var (target, hit, _) = PointerDispatch.HitTest(point);
+        return ReferenceEquals(target, control) ? null : "is covered by '" + (hit?.Path ?? "nothing") + "'";
+    }
+
+    /// <summary>True when a person could press the object now.</summary>
+    public static bool CanPress(SceneObject? o) => o != null && !o.IsDestroyed && WhyNotPressable(o, out _) == null;
 
     /// <summary>The text an object shows: its text input's value, its own text, or the first text under it.</summary>
     public static string TextOf(string path)

@@ -102,7 +102,7 @@ public sealed class ScriptRunner
                 var parts = rest.Split(' ', 2);
                 return TypeInto(parts[0], parts.Length > 1 ? Unescape(parts[1]) : "");
             }
-            case "key": return PressKey(Automation.ParseKey(rest));
+            case "key": return PressKeys([.. rest.Split('+').Select(Automation.ParseKey)]);
             case "screenshot": return Once(() => screenshot(rest));
             case "expect-text":
             {
@@ -177,11 +177,12 @@ public sealed class ScriptRunner
         yield return null;
     }
 
-    static IEnumerator PressKey(Key key)
+    /// <summary>A key, or a chord such as "LeftControl+Z": held down together in one frame, released in the next.</summary>
+    static IEnumerator PressKeys(Key[] keys)
     {
-        Input.KeyDown(key);
+        foreach (var key in keys) Input.KeyDown(key);
         yield return null;
-        Input.KeyUp(key);
+        foreach (var key in keys) Input.KeyUp(key);
         yield return null;
     }
 

@@ -10,11 +10,12 @@ public sealed class ButtonState : Behaviour
 {
     public bool disabledOnStart = true;
     public float disabledOpacity = 0.33f;
-    public Button? button;
-    public Image[] images = [];
-    public Color[] colorsImage = [];
-    public Text[] texts = [];
-    public Color[] colorsText = [];
+    // Collected from the button's own object when it is created, not set by a layout.
+    internal Button? button;
+    internal Image[] images = [];
+    internal Color[] colorsImage = [];
+    internal Text[] texts = [];
+    internal Color[] colorsText = [];
 
     protected internal override void Awake()
     {

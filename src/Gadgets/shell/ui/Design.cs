@@ -1,0 +1,32 @@
+using Gadgets.Platform;
+
+namespace Gadgets.Shell;
+
+/// <summary>
+/// The design screen's recurring measures, in layout units: the 1920 x 1080 canvas, the band at its edge that
+/// holds nothing important, the bars' corner buttons, touch targets and the text sizes of the house style.
+/// </summary>
+public static class Design
+{
+    public const float Width = Screen.DesignWidth, Height = Screen.DesignHeight;
+    public static readonly Size Full = new(Width, Height);
+
+    /// <summary>Nothing important sits in this band at the canvas's edge.</summary>
+    public const float SafeInset = 48;
+    /// <summary>Square buttons of the bars (back, settings, profile) and icon buttons.</summary>
+    public const float CornerButton = 160;
+    /// <summary>The smallest thing a finger presses, and the gap between two of them.</summary>
+    public const float TouchTarget = 120, TouchGap = 24;
+    /// <summary>A key of the symbol keyboard.</summary>
+    public const float SymbolKey = 160;
+
+    /// <summary>Centres of the corner buttons: the bars' row, its left and right ends.</summary>
+    public const float BarY = Height / 2 - SafeInset - CornerButton / 2;
+    public const float BarLeft = -Width / 2 + SafeInset + CornerButton / 2;
+    public const float BarRight = Width / 2 - SafeInset - CornerButton / 2;
+    /// <summary>The bars' strip: the canvas width less the safe band, as high as a corner button plus a margin.</summary>
+    public static readonly Size BarStrip = new(Width - 2 * SafeInset, 200);
+
+    /// <summary>Text sizes: body, buttons, titles, the big titles, code listings, and the floor for any text.</summary>
+    public const float BodyText = 40, ButtonText = 48, TitleText = 64, BigTitleText = 72, CodeText = 34, SmallestText = 28;
+}

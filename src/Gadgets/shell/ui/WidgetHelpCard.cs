@@ -1,0 +1,58 @@
+using Gadgets.Platform;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Shell;
+
+/// <summary>A help card as built: its controller and typewriter on the root, and the parts a screen may want.</summary>
+public sealed record HelpCard<T>(T controller, TypewriterEffectController typewriter, Image tint, SceneObject panel,
+    Text title, Text body, ButtonState close) where T : OverlayContextController;
+
+public static partial class WidgetUi
+{
+    /// <summary>Backdrop colour: the night navy, see-through enough to show where the card came from.</summary>
+    static readonly Color TintColour = Palette.Night.WithAlpha(0.85f);
+
+    /// <summary>
+    /// A help card ("PanelContext" with "Title", "Body" and "ButtonClose") over a backdrop ("Tint") that hides and
+    /// blocks the screen below. Its texts are typed in on first use; the close button waits for the typing.
+    /// </summary>
+    public static HelpCard<OverlayContextController> HelpCard(string name, SceneObject parent, string title, string body) =>
+        Card<OverlayContextController>(name, parent, title, body);
+
+    /// <summary>The card of <see cref="HelpCard"/> for any kind of help card controller (the hub page's too).</summary>
+    /// <param name="onClose">What the close button does; the card's own close by default.</param>
+    public static HelpCard<T> Card<T>(string name, SceneObject parent, string title, string body, Action<T>? onClose = null,
+        float width = Pic.HelpCardWidth, float height = Pic.HelpCardHeight) where T : OverlayContextController, new()
+    {
+        var root = Ui.Node(name, parent, default, Design.Full);
+        // A shade: the backdrop covers windows of any shape and blocks every press below.
+        var tint = Ui.Shade("Tint", root, TintColour);
+        var panel = Ui.Image("PanelContext", root, (0, Pic.CardCentreY), (width, height), Color.White, Pic.HelpCard, catchesPointer: true).gameObject;
+        var (titleText, bodyText) = CardTexts(panel, title, body, width, height);
+
+        T controller = new();
+        Action close = onClose == null ? controller.OnButtonClose : () => onClose(controller);
+        var closeButton = CloseButton(panel, width, height, close);
+        controller.imageTint = tint;
+        controller.goPanelContext = panel;
+        var typewriter = root.AddComponent(new TypewriterEffectController { textToTypeIn = [titleText, bodyText], buttonsToDisable = [closeButton] });
+        root.AddComponent(controller);
+        return new HelpCard<T>(controller, typewriter, tint, panel, titleText, bodyText, closeButton);
+    }
+
+    /// <summary>A card's close button ("ButtonClose") in its top right corner.</summary>
+    static ButtonState CloseButton(SceneObject panel, float width, float height, Action onClick) =>
+        IconButton("ButtonClose", panel, Pic.Close, (width / 2 - 110, height / 2 - 110), onClick);
+
+    /// <summary>A card's title at the top left, above the frame's accent line, and its body below.</summary>
+    static (Text title, Text body) CardTexts(SceneObject panel, string title, string body, float width, float height, float textLeft = 0)
+    {
+        float inner = width - 120 - textLeft;
+        float x = textLeft / 2;
+        // The title leaves room for the close button at the top right.
+        var titleText = Ui.Label("Title", panel, title, (x - 70, height / 2 - 90), (inner - 140, 100), 64, Palette.Text, TextAlign.MiddleLeft, bold: true);
+        var bodyText = Ui.Label("Body", panel, body, (x, -40), (inner, height - 360), 40, Palette.Text, TextAlign.UpperLeft);
+        bodyText.lineSpacing = 1.2f;
+        return (titleText, bodyText);
+    }
+}

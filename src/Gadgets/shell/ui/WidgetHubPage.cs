@@ -1,0 +1,79 @@
+using Gadgets.Platform;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Shell;
+
+/// <summary>What the hub page says: the introduction card, the three panels and the store button.</summary>
+public sealed record HubPageTexts(
+    string introTitle, string introBody, string continueLabel,
+    string[] panelTitles, string[] panelBodies, string nextLabel, string swipeHint, string downloadLabel)
+{
+    public static readonly HubPageTexts Default = new(
+        "Big news, agent!",
+        "Your gadget kit is moving in with the <b>Agent Hub</b>: one home base for every kit you collect.",
+        "Continue",
+        ["One home base", "Bring your ID", "Get the hub"],
+        [
+            "The hub keeps this kit and every new kit side by side, ready when you are.",
+            "Sign in with the same <b>agent name</b> and <b>keycode</b>, and your missions and ID card are waiting for you.",
+            "Ask a grown-up to fetch the Agent Hub from the app store. See you there, agent!",
+        ],
+        "Next",
+        "Swipe up",
+        "Download");
+}
+
+/// <summary>The hub page as built: its controller, the introduction card and the three panels.</summary>
+public sealed record HubPage(TavoTransitionController controller, HelpCard<TavoTransitionController> intro,
+    SceneObject[] panels, TypewriterEffectController[] typewriters, ButtonState download);
+
+public static partial class WidgetUi
+{
+    /// <summary>
+    /// The hub transition page: an introduction card ("PanelContext", with "ButtonContinue") and three hidden
+    /// panels ("FirstPanel", "SecondPanel", "ThirdPanel"), each with its picture, its typed texts, a close
+    /// button and, on the first two, a "ButtonNext" and a swipe hint; the third has "ButtonDownload".
+    /// </summary>
+    public static HubPage HubPage(string name, SceneObject parent, HubPageTexts? texts = null)
+    {
+        texts ??= HubPageTexts.Default;
+        // Closing the page closes whatever is shown, so the card's close button closes the page.
+        var intro = Card<TavoTransitionController>(name, parent, texts.introTitle, texts.introBody, onClose: p => p.ClosePage());
+        var page = intro.controller;
+        var root = page.gameObject;
+        var next = StateButton("ButtonContinue", intro.panel, texts.continueLabel, (Pic.HelpCardWidth / 2 - 280, -Pic.HelpCardHeight / 2 + 110), page.OnButtonContinue);
+        intro.typewriter.buttonsToDisable = [intro.close, next];
+
+        var panels = new SceneObject[3];
+        var typewriters = new TypewriterEffectController[3];
+        ButtonState download = null!;
+        string[] names = ["FirstPanel", "SecondPanel", "ThirdPanel"];
+        Action[] advance = [page.OnButtonGoSecondStage, page.OnButtonGoThirdStage];
+        for (int i = 0; i < 3; i++)
+        {
+            var panel = Ui.Image(names[i], root, (0, Pic.CardCentreY), (Pic.HubPanelWidth, Pic.HubPanelHeight), Color.White, Pic.HubPanel, catchesPointer: true).Hidden().gameObject;
+            Ui.Image("Picture", panel, (-Pic.HubPanelWidth / 2 + 280, 10), (400, 400), Color.White, Pic.HubArt(i + 1));
+            var (title, body) = CardTexts(panel, texts.panelTitles[i], texts.panelBodies[i], Pic.HubPanelWidth, Pic.HubPanelHeight, textLeft: 480);
+            var close = CloseButton(panel, Pic.HubPanelWidth, Pic.HubPanelHeight, page.ClosePage);
+            float buttonY = -Pic.HubPanelHeight / 2 + 110;
+            ButtonState action;
+            if (i < 2)
+            {
+                action = StateButton("ButtonNext", panel, texts.nextLabel, (Pic.HubPanelWidth / 2 - 280, buttonY), advance[i]);
+                Ui.Image("SwipeHint", panel, (-120, buttonY), (80, 100), Color.White, Pic.SwipeUp);
+                Ui.Label("SwipeText", panel, texts.swipeHint, (50, buttonY), (220, 60), 32, Palette.MutedText, TextAlign.MiddleLeft);
+            }
+            else
+            {
+                action = StateButton("ButtonDownload", panel, texts.downloadLabel, (Pic.HubPanelWidth / 2 - 280, buttonY), page.OnDownloadOpen, Pic.Tone.Lime);
+                download = action;
+            }
+            typewriters[i] = panel.AddComponent(new TypewriterEffectController { textToTypeIn = [title, body], buttonsToDisable = [close, action] });
+            panels[i] = panel;
+        }
+        page.goFirstPanel = panels[0];
+        page.goSecondPanel = panels[1];
+        page.goThirdPanel = panels[2];
+        return new HubPage(page, intro, panels, typewriters, download);
+    }
+}
