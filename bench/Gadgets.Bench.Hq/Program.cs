@@ -19,8 +19,8 @@ for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--clients": clients = int.Parse(args[++i]); break;
-        case "--seconds": seconds = int.Parse(args[++i]); break;
+        case "--clients": clients = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+        case "--seconds": seconds = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--postgres": postgres = args[++i]; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
@@ -115,7 +115,7 @@ string KeycodeOfMail(string guardian)
 
 static double MedianHashMilliseconds(int runs)
 {
-    var hasher = new PasswordHasher();
+    using var hasher = new PasswordHasher();
     hasher.HashAsync("warm-up-password").GetAwaiter().GetResult();
     var times = new List<double>();
     for (int i = 0; i < runs; i++)

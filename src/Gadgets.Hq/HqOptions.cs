@@ -51,14 +51,14 @@ public sealed record HqOptions
                 case "--settings": settings = Value(); break;
                 case "--postgres": postgres = Value(); break;
                 case "--smtp":
-                {
-                    string v = Value();
-                    int colon = v.LastIndexOf(':');
-                    if (colon <= 0 || !int.TryParse(v[(colon + 1)..], out smtpPort) || smtpPort is <= 0 or > 65535)
-                        throw new ArgumentException("--smtp needs HOST:PORT, not '" + v + "'");
-                    smtpHost = v[..colon];
-                    break;
-                }
+                    {
+                        string v = Value();
+                        int colon = v.LastIndexOf(':');
+                        if (colon <= 0 || !int.TryParse(v[(colon + 1)..], out smtpPort) || smtpPort is <= 0 or > 65535)
+                            throw new ArgumentException("--smtp needs HOST:PORT, not '" + v + "'");
+                        smtpHost = v[..colon];
+                        break;
+                    }
                 case "--smtp-security": smtpSecurity = Value(); break;
                 case "--smtp-user": smtpUser = Value(); break;
                 case "--mail-from": mailFrom = Value(); break;

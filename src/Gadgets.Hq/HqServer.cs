@@ -6,7 +6,6 @@ using Gadgets.Hq.Api;
 using Gadgets.Hq.Mail;
 using Gadgets.Hq.Secrets;
 using Gadgets.Hq.Storage;
-using GadgetSettings = Gadgets.Platform.GadgetSettings;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -14,6 +13,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Hosting;
 using MimeKit;
+using GadgetSettings = Gadgets.Platform.GadgetSettings;
 
 namespace Gadgets.Hq;
 
@@ -99,7 +99,7 @@ public static class HqServer
         }
         catch (HqProblem problem) when (!http.Response.HasStarted)
         {
-            if (problem.RetryAfterSeconds is { } seconds) http.Response.Headers.RetryAfter = seconds.ToString();
+            if (problem.RetryAfterSeconds is { } seconds) http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             await ApiJson.Error(problem.Status, problem.Code).ExecuteAsync(http);
         }
         catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
@@ -114,7 +114,7 @@ public static class HqServer
         o.OnRejected = async (context, cancellation) =>
         {
             if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan retry))
-                context.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString();
+                context.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             await ApiJson.Error(429, "too-many-requests").ExecuteAsync(context.HttpContext);
         };
         Bucket(o, HqApi.SignInPolicy, limits.ClientSignIns);

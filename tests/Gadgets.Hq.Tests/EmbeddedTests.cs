@@ -30,7 +30,7 @@ public class EmbeddedTests
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dataDir, DataKey.FileName)));
             lock (lines)
-                Assert.Contains(lines, l => l.StartsWith("HqServer--Start: listening on http://127.0.0.1:") && l.Contains("outbox " + Path.Combine(dataDir, "outbox")));
+                Assert.Contains(lines, l => l.StartsWith("HqServer--Start: listening on http://127.0.0.1:", StringComparison.Ordinal) && l.Contains("outbox " + Path.Combine(dataDir, "outbox")));
 
             await using (var again = await HqServer.StartEmbeddedAsync(dataDir, TestHq.Settings))
             {

@@ -27,7 +27,7 @@ public sealed class CrashSafetyTests : IDisposable
             using var child = StartSaver(file, next, Saves - 1);
             var acknowledged = new List<int>();
             int killAfter = random.Next(1, 60);
-            while (acknowledged.Count < killAfter && child.StandardOutput.ReadLine() is { } line) acknowledged.Add(int.Parse(line));
+            while (acknowledged.Count < killAfter && child.StandardOutput.ReadLine() is { } line) acknowledged.Add(int.Parse(line, System.Globalization.CultureInfo.InvariantCulture));
             bool finished = child.HasExited;
             if (!finished)
             {
@@ -39,7 +39,7 @@ public sealed class CrashSafetyTests : IDisposable
                 kills++;
             }
             child.WaitForExit();
-            while (child.StandardOutput.ReadLine() is { } line) acknowledged.Add(int.Parse(line));
+            while (child.StandardOutput.ReadLine() is { } line) acknowledged.Add(int.Parse(line, System.Globalization.CultureInfo.InvariantCulture));
 
             ApplicationData? saved = RecordFile.Load(file, ApplicationData.FromNrbf, "CrashSafetyTests");
             Assert.NotNull(saved);
@@ -58,8 +58,8 @@ public sealed class CrashSafetyTests : IDisposable
         string saver = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Gadgets.CrashSaver.exe" : "Gadgets.CrashSaver");
         var start = new ProcessStartInfo(saver) { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(file);
-        start.ArgumentList.Add(first.ToString());
-        start.ArgumentList.Add(last.ToString());
+        start.ArgumentList.Add(first.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(last.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return Process.Start(start)!;
     }
 }

@@ -10,8 +10,10 @@ namespace Gadgets.Desktop.Rendering;
 /// Radial fills: the part of a texture swept clockwise from the top of its centre through fill × 360°, drawn as a
 /// triangle fan. SpriteBatch cannot draw a fan, so the batch is closed around it and opened again.
 /// </summary>
-internal sealed class RadialPainter(GraphicsDevice device)
+internal sealed class RadialPainter(GraphicsDevice device) : IDisposable
 {
+    public void Dispose() => effect.Dispose();
+
     readonly BasicEffect effect = new(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     /// <summary>Three vertices a step; a fill below one whole turn takes at most 64 steps.</summary>
     const int MaxSteps = 64;

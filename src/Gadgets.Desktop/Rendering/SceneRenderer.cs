@@ -14,6 +14,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;
     readonly ShapeTextures shapes;
+    readonly RadialPainter radial;
     readonly FontLibrary fonts;
     readonly WorldPane pane;
     readonly CanvasPainter painter;
@@ -34,7 +35,8 @@ internal sealed class SceneRenderer : IDisposable
         pane = new WorldPane(device);
         Pictures = new PictureCache(device);
         var quads = new QuadPainter(batch, Counters);
-        painter = new CanvasPainter(quads, new ImagePainter(Pictures, shapes, new RadialPainter(device)), new TextPainter(fonts));
+        radial = new RadialPainter(device);
+        painter = new CanvasPainter(quads, new ImagePainter(Pictures, shapes, radial), new TextPainter(fonts));
     }
 
     public void DrawFrame()
@@ -105,6 +107,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        radial.Dispose();
         Pictures.Dispose();
         pane.Dispose();
         fonts.Dispose();

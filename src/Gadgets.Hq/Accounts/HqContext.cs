@@ -8,7 +8,7 @@ namespace Gadgets.Hq.Accounts;
 /// <summary>What the HQ's services share: the store, the sealing key, the hasher, the deployment's encodings, limits, clock and mail.</summary>
 internal sealed class HqContext(
     IHqStore store, SecretBox box, PasswordHasher hasher, KeycodeEncoding encoding, HqLimits limits,
-    TimeProvider clock, IMailer mailer, HqMessages messages, ILoggerFactory logs)
+    TimeProvider clock, IMailer mailer, HqMessages messages, ILoggerFactory logs) : IDisposable
 {
     public IHqStore Store { get; } = store;
     public SecretBox Box { get; } = box;
@@ -45,4 +45,7 @@ internal sealed class HqContext(
     }
 
     public static string NewUid() => System.Security.Cryptography.RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 20);
+
+    /// <summary>The service container ends the context with the HQ; the hasher's gate goes with it.</summary>
+    public void Dispose() => Hasher.Dispose();
 }

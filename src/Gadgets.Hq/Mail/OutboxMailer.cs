@@ -21,7 +21,7 @@ internal sealed class OutboxMailer : IMailer
 
     public async Task SendAsync(MimeMessage message, CancellationToken cancellation = default)
     {
-        string name = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff") + "-" + Guid.NewGuid().ToString("N")[..8] + ".eml";
+        string name = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".eml";
         string path = Path.Combine(Folder, name);
         string temp = path + ".part";
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };

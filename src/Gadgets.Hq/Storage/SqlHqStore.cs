@@ -42,7 +42,7 @@ internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqS
 
     /// <summary>Appended to a SELECT that reads rows it will change ("FOR UPDATE" where rows lock; SQLite locks the file instead).</summary>
     protected virtual string LockRows => "";
-    protected abstract bool IsUniqueViolation(DbException error);
+    protected abstract bool IsUniqueViolation(DbException exception);
     public abstract ValueTask DisposeAsync();
 
     public async Task InitializeAsync(CancellationToken cancellation = default)
@@ -56,14 +56,14 @@ internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqS
 
     const string AccountColumns = "uid, email_hash, email_sealed, password_hash, display_name, kind, guardian_hash, created_at, expires_at";
 
-    public async Task<bool> InsertAccountAsync(AccountRecord a)
+    public async Task<bool> InsertAccountAsync(AccountRecord account)
     {
         await using var c = await OpenAsync();
         try
         {
             await Command(c, null, $"INSERT INTO accounts ({AccountColumns}) VALUES (@uid, @eh, @es, @ph, @dn, @kind, @gh, @ca, @ea)",
-                ("uid", a.Uid), ("eh", a.EmailHash), ("es", a.EmailSealed), ("ph", a.PasswordHash), ("dn", a.DisplayName),
-                ("kind", KindText(a.Kind)), ("gh", a.GuardianHash), ("ca", a.CreatedAt), ("ea", a.ExpiresAt)).ExecuteNonQueryAsync();
+                ("uid", account.Uid), ("eh", account.EmailHash), ("es", account.EmailSealed), ("ph", account.PasswordHash), ("dn", account.DisplayName),
+                ("kind", KindText(account.Kind)), ("gh", account.GuardianHash), ("ca", account.CreatedAt), ("ea", account.ExpiresAt)).ExecuteNonQueryAsync();
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e)) { return false; }
@@ -146,9 +146,9 @@ internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqS
 
     // ----- sessions -----
 
-    public Task InsertSessionAsync(SessionRecord s) =>
+    public Task InsertSessionAsync(SessionRecord session) =>
         Execute("INSERT INTO sessions (token_hash, uid, created_at, expires_at, auth_at) VALUES (@t, @uid, @ca, @ea, @aa)",
-            ("t", s.TokenHash), ("uid", s.Uid), ("ca", s.CreatedAt), ("ea", s.ExpiresAt), ("aa", s.AuthenticatedAt));
+            ("t", session.TokenHash), ("uid", session.Uid), ("ca", session.CreatedAt), ("ea", session.ExpiresAt), ("aa", session.AuthenticatedAt));
 
     public async Task<SessionRecord?> FindSessionAsync(string tokenHash, long now) =>
         (await FindSessionWithAccountAsync(tokenHash, now))?.Session;
@@ -231,7 +231,7 @@ internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqS
         await Command(c, tx, "SELECT kind FROM event_keys WHERE kind = @kind AND key_hash = @k" + LockRows,
             ("kind", kind), ("k", keyHash)).ExecuteScalarAsync();
         long count = Convert.ToInt64(await Command(c, tx, "SELECT COUNT(*) FROM events WHERE kind = @kind AND key_hash = @k",
-            ("kind", kind), ("k", keyHash)).ExecuteScalarAsync());
+            ("kind", kind), ("k", keyHash)).ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
         bool allowed = count < max;
         if (allowed)
             await Command(c, tx, "INSERT INTO events (kind, key_hash, at) VALUES (@kind, @k, @now)",

@@ -39,8 +39,8 @@ internal sealed class SqliteHqStore : SqlHqStore
         "CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL)",
     ];
 
-    protected override bool IsUniqueViolation(DbException error) =>
-        error is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
+    protected override bool IsUniqueViolation(DbException exception) =>
+        exception is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
 
     public override ValueTask DisposeAsync()
     {

@@ -45,7 +45,7 @@ public partial class UserManager
         Log.Info("UserManager--Init: initialising");
         delegateOnSignedIn = defaultDelegateOnSignedIn = _defaultDelegateOnSignedIn;
         delegateOnSignedOut = defaultDelegateOnSignedOut = _defaultDelegateOnSignedOut;
-        if (Device.Model.ToUpperInvariant().Contains("AMAZON")) useRemoteService = false;
+        if (Device.Model.Contains("AMAZON", StringComparison.OrdinalIgnoreCase)) useRemoteService = false;
         HqAuth.CheckDependenciesAsync().ContinueWithOnMainThread(task =>
         {
             if (task.IsCanceled || task.IsFaulted)

@@ -67,7 +67,7 @@ public sealed class DataManagerTests : IDisposable
         File.WriteAllText(ConfigPath, "not a record");
         DataManager data = Started();
         Assert.Equal("not a record", File.ReadAllText(ConfigPath + RecordFile.CorruptSuffix));
-        Assert.Contains(lines, l => l.EndsWith("not found, creating empty config"));
+        Assert.Contains(lines, l => l.EndsWith("not found, creating empty config", StringComparison.Ordinal));
         Assert.True(data.config.audioOn);
         Assert.True(ConfigData.FromNrbf(File.ReadAllBytes(ConfigPath)).audioOn);
     }
@@ -81,7 +81,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.True(ConfigData.FromNrbf(File.ReadAllBytes(ConfigPath)).signedIn);
         string progress = Path.Combine(folder, data.config.uid + ".a00");
         Assert.Equal(0, ApplicationData.FromNrbf(File.ReadAllBytes(progress)).timeUpdated);
-        Assert.Contains(lines, l => l.StartsWith("DataManager--LoadApplicationData: load'") && l.EndsWith("' not found, creating empty application data"));
+        Assert.Contains(lines, l => l.StartsWith("DataManager--LoadApplicationData: load'", StringComparison.Ordinal) && l.EndsWith("' not found, creating empty application data", StringComparison.Ordinal));
 
         data.OnUserSignOut();
         Assert.False(ConfigData.FromNrbf(File.ReadAllBytes(ConfigPath)).signedIn);
@@ -113,7 +113,7 @@ public sealed class DataManagerTests : IDisposable
         data.application.completedStickerIds.Add("CODEBREAKER_FEET");
         data.SaveApplicationData(true);
         Assert.Equal(now, data.application.timeUpdated);
-        Assert.Contains(lines, l => l.StartsWith("UserManager--WriteApplicationData"));
+        Assert.Contains(lines, l => l.StartsWith("UserManager--WriteApplicationData", StringComparison.Ordinal));
         Assert.Equal(data.application.ToJson(), ApplicationData.FromNrbf(File.ReadAllBytes(Path.Combine(folder, "agent.a00"))).ToJson());
     }
 
@@ -148,7 +148,7 @@ public sealed class DataManagerTests : IDisposable
         data.OnReadApplicationRemoteData(json);
 
         string onDisk = ApplicationData.FromNrbf(File.ReadAllBytes(file)).ToJson();
-        bool sent = lines.Any(l => l.StartsWith("UserManager--WriteApplicationData"));
+        bool sent = lines.Any(l => l.StartsWith("UserManager--WriteApplicationData", StringComparison.Ordinal));
         switch (outcome)
         {
             case "remote":
@@ -179,7 +179,7 @@ public sealed class DataManagerTests : IDisposable
                 Assert.Equal(local, data.application.ToJson());
                 Assert.Equal(local, onDisk);
                 Assert.False(sent, name);
-                Assert.Single(lines, l => l.StartsWith("DataManager--OnReadApplicationRemoteData: remote copy not understood"));
+                Assert.Single(lines, l => l.StartsWith("DataManager--OnReadApplicationRemoteData: remote copy not understood", StringComparison.Ordinal));
                 break;
         }
     }

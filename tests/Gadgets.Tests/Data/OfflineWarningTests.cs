@@ -1,5 +1,5 @@
-using Gadgets.Shell;
 using Gadgets.Platform;
+using Gadgets.Shell;
 using Gadgets.Tests.Shell;
 
 namespace Gadgets.Tests.Data;

@@ -61,12 +61,12 @@ public sealed class UserManagerErrorTests(HqFixture hq) : AccountTest(hq)
             case "ChangeUsername": user.ChangeUsername(NewName("Renamed Agent"), false, Success(operation), Failure(operation)); break;
             case "ChangeKeycode": user.ChangeKeycode([5, 6, 7, 8], Success(operation), Failure(operation)); break;
         }
-        Run(() => events.Any(e => e.StartsWith(operation + " ")), operation + "'s outcome");
+        Run(() => events.Any(e => e.StartsWith(operation + " ", StringComparison.Ordinal)), operation + "'s outcome");
         Settle();
 
         Assert.True(faults.Struck);
-        Assert.Equal(operation + " error " + message, Assert.Single(events, e => e.StartsWith(operation + " ")));
-        Assert.DoesNotContain(events, e => e.StartsWith("signed-in"));
+        Assert.Equal(operation + " error " + message, Assert.Single(events, e => e.StartsWith(operation + " ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(events, e => e.StartsWith("signed-in", StringComparison.Ordinal));
         // A setup that fails after its sign-in signs the prepared account out again.
         if (operation == "SignUpSetup" && pathEnd != "/v1/sessions") Assert.Null(HqAuth.DefaultInstance.CurrentUser);
     }

@@ -57,7 +57,7 @@ public sealed class UserManagerFlowTests(HqFixture hq) : AccountTest(hq)
         Run(() => events.Count > 0);
         Settle();
         Assert.Equal(["sign-in error CONNECTION ERROR!"], events);
-        Assert.DoesNotContain(events, e => e.StartsWith("signed-in") || e == "sign-in ok");
+        Assert.DoesNotContain(events, e => e.StartsWith("signed-in", StringComparison.Ordinal) || e == "sign-in ok");
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class UserManagerFlowTests(HqFixture hq) : AccountTest(hq)
         events.Clear();
 
         user.SignUpSetup(guardian, hq.MailedKeycode(guardian), taken.ToLowerInvariant(), Success("setup"), Failure("setup"));
-        Run(() => events.Any(e => e.StartsWith("setup")));
+        Run(() => events.Any(e => e.StartsWith("setup", StringComparison.Ordinal)));
         Settle();
         Assert.Equal(["setup error AGENT NAME UNAVAILABLE", "signed-out"], events);
         Assert.Null(HqAuth.DefaultInstance.CurrentUser);
@@ -119,7 +119,7 @@ public sealed class UserManagerFlowTests(HqFixture hq) : AccountTest(hq)
         user.SignOut();
         events.Clear();
         user.SignIn(name, [4, 3, 2, 1], Success("sign-in"), Failure("sign-in"));
-        Run(() => events.Any(e => e.StartsWith("signed-in")));
+        Run(() => events.Any(e => e.StartsWith("signed-in", StringComparison.Ordinal)));
         Run(() => user.dbPassword != null);
         Assert.Equal([4, 3, 2, 1], user.GetDbPasswordAsKeycodeIndexes());
     }

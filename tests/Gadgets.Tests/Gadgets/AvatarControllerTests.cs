@@ -80,7 +80,7 @@ public class AvatarControllerTests
     {
         var avatar = Controller();
         var lines = new List<string>();
-        void Listen(LogLevel _, string line) { if (line.StartsWith("AvatarController--")) lines.Add(line); }
+        void Listen(LogLevel _, string line) { if (line.StartsWith("AvatarController--", StringComparison.Ordinal)) lines.Add(line); }
         Log.Written += Listen;
         try
         {
@@ -88,7 +88,7 @@ public class AvatarControllerTests
             avatar.SetAttribute(AvatarController.ATTR_HAIR, 2, true, true);   // pushes hair 2 (top was zeros)
             Assert.Empty(lines);
             avatar.SetAttribute(AvatarController.ATTR_HAIR, 2, true, true);   // top equals now: nothing
-            Assert.Contains(lines, l => l.EndsWith("Not pushing as current state is identical to stored undo state"));
+            Assert.Contains(lines, l => l.EndsWith("Not pushing as current state is identical to stored undo state", StringComparison.Ordinal));
 
             avatar.Undo();                                                   // the identical snapshot: no visible change
             Assert.Equal(2, avatar.GetAttribute(AvatarController.ATTR_HAIR));

@@ -1,6 +1,6 @@
-using Gadgets.Shell;
 using Gadgets.Data;
 using Gadgets.Platform;
+using Gadgets.Shell;
 
 namespace Gadgets.Tests.Shell;
 

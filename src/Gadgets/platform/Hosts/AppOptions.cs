@@ -52,14 +52,14 @@ public sealed class AppOptions
                 case "--stats": o.Stats = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--size":
-                {
-                    string v = Value();
-                    var parts = v.Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w <= 0 || h <= 0)
-                        throw new ArgumentException("--size needs WIDTHxHEIGHT, not '" + v + "'");
-                    o.Width = w; o.Height = h;
-                    break;
-                }
+                    {
+                        string v = Value();
+                        var parts = v.Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w <= 0 || h <= 0)
+                            throw new ArgumentException("--size needs WIDTHxHEIGHT, not '" + v + "'");
+                        o.Width = w; o.Height = h;
+                        break;
+                    }
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
         }

@@ -87,34 +87,34 @@ public sealed class ScriptRunner
             case "wait": return WaitSeconds(Seconds(rest));
             case "press": return Press(rest, 0);
             case "hold":
-            {
-                var (path, seconds) = SplitLast(rest);
-                return Press(path, Seconds(seconds));
-            }
+                {
+                    var (path, seconds) = SplitLast(rest);
+                    return Press(path, Seconds(seconds));
+                }
             case "swipe":
-            {
-                var n = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (n.Length != 5) throw new ScriptFailure("swipe needs X1 Y1 X2 Y2 SECONDS");
-                return Swipe(new Vector2(Number(n[0]), Number(n[1])), new Vector2(Number(n[2]), Number(n[3])), Seconds(n[4]));
-            }
+                {
+                    var n = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (n.Length != 5) throw new ScriptFailure("swipe needs X1 Y1 X2 Y2 SECONDS");
+                    return Swipe(new Vector2(Number(n[0]), Number(n[1])), new Vector2(Number(n[2]), Number(n[3])), Seconds(n[4]));
+                }
             case "type":
-            {
-                var parts = rest.Split(' ', 2);
-                return TypeInto(parts[0], parts.Length > 1 ? Unescape(parts[1]) : "");
-            }
+                {
+                    var parts = rest.Split(' ', 2);
+                    return TypeInto(parts[0], parts.Length > 1 ? Unescape(parts[1]) : "");
+                }
             case "key": return PressKeys([.. rest.Split('+').Select(Automation.ParseKey)]);
             case "screenshot": return Once(() => screenshot(rest));
             case "expect-text":
-            {
-                var parts = rest.Split(' ', 2);
-                string expected = parts.Length > 1 ? Unescape(parts[1]) : "";
-                return Once(() =>
                 {
-                    string actual = Automation.TextOf(parts[0]);
-                    if (actual != expected)
-                        throw new ScriptFailure($"'{parts[0]}' shows \"{Escape(actual)}\", expected \"{Escape(expected)}\"");
-                });
-            }
+                    var parts = rest.Split(' ', 2);
+                    string expected = parts.Length > 1 ? Unescape(parts[1]) : "";
+                    return Once(() =>
+                    {
+                        string actual = Automation.TextOf(parts[0]);
+                        if (actual != expected)
+                            throw new ScriptFailure($"'{parts[0]}' shows \"{Escape(actual)}\", expected \"{Escape(expected)}\"");
+                    });
+                }
             case "expect-screen":
                 return Once(() =>
                 {

@@ -39,17 +39,17 @@ public static class PointerDispatch
         switch (phase)
         {
             case TouchPhase.Began:
-            {
-                var (target, _, local) = HitTest(pixel);
-                if (TextInput.Focused is { } focused && !ReferenceEquals(target, focused)) TextInput.Unfocus();
-                if (target is { AcceptsPointer: true } && Alive(target))
                 {
-                    pressed[id] = target;
-                    target.PointerDown(new PointerEvent(id, pixel, canvasPoint, local));
+                    var (target, _, local) = HitTest(pixel);
+                    if (TextInput.Focused is { } focused && !ReferenceEquals(target, focused)) TextInput.Unfocus();
+                    if (target is { AcceptsPointer: true } && Alive(target))
+                    {
+                        pressed[id] = target;
+                        target.PointerDown(new PointerEvent(id, pixel, canvasPoint, local));
+                    }
+                    else pressed[id] = null;
+                    break;
                 }
-                else pressed[id] = null;
-                break;
-            }
             case TouchPhase.Moved:
                 if (pressed.TryGetValue(id, out var dragged) && dragged != null && Alive(dragged))
                     dragged.PointerDrag(new PointerEvent(id, pixel, canvasPoint, LocalOf(dragged, canvasPoint)));

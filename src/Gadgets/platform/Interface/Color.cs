@@ -26,7 +26,7 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         return true;
     }
 
-    public string ToHex() => "#" + ToByte(r).ToString("X2") + ToByte(g).ToString("X2") + ToByte(b).ToString("X2") + ToByte(a).ToString("X2");
+    public string ToHex() => "#" + ToByte(r).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + ToByte(g).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + ToByte(b).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + ToByte(a).ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
 
     static int ToByte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

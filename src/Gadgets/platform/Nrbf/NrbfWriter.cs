@@ -9,7 +9,7 @@ namespace Gadgets.Platform.Nrbf;
 /// written as a reference to its first occurrence. Lists are written as the system's generic list of
 /// strings, their item array padded to the capacity such a list would have.
 /// </summary>
-public sealed class NrbfWriter
+public sealed class NrbfWriter : IDisposable
 {
     /// <summary>The list class as the system library names it; readers of other platforms map it to their own list.</summary>
     public const string StringListTypeName =
@@ -39,9 +39,16 @@ public sealed class NrbfWriter
     /// <summary>The whole stream of one class record named <paramref name="className"/> from <paramref name="libraryName"/>.</summary>
     public static byte[] WriteClass(string className, string libraryName, IReadOnlyList<NrbfMember> members)
     {
-        var writer = new NrbfWriter();
+        using var writer = new NrbfWriter();
         writer.Write(className, libraryName, members);
+        writer.output.Flush();
         return writer.buffer.ToArray();
+    }
+
+    public void Dispose()
+    {
+        output.Dispose();
+        buffer.Dispose();
     }
 
     void Write(string className, string libraryName, IReadOnlyList<NrbfMember> members)
