@@ -1,5 +1,4 @@
 using Gadgets.Missions;
-using Gadgets.Platform;
 
 namespace Gadgets.Shell;
 
@@ -13,17 +12,6 @@ public static class Singletons
     {
         FrameworkManager.BuildLayout();
         AudioManager.BuildLayout();
-        BuildStickerManager();
-    }
-
-    /// <summary>The mission manager on its front canvas; its panel and popups join that canvas.</summary>
-    public static StickerManager BuildStickerManager()
-    {
-        var root = new SceneObject("StickerManager");
-        var (front, _) = Ui.Canvas("CanvasFront", root, CanvasMode.World, sortingOrder: 500);
-        var manager = new StickerManager { goCanvasFront = front };
-        front.SetActive(false);
-        root.AddComponent(manager);
-        return manager;
+        StickerManager.BuildLayout();
     }
 }
