@@ -14,7 +14,7 @@ public sealed partial class KeycodeDisplayController
     public static KeycodeDisplayController Build(string name, SceneObject parent, Position at)
     {
         var root = Ui.Node(name, parent, at, (4 * Slot + 3 * Gap, Slot + Gap + Pic.ButtonHeight));
-        var display = new KeycodeDisplayController { spritesKeyCode = SymbolPictures(), spriteAsterisk = SpriteAsterisk };
+        var display = new KeycodeDisplayController { spritesKeyCode = KeycodeUi.SymbolPictures(), spriteAsterisk = SpriteAsterisk };
         float rowY = (Gap + Pic.ButtonHeight) / 2;
         display.imageIcons = new Image[KeycodeEncoding.KC_SIZE];
         for (int i = 0; i < display.imageIcons.Length; i++)
@@ -27,6 +27,4 @@ public sealed partial class KeycodeDisplayController
             display.DisplayCurrentPassword, Pic.Tone.Sunshine);
         return root.AddComponent(display);
     }
-
-    static string[] SymbolPictures() => [.. KeycodeEncoding.KC_DESCS.Select(d => "keycode/" + d.ToLowerInvariant())];
 }

@@ -28,14 +28,21 @@ public abstract class SignedInShellTest : ShellTest, IClassFixture<HqFixture>
 
     protected static KeycodeEncoding Encoding { get; } = new(TestSettings.Shipped());
 
-    /// <summary>Starts the app on Home and signs a new agent up and in; ends on Home with the agent's keycode read.</summary>
+    /// <summary>
+    /// Signs a new agent up and in (starting the app on Home first when it is not running yet); ends on Home
+    /// with the agent's keycode read. An agent signed in before is signed out by the sign-up request.
+    /// </summary>
     protected (string Name, int[] Keycode) SignedUpAgent(string stem = "Agent")
     {
-        StartOn(Features.Home);
-        Run(() => HqTask.InFlight == 0 && Logged("UserManager--GetDatabase: assignedDatabase = "), "the HQ's dependency check");
+        if (FrameworkManager.instance == null)
+        {
+            StartOn(Features.Home);
+            Run(() => HqTask.InFlight == 0 && Logged("UserManager--GetDatabase: assignedDatabase = "), "the HQ's dependency check");
+        }
         string guardian = "guardian." + Guid.NewGuid().ToString("N")[..10] + "@example.org";
         string name = NewName(stem);
         string? outcome = null;
+        LetTheStampSecondPass();
         Data.UserSignUpRequest(guardian, () => outcome = "ok", e => outcome = e);
         Run(() => outcome != null, "the sign-up request");
         Assert.Equal("ok", outcome);
@@ -46,8 +53,7 @@ public abstract class SignedInShellTest : ShellTest, IClassFixture<HqFixture>
         Run(() => outcome != null && Data.IsUserKeycodeRead(), "the sign-up setup and the keycode read");
         Assert.Equal("ok", outcome);
         // The shell takes the sign-in a second later.
-        Run(() => Shell.signedIn, "the shell's sign-in refresh");
-        Assert.Equal(Features.Home, Screens.ActiveName);
+        Run(() => Shell.signedIn && Screens.ActiveName == Features.Home, "the shell's sign-in refresh");
         return (name, keycode);
     }
 
