@@ -1,3 +1,4 @@
+using Gadgets.Kit;
 using Gadgets.Missions;
 using Gadgets.Platform;
 
@@ -14,6 +15,8 @@ public static class Singletons
         FrameworkManager.BuildLayout();
         AudioManager.BuildLayout();
         BuildStickerManager();
+        // The ID creator's avatar being edited, kept across screen changes.
+        new SceneObject("RuntimeDataIDCreator").AddComponent<RuntimeDataIDCreator>();
     }
 
     /// <summary>The mission manager on its front canvas; its panel and popups join that canvas.</summary>
