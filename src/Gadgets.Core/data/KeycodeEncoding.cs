@@ -16,6 +16,7 @@ public sealed partial class KeycodeEncoding
     public const int KC_SYMBOLS = 16;
     public const int FRAGMENT_LENGTH = 6;
     public const int KEYCODE_STRING_LENGTH = KC_SIZE * FRAGMENT_LENGTH;
+    public const int REQUEST_PREFIX_LENGTH = 4;
 
     /// <summary>Display names of the sixteen symbols, in index order (every picture list follows it).</summary>
     public static readonly IReadOnlyList<string> KC_DESCS =
@@ -38,6 +39,8 @@ public sealed partial class KeycodeEncoding
     public string DOM_ACCOUNT { get; }
     /// <summary>At sign + domain of the prepared sign-up accounts.</summary>
     public string DOM_REQUEST { get; }
+    /// <summary>The four lower-case letters that begin a sign-up request's throwaway password.</summary>
+    public string RequestPasswordPrefix { get; }
 
     /// <summary>Takes the tables from the deployment settings; a setting of the wrong form throws, naming it.</summary>
     public KeycodeEncoding(GadgetSettings settings)
@@ -51,6 +54,9 @@ public sealed partial class KeycodeEncoding
         DOM_REQUEST = ValidDomain(nameof(GadgetSettings.RequestDomain), settings.RequestDomain);
         if (string.Equals(DOM_ACCOUNT, DOM_REQUEST, StringComparison.OrdinalIgnoreCase))
             throw BadSetting(nameof(GadgetSettings.RequestDomain), "must differ from AccountDomain");
+        RequestPasswordPrefix = settings.RequestPasswordPrefix ?? "";
+        if (RequestPasswordPrefix is not { Length: REQUEST_PREFIX_LENGTH } || !RequestPasswordPrefix.All(char.IsAsciiLetterLower))
+            throw BadSetting(nameof(GadgetSettings.RequestPasswordPrefix), $"must be {REQUEST_PREFIX_LENGTH} lower-case ASCII letters");
     }
 
     /// <summary>Four symbol indexes from a keycode string; -1 where a fragment is unknown, four -1s for a string of the wrong length.</summary>
@@ -125,7 +131,7 @@ public sealed partial class KeycodeEncoding
         return ok ? domain : throw BadSetting(name, "must be an at sign followed by a domain name");
     }
 
-    // The values themselves stay out of the message: they make up every agent's password.
+    // The values themselves stay out of the message: they make up every agent's (and request's) password.
     static InvalidOperationException BadSetting(string name, string rule) =>
         new($"Deployment setting {name} ({GadgetSettings.EnvironmentName(name)}) is invalid: {rule}.");
 }
