@@ -1,5 +1,6 @@
 using Gadgets.Kit;
 using Gadgets.Missions;
+using Gadgets.Platform;
 
 namespace Gadgets.Shell;
 
@@ -16,5 +17,7 @@ public static class Singletons
         AudioManager.BuildLayout();
         StickerManager.BuildLayout();
         RuntimeDataVoiceChanger.Build();
+        // The ID creator's avatar being edited, kept across screen changes.
+        new SceneObject("RuntimeDataIDCreator").AddComponent<RuntimeDataIDCreator>();
     }
 }
