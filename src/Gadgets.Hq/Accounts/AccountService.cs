@@ -16,6 +16,11 @@ public sealed class AccountService(HqContext hq, SignUpService signUp)
     public const int MinPasswordLength = 6, MaxPasswordLength = 128, MaxDisplayNameLength = 100;
     readonly ILogger log = hq.Logs.CreateLogger("Gadgets.Hq.Accounts");
 
+    // A prepared sign-up address carries the guardian's address in Base64 and a keycode string, so it is longer
+    // than the guardian's own: sign-in takes the longest one that any address accepted at sign-up makes.
+    readonly int longestSignInAddress = Math.Max(EmailAddress.MaxLength,
+        hq.Encoding.TranslateVerificationToEmail(new string('a', EmailAddress.MaxLength), hq.Encoding.DEFAULT_DB_PASSWORD).Length);
+
     public async Task<SessionAnswer> CreateAsync(string? email, string? password)
     {
         if (email == null || !EmailAddress.IsValid(email)) throw HqProblem.BadRequest("invalid-email");
@@ -56,7 +61,7 @@ public sealed class AccountService(HqContext hq, SignUpService signUp)
 
     public async Task<SessionAnswer> SignInAsync(string? email, string? password)
     {
-        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > EmailAddress.MaxLength || password.Length > MaxPasswordLength)
+        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > longestSignInAddress || password.Length > MaxPasswordLength)
             throw HqProblem.Unauthenticated("invalid-credentials");
         var account = await CheckPasswordAsync(hq.AttemptKey(email), email, password);
         log.LogInformation("Accounts--SignIn: signed in '{Uid}'", account.Uid);
