@@ -78,10 +78,25 @@ public sealed class AccountService(HqContext hq, SignUpService signUp)
     public async Task<SignedIn?> AuthenticateAsync(string token)
     {
         // One query for the session and its account: every signed-in request comes through here.
-        if (await hq.Store.FindSessionWithAccountAsync(SessionTokens.HashOf(token), hq.Now) is not ({ } session, { } account)) return null;
-        if (IsExpired(account, hq.Now)) return null;
+        long now = hq.Now;
+        if (await hq.Store.FindSessionWithAccountAsync(SessionTokens.HashOf(token), now) is not ({ } session, { } account)) return null;
+        if (IsExpired(account, now)) return null;
+        // A session in use stays alive: each use moves its end on, up to its longest lifetime. The end moves at
+        // most once an hour, so a busy agent costs the store one write an hour rather than one a request.
+        long renewed = SessionEnd(session.CreatedAt, now);
+        if (renewed - session.ExpiresAt >= SessionRenewalStep)
+        {
+            await hq.Store.RenewSessionAsync(session.TokenHash, renewed);
+            session = session with { ExpiresAt = renewed };
+        }
         return new SignedIn(session, account, hq.OpenEmail(account));
     }
+
+    const long SessionRenewalStep = 3600;
+
+    /// <summary>Where a session that was signed in at <paramref name="createdAt"/> and is used at <paramref name="now"/> ends.</summary>
+    long SessionEnd(long createdAt, long now) =>
+        Math.Min(now + (long)hq.Limits.SessionLifetime.TotalSeconds, createdAt + (long)hq.Limits.SessionLongestLifetime.TotalSeconds);
 
     public async Task<AccountAnswer> ReauthenticateAsync(SignedIn me, string? email, string? password)
     {
@@ -179,7 +194,7 @@ public sealed class AccountService(HqContext hq, SignUpService signUp)
         string token = SessionTokens.NewToken();
         long now = hq.Now;
         await hq.Store.InsertSessionAsync(new SessionRecord(SessionTokens.HashOf(token), account.Uid, now,
-            now + (long)hq.Limits.SessionLifetime.TotalSeconds, authenticated ? now : 0));
+            SessionEnd(now, now), authenticated ? now : 0));
         return new SessionAnswer(account.Uid, token, email, account.DisplayName);
     }
 
