@@ -15,18 +15,9 @@ public static class Singletons
     {
         FrameworkManager.BuildLayout();
         AudioManager.BuildLayout();
-        BuildStickerManager();
+        StickerManager.BuildLayout();
         RuntimeDataVoiceChanger.Build();
-    }
-
-    /// <summary>The mission manager on its front canvas; its panel and popups join that canvas.</summary>
-    public static StickerManager BuildStickerManager()
-    {
-        var root = new SceneObject("StickerManager");
-        var (front, _) = Ui.Canvas("CanvasFront", root, CanvasMode.World, sortingOrder: 500);
-        var manager = new StickerManager { goCanvasFront = front };
-        front.SetActive(false);
-        root.AddComponent(manager);
-        return manager;
+        // The ID creator's avatar being edited, kept across screen changes.
+        new SceneObject("RuntimeDataIDCreator").AddComponent<RuntimeDataIDCreator>();
     }
 }
