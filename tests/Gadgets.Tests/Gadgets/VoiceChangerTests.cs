@@ -1,12 +1,13 @@
 using Gadgets.Kit;
+using Gadgets.Missions;
 using Gadgets.Platform;
 using Gadgets.Shell;
-using Gadgets.Tests.Shell;
+using Gadgets.Tests.Missions;
 using static Gadgets.Tests.Platform.Audio.AudioFixtures;
 
 namespace Gadgets.Tests.Kit;
 
-public class VoiceChangerTests : ShellTest
+public class VoiceChangerTests : MissionTest
 {
     static VoiceChanger Changer => Scene.FindAll<VoiceChanger>().Single();
     static RuntimeDataVoiceChanger Record => RuntimeDataVoiceChanger.instance!;
@@ -16,7 +17,7 @@ public class VoiceChangerTests : ShellTest
     void StartVoiceChanger(bool microphone = true)
     {
         if (microphone) Microphone.UseDevices(Speech.Microphone());
-        StartOn(Features.VoiceChanger);
+        StartAsAgentOn(Features.VoiceChanger);
         Changer.overlayContextFront.StopAllRoutines();
         Data.config.audioOn = false;
         host.RunFrames(2);
@@ -190,7 +191,7 @@ public class VoiceChangerTests : ShellTest
     void ReturnWithRecording(double seconds, AudioClip? clip = null, (int, int, int, bool)? settings = null)
     {
         Microphone.UseDevices(Speech.Microphone());
-        StartOn(Features.Home);
+        StartAsAgentOn(Features.Home);
         Data.config.audioOn = false;
         Record.opened = true;
         Record.audioClip = clip ?? Constant((int)Math.Round(seconds * 48000), 0.1f);
@@ -202,15 +203,41 @@ public class VoiceChangerTests : ShellTest
     }
 
     [Theory]
-    [InlineData(3.2, "recorded audio data [3.0 seconds]")]
-    [InlineData(7.1, "recorded audio data [7.0 seconds]")]
-    [InlineData(4.97, "recorded audio data [4.9 seconds]")]
-    [InlineData(2.5, "recorded audio data [2.5 seconds]")]
-    [InlineData(7.25, "recorded audio data [7.2 seconds]")]
-    public void The_status_line_rounds_down_to_tenths_and_snaps_near_three_and_seven_seconds(double seconds, string line)
+    [InlineData(3.2, "recorded audio data [3.0 seconds]", false)]
+    [InlineData(7.1, "recorded audio data [7.0 seconds]", true)]
+    [InlineData(6.76, "recorded audio data [7.0 seconds]", true)]
+    [InlineData(4.97, "recorded audio data [4.9 seconds]", false)]
+    [InlineData(2.5, "recorded audio data [2.5 seconds]", false)]
+    [InlineData(7.25, "recorded audio data [7.2 seconds]", false)]
+    public void The_status_line_rounds_down_to_tenths_snaps_near_three_and_seven_seconds_and_seven_is_a_mission(
+        double seconds, string line, bool timeMission)
     {
         ReturnWithRecording(seconds);
         Assert.Equal(line, Automation.TextOf("Recorded"));
+        host.RunSeconds(Sticker.waitPopup + 0.1);
+        Assert.Equal(timeMission ? [StickerIds.VOICECHANGER_TIME] : [], Stored);
+    }
+
+    [Theory]
+    [InlineData(3.0, 300, 0, 250, false, StickerIds.VOICECHANGER_SPEED)]
+    [InlineData(3.0, 299, 0, 250, false, null)]
+    [InlineData(3.0, 300, 50, 60, false, StickerIds.VOICECHANGER_SPEED)]    // a delay under a tenth of its maximum
+    [InlineData(3.0, 300, 50, 250, false, null)]
+    [InlineData(3.6, 300, 0, 250, false, null)]
+    [InlineData(1.0, 94, 0, 250, false, StickerIds.VOICECHANGER_GROWNUP)]
+    [InlineData(1.0, 51, 0, 250, false, StickerIds.VOICECHANGER_GROWNUP)]
+    [InlineData(1.0, 95, 0, 250, false, null)]
+    [InlineData(1.0, 50, 0, 250, false, null)]
+    [InlineData(1.0, 60, 0, 250, true, StickerIds.VOICECHANGER_REVERSE)]
+    [InlineData(1.0, 100, 70, 1000, false, StickerIds.VOICECHANGER_MAXECHO)]
+    [InlineData(1.0, 100, 69, 1000, false, null)]
+    public void Playing_with_the_right_settings_completes_its_mission(double seconds, int pitch, int decay, int delay, bool reverse, string? mission)
+    {
+        ReturnWithRecording(seconds, settings: (pitch, decay, delay, reverse));
+        host.Press("ButtonStatePlay");
+        host.RunSeconds(Sticker.waitPopup + 0.1);
+        Assert.Equal(mission == null ? [] : [mission], Stored);
+        if (mission != null) Assert.Equal([mission], StoredOnDisk());
     }
 
     [Fact]
@@ -325,9 +352,8 @@ public class VoiceChangerTests : ShellTest
                 Assert.True(heard == written, $"sample {i}: played {heard}, saved {written}");
             }
 
-            host.RunSeconds(3.5);
-            Assert.False(Shown(Shell.goCanvasOverlay));
-            host.Press("ButtonStateSave");
+            // Playing backwards completed a mission, whose popup is up now; a second save takes the next number.
+            Changer.OnButtonSave();
             Assert.True(File.Exists(Path.Combine(dataDir, "saved", "voice-2.wav")));
         }
         finally { VoiceRecordings.FolderOverride = null; }
