@@ -1,3 +1,4 @@
+using Gadgets.Kit;
 using Gadgets.Missions;
 using Gadgets.Platform;
 
@@ -10,6 +11,9 @@ public static class ScreenCatalog
     {
         Screens.Register(Features.Intro, Intro.BuildLayout);
         Screens.Register(Features.WidgetGallery, WidgetGallery.BuildLayout);
+        Screens.Register(Features.Settings, Gadgets.Data.Settings.BuildLayout);
+        Screens.Register(Features.ChangeName, Gadgets.Data.ChangeName.BuildLayout);
+        Screens.Register(Features.VoiceChanger, VoiceChanger.BuildLayout);
         Screens.Register(Features.StickerCollect, StickerCollect.BuildLayout);
         Screens.Register(Features.Home, Home.BuildLayout);
         // Every feature without its own screen yet gets a placeholder that starts as the feature will.

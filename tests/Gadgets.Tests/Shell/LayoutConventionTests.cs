@@ -34,7 +34,7 @@ public class LayoutConventionTests : ShellTest
     static readonly string[] ChildKindNames = ["Text", "Image", "Icon", "Label"];
 
     /// <summary>Widget fields that refer to objects of the screen around the widget rather than parts of the widget.</summary>
-    static readonly HashSet<string> ReferenceLists = ["textToTypeIn", "buttonsToDisable", "pairedWithValueSliders", "buttonStatesToDisable", "textAgentName", "buttonSignIn"];
+    static readonly HashSet<string> ReferenceLists = ["textToTypeIn", "buttonsToDisable", "pairedWithValueSliders", "buttonStatesToDisable", "textAgentName", "buttonSignIn", "confirm", "inputs"];
 
     public static TheoryData<string> ScreenNames()
     {
