@@ -1,4 +1,5 @@
 using Gadgets.Kit;
+using Gadgets.Missions;
 using Gadgets.Platform;
 
 namespace Gadgets.Shell;
@@ -13,6 +14,8 @@ public static class ScreenCatalog
         Screens.Register(Features.Settings, Gadgets.Data.Settings.BuildLayout);
         Screens.Register(Features.ChangeName, Gadgets.Data.ChangeName.BuildLayout);
         Screens.Register(Features.VoiceChanger, VoiceChanger.BuildLayout);
+        Screens.Register(Features.StickerCollect, StickerCollect.BuildLayout);
+        Screens.Register(Features.Home, Home.BuildLayout);
         // Every feature without its own screen yet gets a placeholder that starts as the feature will.
         foreach (var feature in Features.All)
             if (!Screens.Exists(feature.Name)) Screens.Register(feature.Name, PlaceholderScreen.Layout(feature.Name));

@@ -61,14 +61,15 @@ public class FirstUseTests : ShellTest
     {
         StartOn(Features.Home);
         Data.config.uid = "agent-first-use";
-        Assert.True(Shell.IsFeatureFirstUse(Features.Home));
-        Assert.False(Shell.IsFeatureFirstUse(Features.Home));
-        Assert.False(Shell.IsFeatureFirstUse(Features.Home));
-        Assert.True(Shell.IsFeatureFirstUse("home"));
-        Assert.Equal([Features.Home, "home"], Data.application.featuresUsed);
+        // Home records its own first use when it starts; the code-mode key is untouched there.
+        Assert.True(Shell.IsFeatureFirstUse(Features.CodeMode));
+        Assert.False(Shell.IsFeatureFirstUse(Features.CodeMode));
+        Assert.False(Shell.IsFeatureFirstUse(Features.CodeMode));
+        Assert.True(Shell.IsFeatureFirstUse("codemode"));
+        Assert.Equal([Features.Home, Features.CodeMode, "codemode"], Data.application.featuresUsed);
 
         var saved = ApplicationData.FromNrbf(File.ReadAllBytes(Path.Combine(dataDir, "agent-first-use.a00")));
-        Assert.Equal([Features.Home, "home"], saved.featuresUsed);
+        Assert.Equal([Features.Home, Features.CodeMode, "codemode"], saved.featuresUsed);
         Assert.NotEqual(0, saved.timeUpdated);
     }
 }
