@@ -1,3 +1,5 @@
+using Gadgets.Account;
+using Gadgets.Kit;
 using Gadgets.Platform;
 
 namespace Gadgets.Shell;
@@ -9,6 +11,12 @@ public static class ScreenCatalog
     {
         Screens.Register(Features.Intro, Intro.BuildLayout);
         Screens.Register(Features.WidgetGallery, WidgetGallery.BuildLayout);
+        Screens.Register(Features.SignedOut, SignedOut.BuildLayout);
+        Screens.Register(Features.SignIn, SignIn.BuildLayout);
+        Screens.Register(Features.SignUpRequest, SignUpRequest.BuildLayout);
+        Screens.Register(Features.SignUpSetup, SignUpSetup.BuildLayout);
+        Screens.Register(Features.AccountRecovery, AccountRecovery.BuildLayout);
+        Screens.Register(Features.BiometricScanner, BiometricScanner.BuildLayout);
         // Every feature without its own screen yet gets a placeholder that starts as the feature will.
         foreach (var feature in Features.All)
             if (!Screens.Exists(feature.Name)) Screens.Register(feature.Name, PlaceholderScreen.Layout(feature.Name));

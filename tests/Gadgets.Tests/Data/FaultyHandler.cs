@@ -3,17 +3,19 @@ using System.Text;
 
 namespace Gadgets.Tests.Data;
 
-/// <summary>What a chosen HQ call does instead of reaching the HQ.</summary>
-public enum Fault { Fail, Cancel, AnswerNull }
+/// <summary>What a chosen HQ call does instead of reaching the HQ (Hold: waits until released, then goes through).</summary>
+public enum Fault { Fail, Cancel, AnswerNull, Hold }
 
 /// <summary>
 /// Lets every HQ call through, except the first one that matches a rule (method, path ending, a word of the
-/// body), which fails with a server error, ends cancelled, or answers JSON null. Counts what went through.
+/// body), which fails with a server error, ends cancelled, answers JSON null, or is held back until
+/// <see cref="Release"/> (an answer that comes late). Counts what went through.
 /// </summary>
 public sealed class FaultyHandler() : DelegatingHandler(new SocketsHttpHandler())
 {
     (HttpMethod Method, string PathEnd, string? BodyWord, Fault Fault)? rule;
     int sent;
+    readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public int Sent => Volatile.Read(ref sent);
     public bool Struck { get; private set; }
@@ -23,6 +25,9 @@ public sealed class FaultyHandler() : DelegatingHandler(new SocketsHttpHandler()
         rule = (method, pathEnd, bodyWord, fault);
         Struck = false;
     }
+
+    /// <summary>Lets a held call go on to the HQ.</summary>
+    public void Release() => released.TrySetResult();
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
@@ -35,6 +40,9 @@ public sealed class FaultyHandler() : DelegatingHandler(new SocketsHttpHandler()
             {
                 case Fault.Cancel: throw new OperationCanceledException("cancelled by the test");
                 case Fault.AnswerNull: return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("null", Encoding.UTF8, "application/json") };
+                case Fault.Hold:
+                    await released.Task.WaitAsync(cancellationToken);
+                    return await base.SendAsync(request, cancellationToken);
                 default: return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent("{\"error\":\"test-fault\"}", Encoding.UTF8, "application/json") };
             }
         }
