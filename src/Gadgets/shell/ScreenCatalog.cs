@@ -11,6 +11,7 @@ public static class ScreenCatalog
         Screens.Register(Features.WidgetGallery, WidgetGallery.BuildLayout);
         Screens.Register(Features.Settings, Gadgets.Data.Settings.BuildLayout);
         Screens.Register(Features.ChangeName, Gadgets.Data.ChangeName.BuildLayout);
+        Screens.Register(Features.ChangeCode, Gadgets.Data.ChangeCode.BuildLayout);
         // Every feature without its own screen yet gets a placeholder that starts as the feature will.
         foreach (var feature in Features.All)
             if (!Screens.Exists(feature.Name)) Screens.Register(feature.Name, PlaceholderScreen.Layout(feature.Name));
