@@ -1,3 +1,4 @@
+using Gadgets.Kit;
 using Gadgets.Platform;
 
 namespace Gadgets.Shell;
@@ -12,6 +13,7 @@ public static class ScreenCatalog
         Screens.Register(Features.Settings, Gadgets.Data.Settings.BuildLayout);
         Screens.Register(Features.ChangeName, Gadgets.Data.ChangeName.BuildLayout);
         Screens.Register(Features.ChangeCode, Gadgets.Data.ChangeCode.BuildLayout);
+        Screens.Register(Features.VoiceChanger, VoiceChanger.BuildLayout);
         // Every feature without its own screen yet gets a placeholder that starts as the feature will.
         foreach (var feature in Features.All)
             if (!Screens.Exists(feature.Name)) Screens.Register(feature.Name, PlaceholderScreen.Layout(feature.Name));
