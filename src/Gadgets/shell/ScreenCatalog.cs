@@ -14,6 +14,7 @@ public static class ScreenCatalog
         Screens.Register(Features.WidgetGallery, WidgetGallery.BuildLayout);
         Screens.Register(Features.Settings, Gadgets.Data.Settings.BuildLayout);
         Screens.Register(Features.ChangeName, Gadgets.Data.ChangeName.BuildLayout);
+        Screens.Register(Features.ChangeCode, Gadgets.Data.ChangeCode.BuildLayout);
         Screens.Register(Features.VoiceChanger, VoiceChanger.BuildLayout);
         Screens.Register(Features.StickerCollect, StickerCollect.BuildLayout);
         Screens.Register(Features.Home, Home.BuildLayout);
