@@ -4,14 +4,14 @@ using Gadgets.Hq.Storage;
 namespace Gadgets.Hq.Accounts;
 
 /// <summary>A signed-in request: its session and account.</summary>
-public sealed record SignedIn(SessionRecord Session, AccountRecord Account, string Email);
+internal sealed record SignedIn(SessionRecord Session, AccountRecord Account, string Email);
 
 /// <summary>
 /// Accounts and sessions: creation (every creation is a guardian's sign-up request), sign-in and sign-out,
 /// re-authentication and the changes of address, display name and password. Wrong tries are counted before
 /// the password is checked, so parallel guesses cannot slip past the lock.
 /// </summary>
-public sealed class AccountService(HqContext hq, SignUpService signUp)
+internal sealed class AccountService(HqContext hq, SignUpService signUp)
 {
     public const int MinPasswordLength = 6, MaxPasswordLength = 128, MaxDisplayNameLength = 100;
     readonly ILogger log = hq.Logs.CreateLogger("Gadgets.Hq.Accounts");

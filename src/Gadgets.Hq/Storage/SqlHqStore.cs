@@ -9,7 +9,7 @@ namespace Gadgets.Hq.Storage;
 /// named parameters). Node values are sealed with their path, so the file holds no keycode or progress in the clear.
 /// Subclasses give the connection, the schema and the few words where the two dialects differ.
 /// </summary>
-public abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqStore
+internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqStore
 {
     public abstract string Description { get; }
     protected abstract Task<DbConnection> OpenAsync();

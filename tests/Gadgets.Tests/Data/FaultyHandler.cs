@@ -5,18 +5,20 @@ using Gadgets.Platform;
 namespace Gadgets.Tests.Data;
 
 /// <summary>What a chosen HQ call does instead of reaching the HQ.</summary>
-public enum Fault { Fail, Cancel, AnswerNull }
+public enum Fault { Fail, Cancel, AnswerNull, Hold }
 
 /// <summary>
 /// Lets every HQ call through, except the first one that matches a rule (method, path ending, a word of the
-/// body), which fails with a server error, ends cancelled, or answers JSON null. A held call waits until the
-/// test releases it; while <see cref="Unreachable"/> is set no call reaches the HQ at all. Counts what went through.
+/// body), which fails with a server error, ends cancelled, answers JSON null, or is held back until the test
+/// releases it and then goes through (an HQ that answers late). A call held with <see cref="Hold"/> waits until
+/// the test releases it; while <see cref="Unreachable"/> is set no call reaches the HQ at all. Counts what went through.
 /// </summary>
 public sealed class FaultyHandler() : DelegatingHandler(new SocketsHttpHandler())
 {
     (HttpMethod Method, string PathEnd, string? BodyWord, Fault Fault)? rule;
     readonly List<HeldCall> held = [];
     int sent;
+    readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public int Sent => Volatile.Read(ref sent);
     public bool Struck { get; private set; }
@@ -29,6 +31,9 @@ public sealed class FaultyHandler() : DelegatingHandler(new SocketsHttpHandler()
         rule = (method, pathEnd, bodyWord, fault);
         Struck = false;
     }
+
+    /// <summary>Lets a held call go on to the HQ.</summary>
+    public void Release() => released.TrySetResult();
 
     /// <summary>The next call that matches waits, on its way to the HQ, until the test releases it.</summary>
     public HeldCall Hold(HttpMethod method, string pathEnd)
@@ -56,6 +61,9 @@ public sealed class FaultyHandler() : DelegatingHandler(new SocketsHttpHandler()
             switch (r.Fault)
             {
                 case Fault.Cancel: throw new OperationCanceledException("cancelled by the test");
+                case Fault.Hold:
+                    await released.Task.WaitAsync(cancellationToken);
+                    break;
                 case Fault.AnswerNull: return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("null", Encoding.UTF8, "application/json") };
                 default: return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent("{\"error\":\"test-fault\"}", Encoding.UTF8, "application/json") };
             }
