@@ -214,6 +214,9 @@ public class DataManager
 
     public int[] GetUserKeycodeIndexes() => user.GetDbPasswordAsKeycodeIndexes();
 
+    /// <summary>Whether the agent's own keycode has been read (or set by a keycode change); until then the indexes are the default keycode's.</summary>
+    public bool IsUserKeycodeRead() => user.dbPassword != null;
+
     /// <summary>
     /// The progress file of a user id. Ids are plain names (HQ ids, "anonymous", "no-uid-…"); one that could
     /// leave the folder or is no file name (read from a file or a service) is replaced by a digest of itself.

@@ -254,7 +254,7 @@ public partial class UserManager
             return;
         }
         // A throwaway password: the request account is never signed in to again.
-        string password = GadgetSettings.Current.RequestPasswordPrefix + GameRandom.Range(100000, 999999);
+        string password = Encoding.RequestPasswordPrefix + GameRandom.Range(100000, 999999);
         auth.CreateUserWithEmailAndPasswordAsync(_guardianEmail ?? "", password).ContinueWithOnMainThread(task =>
         {
             if (task.IsCanceled) _delegateOnError("ERROR [Cancelled]");

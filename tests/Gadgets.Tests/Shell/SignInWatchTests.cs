@@ -1,4 +1,5 @@
 using Gadgets.Data;
+using Gadgets.Kit;
 using Gadgets.Platform;
 using Gadgets.Shell;
 
@@ -24,12 +25,12 @@ public class SignInWatchTests : ShellTest
         RecordSignIn("Shadow Fox");
         Data.application.avatarStates[Gadgets.Kit.AvatarController.ATTR_HAIR] = 0;
         host.RunSeconds(0.9);
-        Assert.Equal("avatar/hair-2", Shell.avatarController!.imageHair!.sprite);
+        Assert.Equal(AvatarContent.Layer("hair", AvatarContent.Hair[1]), Shell.avatarController!.imageHair!.sprite);
         Assert.Equal(Features.SignedOut, Screens.ActiveName);
         RunUntilScreen(Features.Home, 0.3);
         Assert.Equal("</Agent Shadow Fox>", Shell.textUsername.text);
         Assert.Equal("</Agent Shadow Fox>", Automation.TextOf("Username"));
-        Assert.Equal("avatar/hair-1", Shell.avatarController.imageHair.sprite);
+        Assert.Equal(AvatarContent.Layer("hair", AvatarContent.Hair[0]), Shell.avatarController.imageHair.sprite);
 
         Data.config.signedIn = false;
         Data.propertiesUpdated += 1;
