@@ -1,3 +1,4 @@
+using Gadgets.Kit;
 using Gadgets.Platform;
 
 namespace Gadgets.Shell;
@@ -9,6 +10,7 @@ public static class ScreenCatalog
     {
         Screens.Register(Features.Intro, Intro.BuildLayout);
         Screens.Register(Features.WidgetGallery, WidgetGallery.BuildLayout);
+        Screens.Register(Features.CodeBreaker, CodeBreaker.BuildLayout);
         // Every feature without its own screen yet gets a placeholder that starts as the feature will.
         foreach (var feature in Features.All)
             if (!Screens.Exists(feature.Name)) Screens.Register(feature.Name, PlaceholderScreen.Layout(feature.Name));

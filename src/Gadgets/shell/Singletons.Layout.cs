@@ -1,3 +1,4 @@
+using Gadgets.Kit;
 using Gadgets.Missions;
 using Gadgets.Platform;
 
@@ -14,6 +15,8 @@ public static class Singletons
         FrameworkManager.BuildLayout();
         AudioManager.BuildLayout();
         BuildStickerManager();
+        // The code breaker's record of mode, shift and text, kept across screens.
+        new SceneObject("RuntimeDataCodeBreaker").AddComponent<RuntimeDataCodeBreaker>();
     }
 
     /// <summary>The mission manager on its front canvas; its panel and popups join that canvas.</summary>
