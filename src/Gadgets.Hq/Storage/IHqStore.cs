@@ -32,6 +32,8 @@ internal interface IHqStore : IAsyncDisposable
     /// <summary>As <see cref="FindSessionAsync"/>, with the session's account read in the same query (null when the account is gone).</summary>
     Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now);
     Task MarkSessionAuthenticatedAsync(string tokenHash, long now);
+    /// <summary>Moves the session's end to <paramref name="expiresAt"/> when that is later than its end now.</summary>
+    Task RenewSessionAsync(string tokenHash, long expiresAt);
     Task DeleteSessionAsync(string tokenHash);
 
     /// <summary>Counts one try against <paramref name="key"/> before the password is checked, or refuses it while the key is locked.</summary>
