@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gadgets.Missions;
 using Gadgets.Platform;
 using Gadgets.Shell;
 
@@ -54,6 +55,9 @@ public sealed partial class VoiceChanger
         BuildSettings(screen, front);
         BuildPresets(screen, front);
         BuildCodeSide(screen, root);
+
+        // The pinned mission note sits over the left end of the bars while a mission of this gadget is active.
+        MissionUi.PinnedNote(front, (-Design.Width / 2 + Design.SafeInset + MissionUi.PinnedNoteWidth / 2, VisualiserY - 50));
 
         // The help card comes last so that it draws over everything on the front.
         screen.overlayContextFront = WidgetUi.HelpCard("OverlayContextFront", front, "Voice Changer",

@@ -351,7 +351,7 @@ public sealed partial class VoiceChanger : Behaviour
         if (length > 6.75f && length < 7.25f)
         {
             textRecorded.text = "recorded audio data [7.0 seconds]";
-            Complete("VOICECHANGER_TIME");
+            Complete(StickerIds.VOICECHANGER_TIME);
         }
         if (length > 2.5f && length < 3.5f) textRecorded.text = "recorded audio data [3.0 seconds]";
     }
@@ -366,12 +366,12 @@ public sealed partial class VoiceChanger : Behaviour
         audioSource.Play();
 
         var r = runtimeData;
-        if (r.audioDecay >= maxAudioDecay && r.audioDelay >= maxAudioDelay) Complete("VOICECHANGER_MAXECHO");
-        if (r.audioReverse) Complete("VOICECHANGER_REVERSE");
-        if (!r.audioReverse && r.audioPitch >= 51 && r.audioPitch <= 94) Complete("VOICECHANGER_GROWNUP");
+        if (r.audioDecay >= maxAudioDecay && r.audioDelay >= maxAudioDelay) Complete(StickerIds.VOICECHANGER_MAXECHO);
+        if (r.audioReverse) Complete(StickerIds.VOICECHANGER_REVERSE);
+        if (!r.audioReverse && r.audioPitch >= 51 && r.audioPitch <= 94) Complete(StickerIds.VOICECHANGER_GROWNUP);
         if (clip.length > 2.5f && clip.length < 3.5f && r.audioPitch == 300
             && (r.audioDecay < 0.1f * maxAudioDecay || r.audioDelay < 0.1f * maxAudioDelay))
-            Complete("VOICECHANGER_SPEED");
+            Complete(StickerIds.VOICECHANGER_SPEED);
     }
 
     void StopPlay()
@@ -381,5 +381,5 @@ public sealed partial class VoiceChanger : Behaviour
         audioSource?.Stop();
     }
 
-    void Complete(string id) => Log.Info("VoiceChanger--Complete: " + id);
+    void Complete(string id) => sticker?.Complete(id);
 }

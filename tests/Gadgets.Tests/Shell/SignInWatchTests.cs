@@ -61,14 +61,15 @@ public class FirstUseTests : ShellTest
     {
         StartOn(Features.Home);
         Data.OnUserSignIn();                 // no HQ here: the account is "anonymous"
-        Assert.True(Shell.IsFeatureFirstUse(Features.Home));
-        Assert.False(Shell.IsFeatureFirstUse(Features.Home));
-        Assert.False(Shell.IsFeatureFirstUse(Features.Home));
-        Assert.True(Shell.IsFeatureFirstUse("home"));
-        Assert.Equal([Features.Home, "home"], Data.application.featuresUsed);
+        // Home records its own first use when it starts; the code-mode key is untouched there.
+        Assert.True(Shell.IsFeatureFirstUse(Features.CodeMode));
+        Assert.False(Shell.IsFeatureFirstUse(Features.CodeMode));
+        Assert.False(Shell.IsFeatureFirstUse(Features.CodeMode));
+        Assert.True(Shell.IsFeatureFirstUse("codemode"));
+        Assert.Equal([Features.CodeMode, "codemode"], Data.application.featuresUsed);
 
         var saved = ApplicationData.FromNrbf(File.ReadAllBytes(Path.Combine(dataDir, "anonymous.a00")));
-        Assert.Equal([Features.Home, "home"], saved.featuresUsed);
+        Assert.Equal([Features.CodeMode, "codemode"], saved.featuresUsed);
         Assert.NotEqual(0, saved.timeUpdated);
     }
 }
