@@ -62,6 +62,9 @@ internal sealed class GadgetsGame : Game
 
         // The first screen is built for the opening size on another thread while the window and its device are
         // made; nothing on this thread touches the scene until LoadContent has waited for it.
+        // The machine's capture devices, unless a file stands in for the microphone; they are looked for (and the
+        // sound system opened for them) only when a screen first asks.
+        if (options.MicFile == null) Gadgets.Platform.Microphone.UseDevices(DesktopMicrophone.FindAll);
         opening = WindowSizing.Opening(options.Width, options.Height);
         firstScreen = configured.ContinueWith(done =>
         {

@@ -16,6 +16,11 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     public const int MinPasswordLength = 6, MaxPasswordLength = 128, MaxDisplayNameLength = 100;
     readonly ILogger log = hq.Logs.CreateLogger("Gadgets.Hq.Accounts");
 
+    // A prepared sign-up address carries the guardian's address in Base64 and a keycode string, so it is longer
+    // than the guardian's own: sign-in takes the longest one that any address accepted at sign-up makes.
+    readonly int longestSignInAddress = Math.Max(EmailAddress.MaxLength,
+        hq.Encoding.TranslateVerificationToEmail(new string('a', EmailAddress.MaxLength), hq.Encoding.DEFAULT_DB_PASSWORD).Length);
+
     public async Task<SessionAnswer> CreateAsync(string? email, string? password)
     {
         if (email == null || !EmailAddress.IsValid(email)) throw HqProblem.BadRequest("invalid-email");
@@ -58,7 +63,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
 
     public async Task<SessionAnswer> SignInAsync(string? email, string? password)
     {
-        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > EmailAddress.MaxLength || password.Length > MaxPasswordLength)
+        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > longestSignInAddress || password.Length > MaxPasswordLength)
             throw HqProblem.Unauthenticated("invalid-credentials");
         var account = await CheckPasswordAsync(hq.AttemptKey(email), email, password);
         log.LogInformation("Accounts--SignIn: signed in '{Uid}'", account.Uid);
@@ -75,10 +80,25 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     public async Task<SignedIn?> AuthenticateAsync(string token)
     {
         // One query for the session and its account: every signed-in request comes through here.
-        if (await hq.Store.FindSessionWithAccountAsync(SessionTokens.HashOf(token), hq.Now) is not ({ } session, { } account)) return null;
-        if (IsExpired(account, hq.Now)) return null;
+        long now = hq.Now;
+        if (await hq.Store.FindSessionWithAccountAsync(SessionTokens.HashOf(token), now) is not ({ } session, { } account)) return null;
+        if (IsExpired(account, now)) return null;
+        // A session in use stays alive: each use moves its end on, up to its longest lifetime. The end moves at
+        // most once an hour, so a busy agent costs the store one write an hour rather than one a request.
+        long renewed = SessionEnd(session.CreatedAt, now);
+        if (renewed - session.ExpiresAt >= SessionRenewalStep)
+        {
+            await hq.Store.RenewSessionAsync(session.TokenHash, renewed);
+            session = session with { ExpiresAt = renewed };
+        }
         return new SignedIn(session, account, hq.OpenEmail(account));
     }
+
+    const long SessionRenewalStep = 3600;
+
+    /// <summary>Where a session that was signed in at <paramref name="createdAt"/> and is used at <paramref name="now"/> ends.</summary>
+    long SessionEnd(long createdAt, long now) =>
+        Math.Min(now + (long)hq.Limits.SessionLifetime.TotalSeconds, createdAt + (long)hq.Limits.SessionLongestLifetime.TotalSeconds);
 
     public async Task<AccountAnswer> ReauthenticateAsync(SignedIn me, string? email, string? password)
     {
@@ -185,7 +205,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
         string token = SessionTokens.NewToken();
         long now = hq.Now;
         await hq.Store.InsertSessionAsync(new SessionRecord(SessionTokens.HashOf(token), account.Uid, now,
-            now + (long)hq.Limits.SessionLifetime.TotalSeconds, authenticated ? now : 0));
+            SessionEnd(now, now), authenticated ? now : 0));
         return new SessionAnswer(account.Uid, token, email, account.DisplayName);
     }
 

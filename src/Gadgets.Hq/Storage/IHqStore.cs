@@ -32,6 +32,8 @@ internal interface IHqStore : IAsyncDisposable
     /// <summary>As <see cref="FindSessionAsync"/>, with the session's account read in the same query (null when the account is gone).</summary>
     Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now);
     Task MarkSessionAuthenticatedAsync(string tokenHash, long now);
+    /// <summary>Moves the session's end to <paramref name="expiresAt"/> when that is later than its end now.</summary>
+    Task RenewSessionAsync(string tokenHash, long expiresAt);
     Task DeleteSessionAsync(string tokenHash);
     /// <summary>Ends every session of the account but the one of <paramref name="keptTokenHash"/>.</summary>
     Task DeleteOtherSessionsAsync(string uid, string keptTokenHash);

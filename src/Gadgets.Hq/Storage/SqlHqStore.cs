@@ -182,6 +182,9 @@ internal abstract class SqlHqStore(SecretBox box, NodeLimits limits) : IHqStore
     public Task MarkSessionAuthenticatedAsync(string tokenHash, long now) =>
         Execute("UPDATE sessions SET auth_at = @now WHERE token_hash = @t", ("now", now), ("t", tokenHash));
 
+    public Task RenewSessionAsync(string tokenHash, long expiresAt) =>
+        Execute("UPDATE sessions SET expires_at = @ea WHERE token_hash = @t AND expires_at < @ea", ("ea", expiresAt), ("t", tokenHash));
+
     public Task DeleteSessionAsync(string tokenHash) => Execute("DELETE FROM sessions WHERE token_hash = @t", ("t", tokenHash));
 
     public Task DeleteOtherSessionsAsync(string uid, string keptTokenHash) =>

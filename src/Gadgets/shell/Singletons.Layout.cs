@@ -1,10 +1,13 @@
+using Gadgets.Kit;
 using Gadgets.Missions;
+using Gadgets.Platform;
 
 namespace Gadgets.Shell;
 
 /// <summary>
-/// The objects that live for the whole run: the shell, the sound manager and the mission manager. The intro's
-/// layout builds them; an app started on another screen builds them first. Each removes itself when one exists.
+/// The objects that live for the whole run: the shell, the sound manager, the mission manager and the gadgets'
+/// runtime records. The intro's layout builds them; an app started on another screen builds them first. Each
+/// removes itself when one exists.
 /// </summary>
 public static class Singletons
 {
@@ -13,5 +16,8 @@ public static class Singletons
         FrameworkManager.BuildLayout();
         AudioManager.BuildLayout();
         StickerManager.BuildLayout();
+        RuntimeDataVoiceChanger.Build();
+        // The ID creator's avatar being edited, kept across screen changes.
+        new SceneObject("RuntimeDataIDCreator").AddComponent<RuntimeDataIDCreator>();
     }
 }
