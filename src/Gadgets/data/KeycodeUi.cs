@@ -15,7 +15,7 @@ public static class KeycodeUi
     const string KeyBase = "widgets/button-square-panel";
     const string Close = "widgets/button-close";
 
-    const float Key = Design.SymbolKey, Gap = Design.TouchGap, Pad = 32;
+    const float Key = Design.SymbolKey, Gap = Design.TouchGap, Pad = 24;
     /// <summary>The row of four fields: as wide as four keys and their gaps.</summary>
     public const float RowWidth = 4 * Key + 3 * Gap;
     /// <summary>The keyboard: two rows of eight keys and a column for the close button.</summary>
@@ -71,8 +71,9 @@ public static class KeycodeUi
             float x = -KeyboardWidth / 2 + Pad + Key / 2 + (i % 8) * (Key + Gap);
             float y = (i < 8 ? 1 : -1) * (Key + Gap) / 2;
             var key = Ui.Button("ButtonKeycode" + i, panel, null, (x, y), Size.Square(Key), () => keyboard.OnButtonKeycode(index), Color.White, KeyBase);
-            Ui.Image("Icon", key.gameObject, (4, -6), Size.Square(Key - 44), Color.White, row.spritesKeycode[i]);
-            Ui.Label("Hint", key.gameObject, KeyName(i), (-Key / 2 + 26, Key / 2 - 26), (40, 40), Design.SmallestText, Palette.MutedText, bold: true);
+            Ui.Image("Icon", key.gameObject, (-6, 4), Size.Square(Key - 52), Color.White, row.spritesKeycode[i]);
+            // The desktop key that picks this symbol, in the corner clear of the picture.
+            Ui.Label("Hint", key.gameObject, KeyName(i), (Key / 2 - 24, -Key / 2 + 26), (36, 40), Design.SmallestText, Palette.Sunshine, bold: true);
         }
         Ui.Button("ButtonClose", panel, null, (KeyboardWidth / 2 - Pad - Key / 2, (Key + Gap) / 2), Size.Square(Key), keyboard.OnButtonClose, Color.White, Close);
         keyboard.goPanelInput = panel;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Gadgets.Platform;
 
 namespace Gadgets.Tests.Data;
 
@@ -83,11 +84,13 @@ public sealed class HeldCall(HttpMethod method, string pathEnd)
     internal async Task ArriveAndWait(CancellationToken cancellation)
     {
         arrived.TrySetResult();
+        // Wakes a headless host that is waiting for replies, so a test running frames sees the arrival at once.
+        MainThreadQueue.Post(() => { });
         await released.Task.WaitAsync(cancellation);
     }
 
-    /// <summary>Waits (on the test's thread, in real time) until the call has been made.</summary>
-    public void WaitUntilArrived() => Assert.True(arrived.Task.Wait(TimeSpan.FromSeconds(30)), "the held call never came: " + method + " …" + pathEnd);
+    /// <summary>The call has been made and is waiting.</summary>
+    public bool Arrived => arrived.Task.IsCompleted;
 
     public void Release() => released.TrySetResult();
 }

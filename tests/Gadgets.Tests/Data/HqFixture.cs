@@ -42,12 +42,16 @@ public sealed class HqFixture : IAsyncLifetime
     /// <summary>The keycode in the newest sign-up mail to <paramref name="guardian"/>, as the four symbol names read by a guardian.</summary>
     public int[] MailedKeycode(string guardian)
     {
-        var mail = Directory.GetFiles(hq!.Outbox!, "*.eml").Order().Select(f => MimeMessage.Load(f))
-            .Last(m => m.To.Mailboxes.Any(b => string.Equals(b.Address, guardian, StringComparison.OrdinalIgnoreCase)));
+        var mail = MailsTo(guardian).Last();
         string[] names = [.. (mail.TextBody ?? "").Split('\n').Select(l => l.Trim())
             .Where(l => l.Length > 3 && char.IsDigit(l[0]) && l[1] == '.').Select(l => l[3..])];
         return [.. names.Select(n => Gadgets.Data.KeycodeEncoding.KC_DESCS.ToList().IndexOf(n))];
     }
+
+    /// <summary>Every mail in the outbox to <paramref name="address"/> (any letter case), oldest first.</summary>
+    public List<MimeMessage> MailsTo(string address) =>
+        [.. Directory.GetFiles(hq!.Outbox!, "*.eml").Order().Select(f => MimeMessage.Load(f))
+            .Where(m => m.To.Mailboxes.Any(b => string.Equals(b.Address, address, StringComparison.OrdinalIgnoreCase)))];
 
     public async Task DisposeAsync()
     {

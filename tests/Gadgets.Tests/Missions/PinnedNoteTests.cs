@@ -6,6 +6,8 @@ namespace Gadgets.Tests.Missions;
 
 public class PinnedNoteTests : MissionTest
 {
+    public PinnedNoteTests() => StandInFor(Features.CodeBreaker, Features.VoiceChanger, Features.IDCreator);
+
     static SceneObject Note => Scene.FindAll<PinnedStickerExamineController>(includeInactive: true).Single().gameObject;
 
     [Fact]

@@ -68,6 +68,8 @@ public class StickerManagerTests : MissionTest
     public void Missions_requested_while_one_waits_are_all_recorded_in_order_each_with_its_popup()
     {
         StartAsAgentOn(Features.IDCreator);
+        // Seen before, so that its help card does not cover the popups there.
+        Data.application.featuresUsed.Add(Features.StickerCollect);
         // The ID creator's look mission, then "use" with the changed avatar, in the same moment.
         Sticker.Complete(IDCREATOR_CIA);
         host.RunSeconds(0.2);
