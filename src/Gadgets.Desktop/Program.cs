@@ -20,6 +20,12 @@ public static class Program
             return 2;
         }
 
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLineHelp.Text());
+            return 0;
+        }
+
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);

@@ -26,8 +26,11 @@ public sealed record HqLimits
     /// <summary>Largest raw JSON accepted for one database write, and largest node kept after a write inside it.</summary>
     public int MaxNodeBytes { get; init; } = 64 * 1024;
     public int MaxStoredNodeBytes { get; init; } = 1024 * 1024;
-    /// <summary>How long a session token works, and how long after a sign-in or re-authentication e-mail and password may change.</summary>
+    /// <summary>How long a session token works unused: every signed-in request moves its end this far on from then.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
+    /// <summary>However often it is used, a session ends this long after its sign-in; the agent then signs in again.</summary>
+    public TimeSpan SessionLongestLifetime { get; init; } = TimeSpan.FromDays(180);
+    /// <summary>How long after a sign-in or re-authentication e-mail and password may change.</summary>
     public TimeSpan RecentAuthentication { get; init; } = TimeSpan.FromMinutes(5);
 
     /// <summary>No per-client buckets: for load tests, where every client shares one address.</summary>

@@ -1,7 +1,7 @@
 namespace Gadgets.Hq;
 
 /// <summary>Sends the embedded HQ's log lines into the app's log, so one file tells what both did.</summary>
-public sealed class HqLogBridge : ILoggerProvider
+internal sealed class HqLogBridge : ILoggerProvider
 {
     public ILogger CreateLogger(string categoryName) => new Bridge(categoryName);
 

@@ -43,6 +43,8 @@ public static class HqServer
             if (store is SqliteHqStore) RestrictSqliteFiles(options.DataDir);
             IMailer mailer = options.Smtp != null ? new SmtpMailer(options.Smtp) : new OutboxMailer(Path.Combine(options.DataDir, "outbox"));
             var from = MailboxAddress.Parse(options.MailFrom ?? "HQ <hq" + encoding.DOM_ACCOUNT + ">");
+            // The mails' ids are made in the sender's domain: without one, no mail could be written.
+            if (from.Domain.Length == 0) throw new InvalidOperationException("The sending address '" + from.Address + "' has no domain (--mail-from NAME@DOMAIN).");
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
             builder.Logging.ClearProviders();
@@ -65,6 +67,7 @@ public static class HqServer
             services.AddSingleton<AccountService>();
             services.AddSingleton<ReminderService>();
             services.AddRateLimiter(o => ConfigureClientBuckets(o, options.Limits));
+            services.ConfigureHttpJsonOptions(o => ApiJson.Configure(o.SerializerOptions));
 
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server");

@@ -1,3 +1,5 @@
+using Gadgets.Platform;
+using Gadgets.Shell;
 using Xunit.Abstractions;
 
 namespace Gadgets.Desktop.Tests;
@@ -29,6 +31,29 @@ public sealed class CommandLineTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(args[0], run.Errors);
         Assert.Contains("usage:", run.Errors);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_usage_and_every_screen_that_screen_takes_without_a_display(string option)
+    {
+        var run = DesktopExe.Run([option], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(run.Errors);
+        Assert.StartsWith("usage: Gadgets.Desktop", run.Output);
+        Assert.Contains("--screen NAME", run.Output);
+
+        ScreenCatalog.RegisterAll();
+        Assert.Contains(GadgetsApp.FirstScreen, Screens.Names);
+        var listed = run.Output.Split('\n', StringSplitOptions.TrimEntries)
+            .SkipWhile(line => !line.StartsWith("screens for --screen", StringComparison.Ordinal)).Skip(1)
+            .Where(line => line.Length > 0);
+        Assert.Equal(Screens.Names, listed);
     }
 
     [Fact]

@@ -6,14 +6,14 @@ namespace Gadgets.Desktop.Tests;
 /// The real exe in a real window under the current display (CI: Xvfb), driven by a script that takes
 /// screenshots; the pictures must show a drawn screen, not a blank one.
 /// </summary>
-public sealed class WindowedRunTests(ITestOutputHelper output)
+public sealed class WindowedRunTests(ITestOutputHelper output, SkipNotice skips) : IClassFixture<SkipNotice>
 {
     const string NoDisplay = "no DISPLAY: the windowed test needs a display; run it under xvfb-run as CI does";
 
     [SkippableFact]
     public void The_intro_is_drawn()
     {
-        Skip.IfNot(DesktopExe.HasDisplay, NoDisplay);
+        skips.Unless(DesktopExe.HasDisplay, NoDisplay);
         using var dir = new TempFolder();
         string shot = dir.File("intro.png");
         var script = dir.Write("intro.txt", $"wait 2\nexpect-screen Intro\nscreenshot {shot}\nquit\n");
@@ -33,7 +33,7 @@ public sealed class WindowedRunTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_bar_and_the_message_overlay_over_it_are_drawn()
     {
-        Skip.IfNot(DesktopExe.HasDisplay, NoDisplay);
+        skips.Unless(DesktopExe.HasDisplay, NoDisplay);
         using var dir = new TempFolder();
         string bar = dir.File("bar.png"), overlay = dir.File("overlay.png");
         // Key 3 shows the message panel at its largest on the widget gallery, a minimum-bar screen.
@@ -57,8 +57,8 @@ public sealed class WindowedRunTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_quick_mouse_click_in_the_window_presses_the_button_under_it()
     {
-        Skip.IfNot(DesktopExe.HasDisplay, NoDisplay);
-        Skip.IfNot(DesktopExe.OnPath("xdotool"), "xdotool is not installed: it clicks into the window for this test");
+        skips.Unless(DesktopExe.HasDisplay, NoDisplay);
+        skips.Unless(DesktopExe.OnPath("xdotool"), "xdotool is not installed: it clicks into the window for this test");
         using var dir = new TempFolder();
         // The screenshot says the gallery is up; the click then turns the pane to the code side, and only then
         // can the code side's close button be pressed.

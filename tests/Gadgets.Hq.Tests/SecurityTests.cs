@@ -52,7 +52,7 @@ public class SecurityTests
     }
 
     [Fact]
-    public async Task A_token_stops_working_at_sign_out_and_at_its_expiry()
+    public async Task A_token_stops_working_at_sign_out_and_after_thirty_days_unused()
     {
         await using var hq = await TestHq.StartAsync();
         var a = await Agents.SignUpAsync(hq, TestHq.NewGuardian(), Agents.UniqueName("Token Agent"));
@@ -60,11 +60,33 @@ public class SecurityTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.Me(a.Token)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.Read(a.Token, $"users/{a.Uid}/username")).Status);
 
+        // Each use moves the end of the session thirty days on from that use.
         string token = (await hq.Http.SignIn(a.Email, a.Keycode)).Text("token");
         hq.Advance(TimeSpan.FromDays(30) - TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.OK, (await hq.Http.Me(token)).Status);
+        hq.Advance(TimeSpan.FromDays(30) - TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Read(token, $"users/{a.Uid}/username")).Status);
+        hq.Advance(TimeSpan.FromDays(30) + TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.Me(token)).Status);
+    }
+
+    [Fact]
+    public async Task A_session_used_every_day_lasts_until_its_longest_lifetime_and_no_longer()
+    {
+        await using var hq = await TestHq.StartAsync();
+        var a = await Agents.SignUpAsync(hq, TestHq.NewGuardian(), Agents.UniqueName("Daily Agent"));
+        string token = (await hq.Http.SignIn(a.Email, a.Keycode)).Text("token");
+        var longest = new HqLimits().SessionLongestLifetime;
+        for (var used = TimeSpan.FromDays(1); used < longest; used += TimeSpan.FromDays(1))
+        {
+            hq.Advance(TimeSpan.FromDays(1));
+            Assert.Equal(HttpStatusCode.OK, (await hq.Http.Write(token, $"users/{a.Uid}/gadget-app", "{\"timeUpdated\":1}")).Status);
+        }
+        hq.Advance(TimeSpan.FromDays(1) - TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Me(token)).Status);
         hq.Advance(TimeSpan.FromMinutes(2));
         Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.Me(token)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.SignIn(a.Email, a.Keycode)).Status);   // a new sign-in starts a new session
     }
 
     [Fact]

@@ -80,13 +80,16 @@ public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
-    public async Task Sessions_end_at_their_expiry_and_keep_their_authentication_time(string kind)
+    public async Task Sessions_end_at_their_expiry_which_a_renewal_moves_and_keep_their_authentication_time(string kind)
     {
         await using var store = await Open(kind);
         await store.InsertSessionAsync(new SessionRecord("t", "u", 10, 100, 0));
         await store.MarkSessionAuthenticatedAsync("t", 50);
         Assert.Equal(new SessionRecord("t", "u", 10, 100, 50), await store.FindSessionAsync("t", 99));
-        Assert.Null(await store.FindSessionAsync("t", 100));
+        await store.RenewSessionAsync("t", 150);
+        await store.RenewSessionAsync("t", 120);   // never moved back
+        Assert.Equal(new SessionRecord("t", "u", 10, 150, 50), await store.FindSessionAsync("t", 149));
+        Assert.Null(await store.FindSessionAsync("t", 150));
         Assert.Null(await store.FindSessionAsync("t", 0));
     }
 

@@ -1,7 +1,7 @@
 namespace Gadgets.Desktop.Cli;
 
 /// <summary>Whether a window can be opened at all, and the one line that says what to do when it cannot.</summary>
-public static class DisplayCheck
+internal static class DisplayCheck
 {
     public const string NoDisplayMessage =
         "Gadgets.Desktop: no display to open a window on: set DISPLAY (or WAYLAND_DISPLAY), or pass --headless";

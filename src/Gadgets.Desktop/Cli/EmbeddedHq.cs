@@ -7,7 +7,7 @@ namespace Gadgets.Desktop.Cli;
 /// Starts the HQ inside the app when no HQ address is configured (settings or --hq), so the game runs offline out
 /// of the box: on 127.0.0.1 at a free port, its SQLite file and mail outbox in the "hq" folder of the data folder.
 /// </summary>
-public sealed class EmbeddedHq : IDisposable
+internal sealed class EmbeddedHq : IDisposable
 {
     public const string FolderName = "hq";
     readonly RunningHq running;

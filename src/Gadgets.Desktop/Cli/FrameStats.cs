@@ -7,7 +7,7 @@ namespace Gadgets.Desktop.Cli;
 /// Frame times for --stats: the update part of each frame (everything but drawing), the drawing part, and the
 /// whole interval from one frame to the next. Printed at exit with the peak memory and the time to the first frame.
 /// </summary>
-public sealed class FrameStats
+internal sealed class FrameStats
 {
     readonly List<double> update = [], draw = [], interval = [];
     readonly Stopwatch clock = Stopwatch.StartNew();

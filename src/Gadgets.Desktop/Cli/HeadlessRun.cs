@@ -8,7 +8,7 @@ namespace Gadgets.Desktop.Cli;
 /// --headless: the app on the fixed-step clock with no window and no sound device. With --frames it stops after
 /// that many frames, with --script when the script ends; with neither it runs at real-time pace until stopped.
 /// </summary>
-public static class HeadlessRun
+internal static class HeadlessRun
 {
     public static int Run(AppOptions options, FrameStats? stats, Task startup)
     {

@@ -8,7 +8,7 @@ namespace Gadgets.Desktop.Cli;
 /// start compiles them on other cores before the window's thread needs them. A folder that cannot be written
 /// only means no profile.
 /// </summary>
-public static class StartupProfile
+internal static class StartupProfile
 {
     const string FileName = "startup.jitprofile";
 

@@ -4,7 +4,7 @@ using Gadgets.Platform;
 namespace Gadgets.Desktop.Rendering;
 
 /// <summary>Draws the graphics of one canvas, in the engine's drawing order, through a canvas → pixels mapping.</summary>
-public sealed class CanvasPainter(QuadPainter quads, ImagePainter images, TextPainter texts)
+internal sealed class CanvasPainter(QuadPainter quads, ImagePainter images, TextPainter texts)
 {
     public void Paint(Canvas canvas, Matrix3x2 canvasToPixels, Microsoft.Xna.Framework.Rectangle? clip = null)
     {

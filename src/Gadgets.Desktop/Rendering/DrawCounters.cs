@@ -1,7 +1,7 @@
 namespace Gadgets.Desktop.Rendering;
 
 /// <summary>What one frame drew: for --stats and for the benchmark's like-for-like comparison.</summary>
-public sealed class DrawCounters
+internal sealed class DrawCounters
 {
     public int Sprites, Strings, Glyphs, PaneTargets;
     /// <summary>Pixels covered by sprites (before clipping to the target), a measure of fill work.</summary>

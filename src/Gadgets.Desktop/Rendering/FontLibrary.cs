@@ -9,7 +9,7 @@ namespace Gadgets.Desktop.Rendering;
 /// The app's two faces, each regular and bold, found on the machine at run time through SkiaSharp's font manager
 /// (no font file ships with the app): a sans for everything, a fixed-width face for code listings.
 /// </summary>
-public sealed class FontLibrary : IDisposable
+internal sealed class FontLibrary : IDisposable
 {
     public const string SansFamily = "DejaVu Sans", MonoFamily = "DejaVu Sans Mono";
     static Task<FontSystem?[]>? finding;

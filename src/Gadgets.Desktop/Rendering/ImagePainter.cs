@@ -9,7 +9,7 @@ namespace Gadgets.Desktop.Rendering;
 /// Draws an <see cref="Image"/>: its picture (or a plain rounded rectangle) tinted by its colour, fitted to its
 /// rectangle (keeping the picture's shape when asked), and cut by its fill.
 /// </summary>
-public sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, RadialPainter radial)
+internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, RadialPainter radial)
 {
     public void Draw(QuadPainter quads, Image image, Platform.Color colour, in PixelTransform t)
     {

@@ -11,7 +11,7 @@ namespace Gadgets.Desktop.Rendering;
 /// wait for them. Textures are kept by picture and (rounded-up) size; while a size is being made, the nearest
 /// size already made stands in. The least recently drawn textures go when the cache outgrows its budget.
 /// </summary>
-public sealed class PictureCache : IDisposable
+internal sealed class PictureCache : IDisposable
 {
     readonly record struct Key(string Picture, int Width, int Height);
     sealed class Entry(Texture2D texture) { public readonly Texture2D Texture = texture; public long LastUsed; }

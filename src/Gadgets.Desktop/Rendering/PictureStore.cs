@@ -12,7 +12,7 @@ namespace Gadgets.Desktop.Rendering;
 /// A missing, unreadable or stale file just means reading the SVG again. Each file starts with a digest of the
 /// recorded bytes, and only bytes that match it reach Skia's reader, which is not made for damaged input.
 /// </summary>
-public static class PictureStore
+internal static class PictureStore
 {
     const string FolderName = "picture-cache";
     const int DigestLength = 32;

@@ -8,7 +8,7 @@ namespace Gadgets.Desktop.Rendering;
 /// into what SpriteBatch takes: where a local point lands, the rotation, and the pixel size of one unit along
 /// each local axis. A mirrored object (negative scale) draws flipped.
 /// </summary>
-public readonly struct PixelTransform
+internal readonly struct PixelTransform
 {
     public readonly Matrix3x2 Matrix;
     /// <summary>Rotation of the local x axis on screen, radians clockwise (SpriteBatch's sense).</summary>

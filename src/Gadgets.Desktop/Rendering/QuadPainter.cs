@@ -6,7 +6,7 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Gadgets.Desktop.Rendering;
 
 /// <summary>A rectangle in an object's local layout space (units, y up): left, bottom, right, top.</summary>
-public readonly record struct LocalRect(float Left, float Bottom, float Right, float Top)
+internal readonly record struct LocalRect(float Left, float Bottom, float Right, float Top)
 {
     public float Width => Right - Left;
     public float Height => Top - Bottom;
@@ -19,7 +19,7 @@ public readonly record struct LocalRect(float Left, float Bottom, float Right, f
 }
 
 /// <summary>Draws a texture (or part of one) onto a local rectangle of an object through its pixel transform.</summary>
-public sealed class QuadPainter(SpriteBatch batch, DrawCounters counters)
+internal sealed class QuadPainter(SpriteBatch batch, DrawCounters counters)
 {
     public SpriteBatch Batch => batch;
     public DrawCounters Counters => counters;

@@ -10,7 +10,7 @@ namespace Gadgets.Desktop.Rendering;
 /// Radial fills: the part of a texture swept clockwise from the top of its centre through fill × 360°, drawn as a
 /// triangle fan. SpriteBatch cannot draw a fan, so the batch is closed around it and opened again.
 /// </summary>
-public sealed class RadialPainter(GraphicsDevice device) : IDisposable
+internal sealed class RadialPainter(GraphicsDevice device) : IDisposable
 {
     public void Dispose() => effect.Dispose();
 

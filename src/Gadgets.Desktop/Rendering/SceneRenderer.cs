@@ -9,7 +9,7 @@ namespace Gadgets.Desktop.Rendering;
 /// back buffer, the canvases in the engine's drawing order (world ones as quads through their camera, screen
 /// ones flat on top, fitted by the screen scale).
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+internal sealed class SceneRenderer : IDisposable
 {
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;

@@ -7,7 +7,7 @@ namespace Gadgets.Desktop.Rendering;
 /// The textures plain images are made of: a white pixel for straight parts, an anti-aliased white disc per
 /// corner radius (its quarters are the corners), and whole rounded rectangles for radial fills.
 /// </summary>
-public sealed class ShapeTextures : IDisposable
+internal sealed class ShapeTextures : IDisposable
 {
     readonly GraphicsDevice device;
     readonly Dictionary<int, Texture2D> discs = [];

@@ -4,14 +4,14 @@ using Gadgets.Platform;
 namespace Gadgets.Desktop.Rendering;
 
 /// <summary>One piece of a laid-out text: a word or a run of spaces in one style, at a place in local units.</summary>
-public sealed record TextPiece(string Text, SpriteFontBase Font, float DrawScale, float Left, float Top, Platform.Color? Color);
+internal sealed record TextPiece(string Text, SpriteFontBase Font, float DrawScale, float Left, float Top, Platform.Color? Color);
 
 /// <summary>
 /// Lays a text's styled runs into lines inside its rectangle: word wrap (words wider than the rectangle break
 /// between characters), explicit line breaks, line spacing, and the nine alignments. Units are layout units;
 /// fonts are picked at the pixel size the text is drawn at.
 /// </summary>
-public static class TextLayout
+internal static class TextLayout
 {
     /// <summary>Share of the line's height above the baseline, for lining up runs of different sizes.</summary>
     const float AscentShare = 0.8f;

@@ -5,7 +5,7 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Gadgets.Desktop.Rendering;
 
 /// <summary>Draws a <see cref="Text"/> with FontStashSharp; its layout is kept until the text, its size or its scale change.</summary>
-public sealed class TextPainter(FontLibrary fonts)
+internal sealed class TextPainter(FontLibrary fonts)
 {
     /// <summary>A struct, as it is made for every text every frame only to be compared.</summary>
     readonly record struct Key(IReadOnlyList<TextRun> Runs, float PixelsPerUnit, float Width, float Height, TextAlign Align, bool Wrap, float LineSpacing, FontFace Face);

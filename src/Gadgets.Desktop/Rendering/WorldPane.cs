@@ -12,7 +12,7 @@ namespace Gadgets.Desktop.Rendering;
 /// textured quad in 3D through its camera (perspective, the camera's vertical field of view, the window's
 /// aspect). The quad turns with its object; its back face is culled, so a pane turned away shows nothing.
 /// </summary>
-public sealed class WorldPane(GraphicsDevice device) : IDisposable
+internal sealed class WorldPane(GraphicsDevice device) : IDisposable
 {
     readonly Dictionary<Canvas, RenderTarget2D> targets = [];
     readonly HashSet<Canvas> usedThisFrame = [];

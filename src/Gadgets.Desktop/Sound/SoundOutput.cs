@@ -7,7 +7,7 @@ namespace Gadgets.Desktop.Sound;
 /// The sound device: 16-bit stereo PCM blocks pulled from the mixer whenever the device asks for more. With no
 /// sound device the game goes on silent after one warning, and the mixer keeps time on its own.
 /// </summary>
-public sealed class SoundOutput : IDisposable
+internal sealed class SoundOutput : IDisposable
 {
     /// <summary>About 21 ms a block at 48 kHz; four queued blocks ride out a slow frame.</summary>
     const int FramesPerBlock = 1024, BlocksAhead = 4;

@@ -8,7 +8,7 @@ namespace Gadgets.Desktop.Window;
 /// Feeds the window's mouse (pointer 0), touches (pointers 1 and up, where the machine has a touch screen) and
 /// keys into the engine's input, once a frame. Text typed arrives separately through the window's text event.
 /// </summary>
-public sealed class DesktopInput
+internal sealed class DesktopInput
 {
     /// <summary>Touch screens also send a mouse copy of each touch; ignore the mouse this long after a touch.</summary>
     static readonly TimeSpan MouseQuietAfterTouch = TimeSpan.FromMilliseconds(500);

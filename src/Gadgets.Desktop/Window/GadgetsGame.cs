@@ -14,7 +14,7 @@ namespace Gadgets.Desktop.Window;
 /// the engine raises its draw, input from mouse, touch and keyboard, sound to the device, and screenshots for
 /// scripts. Runs with --frames stop after that many frames; runs with --script when the script ends.
 /// </summary>
-public sealed class GadgetsGame : Game
+internal sealed class GadgetsGame : Game
 {
     /// <summary>Longest frame fed to the engine: after a stall the game slows down rather than jumping ahead.</summary>
     const float MaxFrameSeconds = 0.1f;
@@ -58,10 +58,13 @@ public sealed class GadgetsGame : Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Agent Gadget Kit";
+        Window.Title = Product.Name;
 
         // The first screen is built for the opening size on another thread while the window and its device are
         // made; nothing on this thread touches the scene until LoadContent has waited for it.
+        // The machine's capture devices, unless a file stands in for the microphone; they are looked for (and the
+        // sound system opened for them) only when a screen first asks.
+        if (options.MicFile == null) Gadgets.Platform.Microphone.UseDevices(DesktopMicrophone.FindAll);
         opening = WindowSizing.Opening(options.Width, options.Height);
         firstScreen = configured.ContinueWith(done =>
         {

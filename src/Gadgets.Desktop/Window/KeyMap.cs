@@ -4,7 +4,7 @@ using Keys = Microsoft.Xna.Framework.Input.Keys;
 namespace Gadgets.Desktop.Window;
 
 /// <summary>The window's keys → the keys the app reads (digits on the top row and on the number pad alike).</summary>
-public static class KeyMap
+internal static class KeyMap
 {
     public static readonly IReadOnlyList<(Keys key, Key ours)> All = Build();
 

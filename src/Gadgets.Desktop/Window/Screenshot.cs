@@ -5,7 +5,7 @@ using SkiaSharp;
 namespace Gadgets.Desktop.Window;
 
 /// <summary>Writes what the back buffer holds (call after drawing, before the frame is shown) as a PNG.</summary>
-public static class Screenshot
+internal static class Screenshot
 {
     public static void Save(GraphicsDevice device, string path)
     {

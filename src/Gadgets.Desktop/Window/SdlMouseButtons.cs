@@ -7,7 +7,7 @@ namespace Gadgets.Desktop.Window;
 /// click whose press and release land in the same frame (a quick tap on a touchpad); watching SDL's events does
 /// not. Events SDL makes from touches are left out: touches come in on their own.
 /// </summary>
-public static class SdlMouseButtons
+internal static class SdlMouseButtons
 {
     public readonly record struct Press(bool Down, int X, int Y);
 

@@ -4,7 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Gadgets.Desktop.Window;
 
 /// <summary>The size the window opens at: 1920 x 1080, or the largest 16:9 size the screen's usable area holds.</summary>
-public static class WindowSizing
+internal static class WindowSizing
 {
     public const int DesignWidth = 1920, DesignHeight = 1080;
     /// <summary>Room kept for the title bar when the window has to shrink to fit.</summary>

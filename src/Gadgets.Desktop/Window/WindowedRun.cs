@@ -4,7 +4,7 @@ using Gadgets.Platform;
 namespace Gadgets.Desktop.Window;
 
 /// <summary>Runs the app in a window; when the window cannot be made at all, says so in one line and exits 1.</summary>
-public static class WindowedRun
+internal static class WindowedRun
 {
     public static int Run(AppOptions options, FrameStats? stats, Task configured)
     {

@@ -4,17 +4,22 @@ using Gadgets.Hq.Storage;
 namespace Gadgets.Hq.Accounts;
 
 /// <summary>A signed-in request: its session and account.</summary>
-public sealed record SignedIn(SessionRecord Session, AccountRecord Account, string Email);
+internal sealed record SignedIn(SessionRecord Session, AccountRecord Account, string Email);
 
 /// <summary>
 /// Accounts and sessions: creation (every creation is a guardian's sign-up request), sign-in and sign-out,
 /// re-authentication and the changes of address, display name and password. Wrong tries are counted before
 /// the password is checked, so parallel guesses cannot slip past the lock.
 /// </summary>
-public sealed class AccountService(HqContext hq, SignUpService signUp)
+internal sealed class AccountService(HqContext hq, SignUpService signUp)
 {
     public const int MinPasswordLength = 6, MaxPasswordLength = 128, MaxDisplayNameLength = 100;
     readonly ILogger log = hq.Logs.CreateLogger("Gadgets.Hq.Accounts");
+
+    // A prepared sign-up address carries the guardian's address in Base64 and a keycode string, so it is longer
+    // than the guardian's own: sign-in takes the longest one that any address accepted at sign-up makes.
+    readonly int longestSignInAddress = Math.Max(EmailAddress.MaxLength,
+        hq.Encoding.TranslateVerificationToEmail(new string('a', EmailAddress.MaxLength), hq.Encoding.DEFAULT_DB_PASSWORD).Length);
 
     public async Task<SessionAnswer> CreateAsync(string? email, string? password)
     {
@@ -56,7 +61,7 @@ public sealed class AccountService(HqContext hq, SignUpService signUp)
 
     public async Task<SessionAnswer> SignInAsync(string? email, string? password)
     {
-        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > EmailAddress.MaxLength || password.Length > MaxPasswordLength)
+        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > longestSignInAddress || password.Length > MaxPasswordLength)
             throw HqProblem.Unauthenticated("invalid-credentials");
         var account = await CheckPasswordAsync(hq.AttemptKey(email), email, password);
         log.LogInformation("Accounts--SignIn: signed in '{Uid}'", account.Uid);
@@ -73,10 +78,25 @@ public sealed class AccountService(HqContext hq, SignUpService signUp)
     public async Task<SignedIn?> AuthenticateAsync(string token)
     {
         // One query for the session and its account: every signed-in request comes through here.
-        if (await hq.Store.FindSessionWithAccountAsync(SessionTokens.HashOf(token), hq.Now) is not ({ } session, { } account)) return null;
-        if (IsExpired(account, hq.Now)) return null;
+        long now = hq.Now;
+        if (await hq.Store.FindSessionWithAccountAsync(SessionTokens.HashOf(token), now) is not ({ } session, { } account)) return null;
+        if (IsExpired(account, now)) return null;
+        // A session in use stays alive: each use moves its end on, up to its longest lifetime. The end moves at
+        // most once an hour, so a busy agent costs the store one write an hour rather than one a request.
+        long renewed = SessionEnd(session.CreatedAt, now);
+        if (renewed - session.ExpiresAt >= SessionRenewalStep)
+        {
+            await hq.Store.RenewSessionAsync(session.TokenHash, renewed);
+            session = session with { ExpiresAt = renewed };
+        }
         return new SignedIn(session, account, hq.OpenEmail(account));
     }
+
+    const long SessionRenewalStep = 3600;
+
+    /// <summary>Where a session that was signed in at <paramref name="createdAt"/> and is used at <paramref name="now"/> ends.</summary>
+    long SessionEnd(long createdAt, long now) =>
+        Math.Min(now + (long)hq.Limits.SessionLifetime.TotalSeconds, createdAt + (long)hq.Limits.SessionLongestLifetime.TotalSeconds);
 
     public async Task<AccountAnswer> ReauthenticateAsync(SignedIn me, string? email, string? password)
     {
@@ -174,7 +194,7 @@ public sealed class AccountService(HqContext hq, SignUpService signUp)
         string token = SessionTokens.NewToken();
         long now = hq.Now;
         await hq.Store.InsertSessionAsync(new SessionRecord(SessionTokens.HashOf(token), account.Uid, now,
-            now + (long)hq.Limits.SessionLifetime.TotalSeconds, authenticated ? now : 0));
+            SessionEnd(now, now), authenticated ? now : 0));
         return new SessionAnswer(account.Uid, token, email, account.DisplayName);
     }
 

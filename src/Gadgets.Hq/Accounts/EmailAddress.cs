@@ -1,7 +1,7 @@
 namespace Gadgets.Hq.Accounts;
 
 /// <summary>The HQ's reading of e-mail addresses: which it accepts, how they compare, and how they are shown in logs.</summary>
-public static class EmailAddress
+internal static class EmailAddress
 {
     const string LocalSymbols = "!#$%&'*+-/=?^_`{|}~.";
     public const int MaxLength = 254;

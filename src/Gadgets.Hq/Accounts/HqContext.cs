@@ -6,7 +6,7 @@ using Gadgets.Hq.Storage;
 namespace Gadgets.Hq.Accounts;
 
 /// <summary>What the HQ's services share: the store, the sealing key, the hasher, the deployment's encodings, limits, clock and mail.</summary>
-public sealed class HqContext(
+internal sealed class HqContext(
     IHqStore store, SecretBox box, PasswordHasher hasher, KeycodeEncoding encoding, HqLimits limits,
     TimeProvider clock, IMailer mailer, HqMessages messages, ILoggerFactory logs) : IDisposable
 {

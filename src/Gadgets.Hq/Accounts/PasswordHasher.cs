@@ -8,7 +8,7 @@ namespace Gadgets.Hq.Accounts;
 /// Argon2id (m = 19 MiB, t = 2, p = 1) in the PHC string form. At most one hash per core runs at once: each
 /// takes 19 MiB and a core for about a tenth of a second, and a burst of sign-ins must queue, not swap.
 /// </summary>
-public sealed class PasswordHasher : IDisposable
+internal sealed class PasswordHasher : IDisposable
 {
     public const int MemoryKiB = 19 * 1024, Iterations = 2, Parallelism = 1;
     const int SaltBytes = 16, HashBytes = 32;

@@ -7,7 +7,7 @@ namespace Gadgets.Hq.Accounts;
 /// The account reminder: mails a guardian the agent names signed up with that address. The answer is the same
 /// whether or not the address is known, and each address is counted (known or not) so the limit tells nothing either.
 /// </summary>
-public sealed class ReminderService(HqContext hq)
+internal sealed class ReminderService(HqContext hq)
 {
     readonly ILogger log = hq.Logs.CreateLogger("Gadgets.Hq.Reminders");
 

@@ -4,7 +4,7 @@ using System.Text;
 namespace Gadgets.Hq.Accounts;
 
 /// <summary>Bearer tokens: 256 random bits, handed out once; only their SHA-256 is stored.</summary>
-public static class SessionTokens
+internal static class SessionTokens
 {
     public static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(32));
 

@@ -12,7 +12,7 @@ namespace Gadgets.Hq.Accounts;
 /// its password the keycode string), store the keycode at users/&lt;uid&gt;/emoji-password and mail the guardian
 /// the four symbols. The prepared account becomes the agent's when the app renames it.
 /// </summary>
-public sealed class SignUpService(HqContext hq)
+internal sealed class SignUpService(HqContext hq)
 {
     readonly ILogger log = hq.Logs.CreateLogger("Gadgets.Hq.SignUp");
 

@@ -1,32 +1,46 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+using HttpJsonOptions = Microsoft.AspNetCore.Http.Json.JsonOptions;
 
 namespace Gadgets.Hq.Api;
 
-public sealed record CredentialsBody(string? Email, string? Password);
+internal sealed record CredentialsBody(string? Email, string? Password);
 
-public sealed record AccountPatchBody(string? Email, string? DisplayName, string? Password);
+internal sealed record AccountPatchBody(string? Email, string? DisplayName, string? Password);
 
 /// <summary>The answer of a sign-in or an account creation: the account and its new bearer token.</summary>
-public sealed record SessionAnswer(string Uid, string Token, string Email, string? DisplayName);
+internal sealed record SessionAnswer(string Uid, string Token, string Email, string? DisplayName);
 
-public sealed record AccountAnswer(string Uid, string Email, string? DisplayName);
+internal sealed record AccountAnswer(string Uid, string Email, string? DisplayName);
+
+internal sealed record StatusAnswer(string Status);
+
+/// <summary>Every refusal: {"error":"code"}.</summary>
+internal sealed record ErrorAnswer(string Error);
 
 /// <summary>Reading request bodies and writing answers, with the HQ's own error for a body it cannot read.</summary>
-public static class ApiJson
+internal static class ApiJson
 {
-    public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web)
+    /// <summary>The HQ's JSON, set once for answers and request bodies alike: web names, nulls written, shallow documents.</summary>
+    public static void Configure(JsonSerializerOptions options)
     {
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-        MaxDepth = 16,
-    };
+        options.DefaultIgnoreCondition = JsonIgnoreCondition.Never;
+        options.MaxDepth = 16;
+    }
 
+    /// <summary>
+    /// The body as <typeparamref name="T"/>, or 400 "invalid-request". Read by the handler rather than bound, so a
+    /// signed-in endpoint checks the token before it looks at the body.
+    /// </summary>
     public static async Task<T> ReadAsync<T>(HttpRequest request, int maxBytes = 16 * 1024) where T : class
     {
         byte[] body = await ReadBytesAsync(request, maxBytes);
+        var options = request.HttpContext.RequestServices.GetRequiredService<IOptions<HttpJsonOptions>>().Value.SerializerOptions;
         try
         {
-            return JsonSerializer.Deserialize<T>(body, Options) ?? throw HqProblem.BadRequest("invalid-request");
+            return JsonSerializer.Deserialize<T>(body, options) ?? throw HqProblem.BadRequest("invalid-request");
         }
         catch (JsonException) { throw HqProblem.BadRequest("invalid-request"); }
     }
@@ -46,5 +60,5 @@ public static class ApiJson
         return buffer.ToArray();
     }
 
-    public static IResult Error(int status, string code) => Results.Json(new { error = code }, Options, statusCode: status);
+    public static JsonHttpResult<ErrorAnswer> Error(int status, string code) => TypedResults.Json(new ErrorAnswer(code), statusCode: status);
 }

@@ -2,106 +2,108 @@ using System.Text;
 using System.Text.Json;
 using Gadgets.Hq.Accounts;
 using Gadgets.Hq.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 
 namespace Gadgets.Hq.Api;
 
-/// <summary>The HQ's HTTP interface: JSON in and out, bearer tokens, errors as {"error":"code"}.</summary>
-public static class HqApi
+/// <summary>
+/// The HQ's HTTP interface: JSON in and out, bearer tokens, errors as {"error":"code"}. The endpoints under
+/// <c>/v1</c> that need an account sit in one group behind <see cref="SignedInFilter"/>.
+/// </summary>
+internal static class HqApi
 {
     public const string SignInPolicy = "sign-in", CreatePolicy = "create", RemindPolicy = "remind";
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/v1/health", () => Results.Json(new { status = "ok" }, ApiJson.Options));
+        var v1 = app.MapGroup("/v1");
+        v1.MapGet("/health", Health);
+        v1.MapPost("/accounts", CreateAccount).RequireRateLimiting(CreatePolicy);
+        v1.MapPost("/sessions", SignIn).RequireRateLimiting(SignInPolicy);
+        v1.MapDelete("/sessions/current", SignOut);
 
-        app.MapPost("/v1/accounts", async (HttpRequest request, AccountService accounts) =>
-        {
-            var body = await ApiJson.ReadAsync<CredentialsBody>(request);
-            return Results.Json(await accounts.CreateAsync(body.Email, body.Password), ApiJson.Options, statusCode: 201);
-        }).RequireRateLimiting(CreatePolicy);
+        var signedIn = v1.MapGroup("").AddEndpointFilter<SignedInFilter>();
+        signedIn.MapGet("/accounts/me", Me);
+        signedIn.MapPost("/accounts/me/reauthenticate", Reauthenticate).RequireRateLimiting(SignInPolicy);
+        signedIn.MapPatch("/accounts/me", UpdateAccount);
+        signedIn.MapGet("/db/{**path}", ReadNode);
+        signedIn.MapPut("/db/{**path}", WriteNode);
 
-        app.MapPost("/v1/sessions", async (HttpRequest request, AccountService accounts) =>
-        {
-            var body = await ApiJson.ReadAsync<CredentialsBody>(request);
-            return Results.Json(await accounts.SignInAsync(body.Email, body.Password), ApiJson.Options);
-        }).RequireRateLimiting(SignInPolicy);
-
-        app.MapDelete("/v1/sessions/current", async (HttpContext http, AccountService accounts) =>
-        {
-            string token = BearerToken(http) ?? throw HqProblem.Unauthenticated();
-            await accounts.SignOutAsync(SessionTokens.HashOf(token));
-            return Results.NoContent();
-        });
-
-        app.MapGet("/v1/accounts/me", async (HttpContext http, AccountService accounts) =>
-        {
-            var me = await RequireSignedIn(http, accounts);
-            return Results.Json(AccountService.Answer(me.Account, me.Email), ApiJson.Options);
-        });
-
-        app.MapPost("/v1/accounts/me/reauthenticate", async (HttpContext http, AccountService accounts) =>
-        {
-            var me = await RequireSignedIn(http, accounts);
-            var body = await ApiJson.ReadAsync<CredentialsBody>(http.Request);
-            return Results.Json(await accounts.ReauthenticateAsync(me, body.Email, body.Password), ApiJson.Options);
-        }).RequireRateLimiting(SignInPolicy);
-
-        app.MapMethods("/v1/accounts/me", ["PATCH"], async (HttpContext http, AccountService accounts) =>
-        {
-            var me = await RequireSignedIn(http, accounts);
-            var body = await ApiJson.ReadAsync<AccountPatchBody>(http.Request);
-            return Results.Json(await accounts.UpdateAsync(me, body), ApiJson.Options);
-        });
-
-        app.MapGet("/v1/db/{**path}", async (HttpContext http, string? path, AccountService accounts, IHqStore store) =>
-        {
-            string node = await AllowedNode(http, path, accounts);
-            return Results.Text(await store.ReadNodeAsync(node) ?? "null", "application/json", Encoding.UTF8);
-        });
-
-        app.MapPut("/v1/db/{**path}", async (HttpContext http, string? path, AccountService accounts, IHqStore store, HqLimits limits) =>
-        {
-            string node = await AllowedNode(http, path, accounts);
-            byte[] body = await ApiJson.ReadBytesAsync(http.Request, limits.MaxNodeBytes);
-            string json;
-            try
-            {
-                using var document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 64 });
-                json = document.RootElement.GetRawText();
-            }
-            catch (JsonException) { throw HqProblem.BadRequest("invalid-json"); }
-            try { await store.WriteNodeAsync(node, json); }
-            catch (NodeTooLargeException) { throw HqProblem.BadRequest("too-large"); }
-            return Results.Text(json, "application/json", Encoding.UTF8);
-        });
-
-        app.MapGet("/remind-accounts", async (HttpRequest request, ReminderService reminders) =>
-        {
-            await reminders.RemindAsync(request.Query["email"].ToString());
-            return Results.Json(new { status = "requested" }, ApiJson.Options);
-        }).RequireRateLimiting(RemindPolicy);
+        app.MapGet("/remind-accounts", Remind).RequireRateLimiting(RemindPolicy);
     }
 
-    static string? BearerToken(HttpContext http)
+    static Ok<StatusAnswer> Health() => TypedResults.Ok(new StatusAnswer("ok"));
+
+    static async Task<JsonHttpResult<SessionAnswer>> CreateAccount(HttpRequest request, AccountService accounts)
     {
-        string header = http.Request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) && header.Length > scheme.Length
-            ? header[scheme.Length..].Trim()
-            : null;
+        var body = await ApiJson.ReadAsync<CredentialsBody>(request);
+        return TypedResults.Json(await accounts.CreateAsync(body.Email, body.Password), statusCode: StatusCodes.Status201Created);
     }
 
-    static async Task<SignedIn> RequireSignedIn(HttpContext http, AccountService accounts)
+    static async Task<Ok<SessionAnswer>> SignIn(HttpRequest request, AccountService accounts)
     {
-        string token = BearerToken(http) ?? throw HqProblem.Unauthenticated();
-        return await accounts.AuthenticateAsync(token) ?? throw HqProblem.Unauthenticated();
+        var body = await ApiJson.ReadAsync<CredentialsBody>(request);
+        return TypedResults.Ok(await accounts.SignInAsync(body.Email, body.Password));
     }
 
-    static async Task<string> AllowedNode(HttpContext http, string? path, AccountService accounts)
+    /// <summary>Ends the session of the token, if it has one: an already ended or unknown token is signed out as well.</summary>
+    static async Task<NoContent> SignOut(HttpRequest request, AccountService accounts)
     {
-        var me = await RequireSignedIn(http, accounts);
+        string token = SignedInFilter.TokenOf(request) ?? throw HqProblem.Unauthenticated();
+        await accounts.SignOutAsync(SessionTokens.HashOf(token));
+        return TypedResults.NoContent();
+    }
+
+    static Ok<AccountAnswer> Me(HttpContext http)
+    {
+        var me = SignedInFilter.Of(http);
+        return TypedResults.Ok(AccountService.Answer(me.Account, me.Email));
+    }
+
+    static async Task<Ok<AccountAnswer>> Reauthenticate(HttpContext http, AccountService accounts)
+    {
+        var body = await ApiJson.ReadAsync<CredentialsBody>(http.Request);
+        return TypedResults.Ok(await accounts.ReauthenticateAsync(SignedInFilter.Of(http), body.Email, body.Password));
+    }
+
+    static async Task<Ok<AccountAnswer>> UpdateAccount(HttpContext http, AccountService accounts)
+    {
+        var body = await ApiJson.ReadAsync<AccountPatchBody>(http.Request);
+        return TypedResults.Ok(await accounts.UpdateAsync(SignedInFilter.Of(http), body));
+    }
+
+    static async Task<ContentHttpResult> ReadNode(HttpContext http, string? path, IHqStore store) =>
+        JsonText(await store.ReadNodeAsync(AllowedNode(http, path)) ?? "null");
+
+    static async Task<ContentHttpResult> WriteNode(HttpContext http, string? path, IHqStore store, HqLimits limits)
+    {
+        string node = AllowedNode(http, path);
+        byte[] body = await ApiJson.ReadBytesAsync(http.Request, limits.MaxNodeBytes);
+        string json;
+        try
+        {
+            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 64 });
+            json = document.RootElement.GetRawText();
+        }
+        catch (JsonException) { throw HqProblem.BadRequest("invalid-json"); }
+        try { await store.WriteNodeAsync(node, json); }
+        catch (NodeTooLargeException) { throw HqProblem.BadRequest("too-large"); }
+        return JsonText(json);
+    }
+
+    static async Task<Ok<StatusAnswer>> Remind(string? email, ReminderService reminders)
+    {
+        await reminders.RemindAsync(email);
+        return TypedResults.Ok(new StatusAnswer("requested"));
+    }
+
+    /// <summary>A node's stored JSON as it is: already valid JSON, so it is sent without serialising it again.</summary>
+    static ContentHttpResult JsonText(string json) => TypedResults.Text(json, "application/json", Encoding.UTF8);
+
+    static string AllowedNode(HttpContext http, string? path)
+    {
         string node = NodePath.Normalise(path) ?? throw HqProblem.BadRequest("invalid-path");
-        return NodePath.MayAccess(node, me.Account.Uid) ? node : throw new HqProblem(403, "forbidden");
+        return NodePath.MayAccess(node, SignedInFilter.Of(http).Account.Uid) ? node : throw new HqProblem(StatusCodes.Status403Forbidden, "forbidden");
     }
 }

@@ -1,7 +1,7 @@
 namespace Gadgets.Hq.Api;
 
 /// <summary>A refused request: its HTTP status and the error code sent as {"error":"code"}.</summary>
-public sealed class HqProblem(int status, string code, long? retryAfterSeconds = null) : Exception(code)
+internal sealed class HqProblem(int status, string code, long? retryAfterSeconds = null) : Exception(code)
 {
     public int Status { get; } = status;
     public string Code { get; } = code;

@@ -1,7 +1,7 @@
 namespace Gadgets.Hq.Api;
 
 /// <summary>Paths of the JSON tree ("users/&lt;uid&gt;/gadget-app"): which are well formed, and which an account may touch.</summary>
-public static class NodePath
+internal static class NodePath
 {
     public const int MaxSegments = 32, MaxSegmentLength = 128;
     const string Forbidden = ".$#[]/\\%";

@@ -3,7 +3,7 @@ using MimeKit;
 namespace Gadgets.Hq.Mail;
 
 /// <summary>Sends one message; throws when it could not be handed on.</summary>
-public interface IMailer
+internal interface IMailer
 {
     /// <summary>For the start-up log: where mail goes.</summary>
     string Description { get; }

@@ -7,7 +7,7 @@ namespace Gadgets.Hq.Mail;
 /// Mail for a machine without a mail server: each message becomes an .eml file in the outbox folder, readable
 /// by its owner only (a sign-up mail carries a keycode). Any mail program opens them.
 /// </summary>
-public sealed class OutboxMailer : IMailer
+internal sealed class OutboxMailer : IMailer
 {
     public string Folder { get; }
 

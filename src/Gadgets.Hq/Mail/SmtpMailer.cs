@@ -5,7 +5,7 @@ using MimeKit;
 namespace Gadgets.Hq.Mail;
 
 /// <summary>Mail through an SMTP server (one connection per message: sign-up and reminder mails are rare).</summary>
-public sealed class SmtpMailer(SmtpOptions options) : IMailer
+internal sealed class SmtpMailer(SmtpOptions options) : IMailer
 {
     public string Description => $"SMTP {options.Host}:{options.Port} ({options.Security})";
 

@@ -7,10 +7,10 @@ using Svg.Skia;
 namespace Gadgets.Hq.Mail;
 
 /// <summary>
-/// The sixteen keycode symbols as PNG pictures for mail, drawn from the app's own SVGs (keycode/rocket.svg …)
+/// The sixteen keycode symbols as PNG pictures for mail, drawn from the SVGs the app shows (keycode/rocket.svg …)
 /// once each. A symbol without a readable picture gets a coloured badge with its name, so a mail never lacks one.
 /// </summary>
-public static class SymbolPictures
+internal static class SymbolPictures
 {
     public const int Size = 96;
     static readonly ConcurrentDictionary<int, byte[]> Cache = new();
@@ -32,8 +32,7 @@ public static class SymbolPictures
 
     static bool DrawPicture(SKCanvas canvas, string picture)
     {
-        if (!Assets.PictureExists(picture)) return false;
-        string? text = Assets.ReadPicture(picture);
+        string? text = EmbeddedPictures.Shared.Read(picture);
         if (text == null) return false;
         using var svg = SKSvg.CreateFromSvg(text);
         var drawn = svg.Picture;

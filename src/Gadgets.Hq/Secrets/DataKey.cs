@@ -6,7 +6,7 @@ namespace Gadgets.Hq.Secrets;
 /// The 32-byte key that seals stored values. It comes from the settings (the same on every HQ node) or from a
 /// key file in the data folder, made on first start and readable by its owner only.
 /// </summary>
-public static class DataKey
+internal static class DataKey
 {
     public const string FileName = "hq-data.key";
 

@@ -8,7 +8,7 @@ namespace Gadgets.Hq.Secrets;
 /// data, so a sealed value cannot be moved to another place) and makes keyed lookup hashes of addresses,
 /// so the database holds no keycode string and no e-mail address in the clear.
 /// </summary>
-public sealed class SecretBox
+internal sealed class SecretBox
 {
     const string Prefix = "v1.";
     const int NonceSize = 12, TagSize = 16;

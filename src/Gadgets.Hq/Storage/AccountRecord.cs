@@ -1,13 +1,13 @@
 namespace Gadgets.Hq.Storage;
 
 /// <summary>What an account is for: a guardian's sign-up request, a prepared sign-up, or an agent.</summary>
-public enum AccountKind { Request, Prepared, Agent }
+internal enum AccountKind { Request, Prepared, Agent }
 
 /// <summary>
 /// One account as stored. The address is kept sealed (<see cref="EmailSealed"/>) and found by its keyed hash
 /// (<see cref="EmailHash"/>); a prepared account's address carries its keycode string.
 /// </summary>
-public sealed record AccountRecord(
+internal sealed record AccountRecord(
     string Uid,
     string EmailHash,
     string EmailSealed,
@@ -19,10 +19,10 @@ public sealed record AccountRecord(
     long? ExpiresAt);
 
 /// <summary>A session: the SHA-256 of its bearer token, its account, its end, and when it last proved the password.</summary>
-public sealed record SessionRecord(string TokenHash, string Uid, long CreatedAt, long ExpiresAt, long AuthenticatedAt);
+internal sealed record SessionRecord(string TokenHash, string Uid, long CreatedAt, long ExpiresAt, long AuthenticatedAt);
 
 /// <summary>How wrong tries lock a key: after <see cref="MaxFailures"/>, a lock that doubles each time up to the longest.</summary>
-public sealed record AttemptPolicy(int MaxFailures, long FirstLockSeconds, long LongestLockSeconds)
+internal sealed record AttemptPolicy(int MaxFailures, long FirstLockSeconds, long LongestLockSeconds)
 {
     /// <summary>A day without a lock or a wrong try forgets the earlier locks.</summary>
     public long QuietResetSeconds => LongestLockSeconds;
@@ -32,7 +32,7 @@ public sealed record AttemptPolicy(int MaxFailures, long FirstLockSeconds, long 
 }
 
 /// <summary>The answer to an attempt: refused while locked, otherwise counted (and perhaps the one that set a lock).</summary>
-public sealed record AttemptTicket(bool Locked, long RetryAfterSeconds, bool SetLock, long PreviousLockedUntil)
+internal sealed record AttemptTicket(bool Locked, long RetryAfterSeconds, bool SetLock, long PreviousLockedUntil)
 {
     public static AttemptTicket Refused(long retryAfter) => new(true, Math.Max(1, retryAfter), false, 0);
 }

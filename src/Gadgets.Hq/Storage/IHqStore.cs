@@ -4,7 +4,7 @@ namespace Gadgets.Hq.Storage;
 /// Everything the HQ keeps: accounts, sessions, wrong-try counts and mail counts (so limits hold across HQ
 /// nodes), and the JSON tree of nodes. Times are Unix seconds. One contract, kept by SQLite and PostgreSQL.
 /// </summary>
-public interface IHqStore : IAsyncDisposable
+internal interface IHqStore : IAsyncDisposable
 {
     /// <summary>For the start-up log: the kind of store and where it is, without credentials.</summary>
     string Description { get; }
@@ -32,6 +32,8 @@ public interface IHqStore : IAsyncDisposable
     /// <summary>As <see cref="FindSessionAsync"/>, with the session's account read in the same query (null when the account is gone).</summary>
     Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now);
     Task MarkSessionAuthenticatedAsync(string tokenHash, long now);
+    /// <summary>Moves the session's end to <paramref name="expiresAt"/> when that is later than its end now.</summary>
+    Task RenewSessionAsync(string tokenHash, long expiresAt);
     Task DeleteSessionAsync(string tokenHash);
 
     /// <summary>Counts one try against <paramref name="key"/> before the password is checked, or refuses it while the key is locked.</summary>
@@ -49,4 +51,4 @@ public interface IHqStore : IAsyncDisposable
 }
 
 /// <summary>A write would make a stored node larger than the store keeps.</summary>
-public sealed class NodeTooLargeException() : Exception("the node would be too large");
+internal sealed class NodeTooLargeException() : Exception("the node would be too large");

@@ -8,7 +8,7 @@ namespace Gadgets.Hq.Storage;
 /// The store for many HQ nodes: one PostgreSQL database behind all of them. Rows that a step reads and then
 /// changes are locked FOR UPDATE; paths compare byte by byte (COLLATE "C") so a subtree is one key range.
 /// </summary>
-public sealed class PostgresHqStore : SqlHqStore
+internal sealed class PostgresHqStore : SqlHqStore
 {
     readonly NpgsqlDataSource source;
     readonly string description;

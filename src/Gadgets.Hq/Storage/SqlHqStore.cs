@@ -9,7 +9,7 @@ namespace Gadgets.Hq.Storage;
 /// named parameters). Node values are sealed with their path, so the file holds no keycode or progress in the clear.
 /// Subclasses give the connection, the schema and the few words where the two dialects differ.
 /// </summary>
-public abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqStore
+internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqStore
 {
     public abstract string Description { get; }
     protected abstract Task<DbConnection> OpenAsync();
@@ -176,6 +176,9 @@ public abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqSto
 
     public Task MarkSessionAuthenticatedAsync(string tokenHash, long now) =>
         Execute("UPDATE sessions SET auth_at = @now WHERE token_hash = @t", ("now", now), ("t", tokenHash));
+
+    public Task RenewSessionAsync(string tokenHash, long expiresAt) =>
+        Execute("UPDATE sessions SET expires_at = @ea WHERE token_hash = @t AND expires_at < @ea", ("ea", expiresAt), ("t", tokenHash));
 
     public Task DeleteSessionAsync(string tokenHash) => Execute("DELETE FROM sessions WHERE token_hash = @t", ("t", tokenHash));
 

@@ -8,7 +8,7 @@ namespace Gadgets.Hq.Storage;
 /// The one-machine store: a SQLite file in write-ahead-log mode, fully synced at each commit. Write
 /// transactions begin IMMEDIATE, so concurrent read-then-write steps queue on the file's write lock.
 /// </summary>
-public sealed class SqliteHqStore : SqlHqStore
+internal sealed class SqliteHqStore : SqlHqStore
 {
     public const string FileName = "hq.sqlite";
     readonly string connectionString;

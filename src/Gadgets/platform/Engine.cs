@@ -1,7 +1,7 @@
 namespace Gadgets.Platform;
 
 /// <summary>
-/// One frame of the game, in a fixed order: queued results, screen load, input, starts, updates, timed
+/// One frame of the game, in a fixed order: queued results, microphones, screen load, input, starts, updates, timed
 /// routines, tweens, (the host draws), end-of-frame routines, destruction.
 /// </summary>
 public static class Engine
@@ -13,6 +13,7 @@ public static class Engine
     {
         Time.Advance(deltaTime);
         MainThreadQueue.Drain();
+        Microphone.Advance(deltaTime);
         Screens.ProcessPending();
         FitScreenCanvases();
         Input.BeginFrame();
@@ -34,7 +35,7 @@ public static class Engine
             if (canvas.mode == CanvasMode.Screen && canvas.gameObject.Rect is { } rect) rect.size = size;
     }
 
-    /// <summary>A fresh engine: empty scene, clock at zero, nothing queued, a silent mixer.</summary>
+    /// <summary>A fresh engine: empty scene, clock at zero, nothing queued, a silent mixer, no microphone.</summary>
     public static void Reset()
     {
         Scene.Reset();
@@ -45,6 +46,7 @@ public static class Engine
         Time.Reset();
         MainThreadQueue.Clear();
         Audio.Reset();
+        Microphone.Reset();
         Draw = null;
     }
 }

@@ -16,6 +16,9 @@ public static class Screens
 
     public static bool Exists(string name) => layouts.ContainsKey(name);
 
+    /// <summary>The registered screen names, in ordinal order (for --help and tools that list them).</summary>
+    public static IReadOnlyList<string> Names => [.. layouts.Keys.Order(StringComparer.Ordinal)];
+
     /// <summary>Asks for a screen; an unknown name is logged and the current screen stays.</summary>
     public static void Load(string name)
     {

@@ -83,43 +83,22 @@ public sealed partial class FrameworkManager
         shell.goMaxNavigation = max;
         Ui.Image("Strip", max, (0, top), Design.BarStrip, Palette.Panel);
         var profile = Ui.IconButton("ButtonUserProfile", max, "shell/icon-profile", (left, top), onClick: shell.OnButtonUserProfile);
-        shell.avatarController = BuildAvatar(profile.gameObject, 140);
+        // The agent's avatar is the profile button's face; it shows the default avatar until the first refresh.
+        shell.avatarController = AvatarLayers.Build(profile.gameObject, default, 140);
         shell.textUsername = Ui.Label("Username", max, "</Agent Unknown>", (left + 120 + 400, top + 26), (800, 72), 48,
             Palette.Text, TextAlign.MiddleLeft, bold: true);
         shell.textStatus = Ui.Label("Status", max, defaultNotification, (left + 120 + 400, top - 40), (800, 52), 32,
             Palette.MutedText, TextAlign.MiddleLeft, FontFace.Mono);
         Ui.IconButton("ButtonSettings", max, "shell/icon-settings", (right, top), onClick: shell.OnButtonSettings);
+        // The attention badge: the screen that shows this bar gives it its click.
+        Ui.Button("ButtonAttention", max, null, (right - Design.CornerButton - Design.TouchGap * 2, top), Size.Square(Design.CornerButton), null,
+            Color.White, WidgetPictures.AttentionBadge);
 
         // Shown for good when the device plays without the hosted service.
         var notice = Ui.Image("NoRemoteServiceWarning", canvas, (-Design.Width / 2 + Design.SafeInset + 330, -Design.Height / 2 + Design.SafeInset + 40), (660, 80), Palette.Panel.WithAlpha(0.9f));
         Ui.Image("Icon", notice.gameObject, (-290, 0), (64, 64), Color.White, "shell/icon-offline");
         Ui.Label("Text", notice.gameObject, "Offline: your progress stays here", (40, 0), (560, 64), 32, Palette.MutedText, TextAlign.MiddleLeft);
         shell.goNoRemoteServiceWarning = notice.Hidden().gameObject;
-    }
-
-    /// <summary>
-    /// The agent's avatar: its layers stacked on one square, bottom to top, over the placeholder pictures until
-    /// the ID creator's full sets arrive. It shows the default avatar until the first refresh.
-    /// </summary>
-    static AvatarController BuildAvatar(SceneObject parent, float size)
-    {
-        var slot = Ui.Node("AvatarController", parent, default, Size.Square(size));
-        var avatar = new AvatarController();
-        AvatarPlaceholders.Fill(avatar);
-        Image? Layer(string name, string[]? sprites) =>
-            sprites is { Length: > 0 } ? Ui.Image(name, slot, default, Size.Square(size), Color.White, sprites[0]) : null;
-        avatar.imageBackground = Layer("Background", avatar.spritesBackground);
-        avatar.imageBody = Layer("Body", avatar.spritesBody);
-        avatar.imageClothes = Layer("Clothes", avatar.spritesClothes);
-        avatar.imageNose = Layer("Nose", avatar.spritesNose);
-        avatar.imageMouth = Layer("Mouth", avatar.spritesMouth);
-        avatar.imageEyes = Layer("Eyes", avatar.spritesEyes);
-        avatar.imagePupils = Layer("Pupils", avatar.spritesPupils);
-        avatar.imageEyebrows = Layer("Eyebrows", avatar.spritesEyebrows);
-        avatar.imageHair = Layer("Hair", avatar.spritesHair);
-        avatar.imageAccessories = Layer("Accessories", avatar.spritesAccessories);
-        avatar.SetAttributes(AvatarController.DefaultAvatarStates(), false);
-        return slot.AddComponent(avatar);
     }
 
     static void BuildOverlay(FrameworkManager shell, SceneObject root)

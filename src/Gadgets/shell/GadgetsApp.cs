@@ -15,6 +15,8 @@ public static class GadgetsApp
         if (options.HqUrl != null) settings.HqUrl = options.HqUrl;
         GadgetSettings.Current = settings;
         if (options.DeviceModel != null) Device.Model = options.DeviceModel;
+        // A file in place of the microphone, on any host; opened when a screen first asks for a microphone.
+        if (options.MicFile is { } micFile) Microphone.UseDevices(() => FileMicrophone.Open(micFile) is { } file ? [file] : []);
         Preferences.Reload();
         ScreenCatalog.RegisterAll();
     }

@@ -88,6 +88,12 @@ public class KeycodeEncodingTests
         { "AccountDomain", s => s.AccountDomain = "agents.example" },
         { "RequestDomain", s => s.RequestDomain = "@a@b.example" },
         { "RequestDomain", s => s.RequestDomain = s.AccountDomain.ToUpperInvariant() },
+        { "RequestPasswordPrefix", s => s.RequestPasswordPrefix = "" },
+        { "RequestPasswordPrefix", s => s.RequestPasswordPrefix = s.RequestPasswordPrefix[..3] },
+        { "RequestPasswordPrefix", s => s.RequestPasswordPrefix += "x" },
+        { "RequestPasswordPrefix", s => s.RequestPasswordPrefix = s.RequestPasswordPrefix.ToUpperInvariant() },
+        { "RequestPasswordPrefix", s => s.RequestPasswordPrefix = s.RequestPasswordPrefix[..3] + "1" },
+        { "RequestPasswordPrefix", s => s.RequestPasswordPrefix = s.RequestPasswordPrefix[..3] + "é" },
     };
 
     [Theory]
@@ -99,6 +105,7 @@ public class KeycodeEncodingTests
         var e = Assert.Throws<InvalidOperationException>(() => new KeycodeEncoding(settings));
         Assert.Contains(setting, e.Message);
         foreach (string fragment in TestSettings.Shipped().KeycodeFragments) Assert.DoesNotContain(fragment, e.Message);
+        Assert.DoesNotContain(TestSettings.Shipped().RequestPasswordPrefix[..3], e.Message, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

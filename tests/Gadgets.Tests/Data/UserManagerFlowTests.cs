@@ -46,6 +46,40 @@ public sealed class UserManagerFlowTests(HqFixture hq) : AccountTest(hq)
         Assert.Equal(["signed-in " + uid], events);
     }
 
+    [Theory]
+    [InlineData(162)]
+    [InlineData(254)]
+    public void A_long_guardian_address_that_the_hq_takes_gives_a_sign_up_that_can_be_finished(int length)
+    {
+        Started();
+        string guardian = GuardianOfLength(length), name = NewName("Long Mail");
+        Assert.Equal(length, guardian.Length);
+        user.SignUpRequest(guardian, Success("request"), Failure("request"));
+        Run(() => events.Any(e => e.StartsWith("request", StringComparison.Ordinal)), "the request");
+        Assert.Contains("request ok", events);
+        int[] keycode = hq.MailedKeycode(guardian);
+
+        user.SignUpVerification(guardian, keycode, Success("verify"), Failure("verify"));
+        Run(() => events.Any(e => e.StartsWith("verify", StringComparison.Ordinal)), "the verification");
+        user.SignUpSetup(guardian, keycode, name, Success("setup"), Failure("setup"));
+        Run(() => events.Any(e => e.StartsWith("setup", StringComparison.Ordinal)), "the setup");
+        Settle();
+        Assert.Equal(["signed-out", "request ok", "signed-out", "verify ok", "signed-in " + user.GetUserId(), "setup ok"], events);
+        Assert.Equal(name, user.GetUsername());
+    }
+
+    /// <summary>A valid address of exactly <paramref name="length"/> characters (labels of at most 63), unique to the test.</summary>
+    static string GuardianOfLength(int length)
+    {
+        string local = "guardian." + Guid.NewGuid().ToString("N");
+        string domain = "example.org";
+        while (length - local.Length - 1 - domain.Length > 64) domain = new string('d', 63) + "." + domain;
+        int rest = length - local.Length - 1 - domain.Length;
+        if (rest > 1) domain = new string('e', rest - 1) + "." + domain;
+        else local += new string('l', rest);
+        return local + "@" + domain;
+    }
+
     [Fact]
     public void A_wrong_keycode_reports_a_connection_error_and_no_sign_in()
     {

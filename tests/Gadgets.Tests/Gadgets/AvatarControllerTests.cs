@@ -170,21 +170,3 @@ public class AvatarControllerTests
         Assert.Equal(32, avatar.GetAttributes().Length);
     }
 }
-
-public class AvatarPlaceholderTests
-{
-    [Fact]
-    public void Every_placeholder_picture_exists_and_every_table_can_wrap()
-    {
-        var avatar = new AvatarController();
-        AvatarPlaceholders.Fill(avatar);
-        for (int attr = 0; attr < AvatarController.NOOF_ATTR; attr++)
-        {
-            foreach (string[]? table in new[] { avatar.SpritesForAttribute(attr, false), avatar.SpritesForAttribute(attr, true), avatar.ThumbsForAttribute(attr, false), avatar.ThumbsForAttribute(attr, true) })
-                foreach (string picture in table ?? [])
-                    Assert.True(Assets.PictureExists(picture), picture);
-            Assert.NotEqual(0, avatar.ColorsForAttribute(attr)?.Length ?? 1);
-        }
-        Assert.True(avatar.spritesPupils!.Length >= avatar.spritesEyes!.Length);
-    }
-}

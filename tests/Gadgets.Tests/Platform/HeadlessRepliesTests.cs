@@ -25,6 +25,8 @@ public class HeadlessRepliesTests : EngineTest
             MainThreadQueue.Post(() => answered = true);
             Volatile.Write(ref inFlight, 0);
         });
+        // A late reply of an earlier test's HQ client must not stand in for this one.
+        MainThreadQueue.Clear();
         worker.Start();
         host.Frame();
         Assert.True(answered); // the reply landed in the very next frame

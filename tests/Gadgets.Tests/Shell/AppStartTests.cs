@@ -26,8 +26,8 @@ public class AppStartTests : ShellTest
         StartOn(Features.Home);
         Assert.Equal(Features.Home, Screens.ActiveName);
         Assert.NotNull(AudioManager.instance);
-        Assert.NotNull(Missions.StickerManager.instance);
-        Assert.Same(Missions.StickerManager.instance, Shell.sticker);
+        Assert.NotNull(Gadgets.Missions.StickerManager.instance);
+        Assert.Same(Gadgets.Missions.StickerManager.instance, Shell.sticker);
         Assert.False(Shell.postponeSwitchFeature);
         Assert.True(Shown(Shell.goMaxNavigation));
         Assert.Same(Scene.FindActive(Features.Home), Shell.goFeature);

@@ -15,9 +15,9 @@ namespace Gadgets.Tests.Shell;
 /// their kind, because scripts press and type into them: buttonTarget → "ButtonTarget", goButtonNoNavigationBack
 /// → "ButtonNoNavigationBack", inputUsername → "InputUsername". Fields without a kind word are named as they
 /// are: avatarController → "AvatarController". Elements of an array field are numbered from 0 in array order:
-/// gosMarker → "Marker0", "Marker1", …; toggles → "Toggles0", …. A widget's lists of objects that belong to
-/// the screen around it (a typewriter's texts, the buttons it greys) name nothing: those objects carry the
-/// names their screen gives them, and only a widget's own parts follow the rule; so does a widget's reference
+/// gosMarker → "Marker0", "Marker1", …; toggles → "Toggles0", …. A widget's references to objects that belong
+/// to the screen around it (a typewriter's texts, the buttons it greys, the agent-name text and the confirming
+/// button a keycode row watches, the button and inputs DesktopKeys serves) name nothing: those objects carry the names their screen gives them, and only a widget's own parts follow the rule; so does a widget's reference
 /// to its own object (the image a toggle swaps, the typewriter beside a help card).
 ///
 /// Fields set by a layout. A layout field is a public instance field whose type is an interface object, a
@@ -33,8 +33,8 @@ public class LayoutConventionTests : ShellTest
     static readonly string[] DisplayKinds = ["gos", "go", "texts", "text", "images", "image", "audio", "rt"];
     static readonly string[] ChildKindNames = ["Text", "Image", "Icon", "Label"];
 
-    /// <summary>Widget fields that list objects of the screen around the widget rather than parts of the widget.</summary>
-    static readonly HashSet<string> ReferenceLists = ["textToTypeIn", "buttonsToDisable", "pairedWithValueSliders"];
+    /// <summary>Widget fields that refer to objects of the screen around the widget rather than parts of the widget.</summary>
+    static readonly HashSet<string> ReferenceLists = ["textToTypeIn", "buttonsToDisable", "pairedWithValueSliders", "buttonStatesToDisable", "textAgentName", "buttonSignIn", "confirm", "inputs"];
 
     public static TheoryData<string> ScreenNames()
     {

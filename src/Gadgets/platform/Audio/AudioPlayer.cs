@@ -64,12 +64,14 @@ public sealed class AudioPlayer : Component
     /// Starts playing from the start of the clip (from its end when the rate is negative), or from a
     /// <see cref="time"/> set since the last play. Playing again while playing restarts.
     /// </summary>
-    public void Play()
+    public void Play() => PlayOn(Audio.Mixer);
+
+    /// <summary>As <see cref="Play"/>, through a mixer of its own (an offline render).</summary>
+    internal void PlayOn(Mixer target)
     {
         var c = clipValue;
         if (c == null || c.samples == 0) return;
         echo ??= IsAttached ? GetComponent<EchoFilter>() : null;
-        var target = Audio.Mixer;
         if (mixer != null && mixer != target) mixer.Remove(this);
         mixer = target;
         lock (target.Gate)

@@ -16,10 +16,13 @@ public sealed class AppOptions
     public bool Stats { get; set; }
     public int Width { get; set; }
     public int Height { get; set; }
+    /// <summary>Print the usage and the screen names, then exit.</summary>
+    public bool Help { get; set; }
 
     public const string Usage =
         "usage: Gadgets.Desktop [--data-dir DIR] [--settings FILE] [--hq URL] [--headless] [--frames N] [--fps N]\n" +
-        "                       [--script FILE] [--screen NAME] [--mic-file WAV] [--device-model NAME] [--stats] [--size WxH]";
+        "                       [--script FILE] [--screen NAME] [--mic-file WAV] [--device-model NAME] [--stats] [--size WxH]\n" +
+        "                       [--help]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -47,6 +50,7 @@ public sealed class AppOptions
                 case "--mic-file": o.MicFile = Value(); break;
                 case "--device-model": o.DeviceModel = Value(); break;
                 case "--stats": o.Stats = true; break;
+                case "--help" or "-h": o.Help = true; break;
                 case "--size":
                     {
                         string v = Value();

@@ -7,10 +7,10 @@ public sealed class TextInput : Component, IPointerTarget
 
     public int characterLimit;
     public bool interactable = true;
-    /// <summary>The text element that shows the value; the layout sets it.</summary>
-    public Text? textComponent;
+    /// <summary>The text element that shows the value; the layout sets it (one of the control's own parts).</summary>
+    public Text? textComponent { get; set; }
     /// <summary>Shown while the value is empty.</summary>
-    public Text? placeholder;
+    public Text? placeholder { get; set; }
     public event Action<string>? onValueChanged;
     public event Action<string>? onEndEdit;
 

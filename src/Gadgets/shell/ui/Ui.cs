@@ -7,7 +7,7 @@ namespace Gadgets.Shell;
 /// Small builders that keep layouts readable: one line per interface object. Positions are layout units
 /// from the parent's anchor point (its centre unless an anchor is given), y up.
 /// </summary>
-public static class Ui
+public static partial class Ui
 {
     public static SceneObject Node(string name, SceneObject? parent, Position at = default, Size size = default)
     {

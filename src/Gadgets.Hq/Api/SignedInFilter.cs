@@ -1,0 +1,36 @@
+using Gadgets.Hq.Accounts;
+
+namespace Gadgets.Hq.Api;
+
+/// <summary>
+/// The gate of the signed-in endpoints: resolves the bearer token's session and account once per request, before
+/// the handler reads any body, and hands them to the handler through the request (<see cref="Of"/>). A missing,
+/// unknown or expired token answers 401 "unauthenticated".
+/// </summary>
+internal sealed class SignedInFilter(AccountService accounts) : IEndpointFilter
+{
+    static readonly object Key = new();
+
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        if (TokenOf(http.Request) is not { } token || await accounts.AuthenticateAsync(token) is not { } me)
+            return ApiJson.Error(StatusCodes.Status401Unauthorized, "unauthenticated");
+        http.Items[Key] = me;
+        return await next(context);
+    }
+
+    /// <summary>The signed-in caller of an endpoint behind this filter.</summary>
+    public static SignedIn Of(HttpContext http) =>
+        http.Items[Key] as SignedIn ?? throw new InvalidOperationException("the endpoint is not behind " + nameof(SignedInFilter));
+
+    /// <summary>The token of an "Authorization: Bearer …" header, or null.</summary>
+    public static string? TokenOf(HttpRequest request)
+    {
+        string header = request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) && header.Length > scheme.Length
+            ? header[scheme.Length..].Trim()
+            : null;
+    }
+}

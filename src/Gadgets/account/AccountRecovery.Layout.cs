@@ -1,0 +1,25 @@
+using Gadgets.Platform;
+using Gadgets.Shell;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Account;
+
+/// <summary>The account recovery screen: what the reminder does, the guardian's address and the request button.</summary>
+public sealed partial class AccountRecovery
+{
+    public static void BuildLayout()
+    {
+        var (root, _) = Ui.Canvas(Features.AccountRecovery, null, CanvasMode.World);
+        var screen = new AccountRecovery { waitError = 1.5f, waitSuccess = 1.5f };
+
+        var card = AccountUi.Card(root, (0, -40), (1240, 640));
+        Ui.Label("Title", card, "FORGOT YOUR NAME OR SYMBOLS?", (0, 230), (1160, 90), Design.TitleText, Palette.Tangerine, bold: true);
+        Ui.Label("Body", card, "Ask a grown-up to type the e-mail address they used when you signed up. HQ will mail them a reminder.",
+            (0, 100), (1080, 140), Design.BodyText, Palette.Text);
+        screen.inputGuardianEmail = Ui.TextInput("InputGuardianEmail", card, (0, -40), (1000, 120), "Grown-up's e-mail address", characterLimit: 254);
+        var request = WidgetUi.StateButton("ButtonRequest", card, "SEND REMINDER", (0, -200), screen.OnButtonRequest, Pic.Tone.Tangerine, disabledOnStart: false);
+
+        root.AddComponent(new DesktopKeys { confirm = request.GetComponent<Button>(), inputs = [screen.inputGuardianEmail] });
+        root.AddComponent(screen);
+    }
+}

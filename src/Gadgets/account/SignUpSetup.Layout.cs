@@ -1,0 +1,53 @@
+using Gadgets.Data;
+using Gadgets.Platform;
+using Gadgets.Shell;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Account;
+
+/// <summary>The setup screen: the keycode panel (sent line, keycode row, check) and the agent-name panel (name, dice, confirm).</summary>
+public sealed partial class SignUpSetup
+{
+    /// <summary>The longest made-up name: an eight-letter adjective and noun around a six-letter middle word.</summary>
+    public const int UsernameLimit = 24;
+
+    public static void BuildLayout()
+    {
+        var (root, _) = Ui.Canvas(Features.SignUpSetup, null, CanvasMode.World);
+        var screen = new SignUpSetup { waitError = 1.5f, waitSuccess = 2f, waitTimeout = 5f };
+        BuildKeycodePanel(screen, root);
+        BuildUsernamePanel(screen, root);
+        root.AddComponent(screen);
+    }
+
+    static void BuildKeycodePanel(SignUpSetup screen, SceneObject root)
+    {
+        var panel = Ui.Node("PanelKeycode", root, default, Design.Full);
+        screen.goPanelKeycode = panel;
+        Ui.Label("Title", panel, "ENTER THE FOUR SYMBOLS", (0, 272), (1400, 90), Design.TitleText, Palette.Lime, bold: true);
+        screen.textSent = Ui.Label("Sent", panel, "", (0, 180), (1400, 70), Design.BodyText, Palette.MutedText);
+        var check = WidgetUi.StateButton("ButtonSignIn", panel, "CHECK", (0, -240), screen.OnButtonSignIn, disabledOnStart: false);
+        var entry = KeycodeUi.Entry(panel, (0, 10), new KeycodeFieldsController
+        {
+            forceToFirstEmpty = true,
+            requireEmojiCode = true,
+            buttonSignIn = check.GetComponent<Button>(),
+        });
+        screen.keycodeFields = entry.fields;
+        panel.AddComponent(new DesktopKeys { confirm = check.GetComponent<Button>() });
+    }
+
+    static void BuildUsernamePanel(SignUpSetup screen, SceneObject root)
+    {
+        var panel = Ui.Node("PanelUsername", root, default, Design.Full);
+        screen.goPanelUsername = panel;
+        var card = AccountUi.Card(panel, (0, -40), (1300, 640));
+        Ui.Label("Title", card, "CHOOSE YOUR AGENT NAME", (0, 240), (1200, 90), Design.TitleText, Palette.Lime, bold: true);
+        Ui.Label("Body", card, "It is how you sign in from now on. Type one, or roll the dice for a secret-agent name!",
+            (0, 120), (1100, 120), Design.BodyText, Palette.Text);
+        screen.inputUsername = Ui.TextInput("InputUsername", card, (-100, -30), (900, 120), "Your agent name", UsernameLimit);
+        WidgetUi.IconButton("ButtonRandomUsername", card, "account/dice", (450, -30), screen.OnButtonRandomUsername);
+        var confirm = WidgetUi.StateButton("ButtonConfirm", card, "CONFIRM", (0, -200), screen.OnButtonConfirm, Pic.Tone.Lime, disabledOnStart: false);
+        panel.AddComponent(new DesktopKeys { confirm = confirm.GetComponent<Button>(), inputs = [screen.inputUsername] });
+    }
+}

@@ -1,0 +1,25 @@
+using Gadgets.Platform;
+using Gadgets.Shell;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Account;
+
+/// <summary>The signed-out screen: a welcome card with the two ways in, and the hub page over it.</summary>
+public sealed partial class SignedOut
+{
+    public static void BuildLayout()
+    {
+        var (root, _) = Ui.Canvas(Features.SignedOut, null, CanvasMode.World);
+        var screen = new SignedOut();
+
+        var card = AccountUi.Card(root, (0, -40), (1200, 700));
+        Ui.Label("Title", card, "AGENT GADGET KIT", (0, 230), (1100, 110), Design.BigTitleText, Palette.Cyan, bold: true);
+        Ui.Label("Body", card, "Welcome, agent! Sign in with your agent name and your four secret symbols, or sign up to become a new agent.",
+            (0, 60), (1000, 200), Design.BodyText, Palette.Text);
+        WidgetUi.StateButton("ButtonSignIn", card, "SIGN IN", (-240, -180), screen.OnButtonSignIn);
+        WidgetUi.StateButton("ButtonSignUpRequest", card, "SIGN UP", (240, -180), screen.OnButtonSignUpRequest, Pic.Tone.Lime);
+
+        screen.overlayContextTavoTransition = WidgetUi.HubPage("OverlayContextTavoTransition", root).controller;
+        root.AddComponent(screen);
+    }
+}

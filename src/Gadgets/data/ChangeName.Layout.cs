@@ -1,0 +1,24 @@
+using Gadgets.Platform;
+using Gadgets.Shell;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Data;
+
+/// <summary>The agent-name change under the clock bar: a heading, the name input and the confirm button.</summary>
+public sealed partial class ChangeName
+{
+    public static void BuildLayout()
+    {
+        var (root, _) = Ui.Canvas(Features.ChangeName, null, CanvasMode.World);
+        var screen = new ChangeName { waitError = 1.5f, waitSuccess = 1.5f, waitTimeout = 5f };
+
+        Ui.Label("Heading", root, "Your new agent name", (0, 230), (1200, 100), Design.TitleText, Palette.Text, bold: true);
+        Ui.Label("Note", root, "It is also the name you sign in with.", (0, 150), (1200, 60), Design.BodyText, Palette.MutedText);
+        screen.inputUsername = Ui.TextInput("InputUsername", root, (0, 10), (1000, 140), "Agent name", fontSize: Design.ButtonText);
+        screen.inputUsername.onValueChanged += _ => screen.CheckUserName();
+        screen.buttonChangeName = WidgetUi.StateButton("ButtonChangeName", root, "Change", (0, -190), screen.OnButtonChangeName, Pic.Tone.Lime);
+
+        root.AddComponent(new DesktopKeys { confirm = screen.buttonChangeName.GetComponent<Button>(), inputs = [screen.inputUsername] });
+        root.AddComponent(screen);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections;
+using Gadgets.Platform;
+using Gadgets.Shell;
+
+namespace Gadgets.Data;
+
+/// <summary>
+/// The agent-name change: the agent edits the name and confirms; the account is renamed, "NAME APPROVED"
+/// shows and the screen returns to Settings, or the error shows. The account operation may never answer,
+/// so the screen gives up after a time-out of its own; an answer that comes later is still acted on.
+/// </summary>
+public sealed partial class ChangeName : Behaviour
+{
+    internal FrameworkManager? framework;
+    // Set by the layout.
+    public float waitError = 1.5f;
+    public float waitSuccess = 1.5f;
+    public float waitTimeout = 5f;
+    public TextInput inputUsername = null!;
+    public ButtonState buttonChangeName = null!;
+
+    internal DataManager? data;
+    internal bool changeNameProcessing;
+    internal bool changeNameError;
+    /// <summary>The name before the change under way, put back when the change fails or times out.</summary>
+    internal string? previousUsername;
+
+    protected internal override void Start()
+    {
+        data = DataManager.instance;
+        framework = Features.Enter(Features.ChangeName, gameObject);
+        changeNameProcessing = false;
+        changeNameError = false;
+        inputUsername.text = data?.config.username ?? "";
+        buttonChangeName.Disable();
+    }
+
+    /// <summary>Bound to the input: confirm is possible for a name that is not empty and not the current one.</summary>
+    public void CheckUserName()
+    {
+        if (IsNewName(inputUsername.text)) buttonChangeName.Enable();
+        else buttonChangeName.Disable();
+    }
+
+    bool IsNewName(string name) => name.Length > 0 && !string.Equals(name, data?.config.username, StringComparison.Ordinal);
+
+    public void OnButtonChangeName()
+    {
+        if (changeNameProcessing || changeNameError || data == null) return;
+        string username = inputUsername.text;
+        if (!IsNewName(username)) return;
+        changeNameProcessing = true;
+
+        // The new name shows at once, but the signed-in uid stays: with it cleared every progress save would be
+        // skipped until the next sign-in should the HQ refuse the name or never answer.
+        previousUsername = data.config.username;
+        data.config.username = username;
+        data.SaveConfigData();
+        framework?.SetOverlayLoading();
+        data.UserChangeUsername(username, OnChangeNameSuccess, OnChangeNameError);
+        Log.Warning("WARNING : in data.UserChangeName() not all paths call DelegateOnError\nCurrently just waiting for a timeout and displaying an error if this happens");
+        StartRoutine("Timeout", Timeout());
+    }
+
+    IEnumerator Timeout()
+    {
+        yield return Wait.Seconds(waitTimeout);
+        PutPreviousNameBack();
+        framework?.SetOverlayError("ERROR\n[tio]");
+        StartRoutine("ShowError", ShowError());
+    }
+
+    /// <summary>The data manager has stored the account's uid and new name before this is called.</summary>
+    public void OnChangeNameSuccess()
+    {
+        // A screen left meanwhile has nothing to show; its overlay would stay with no routine to take it away.
+        if (!IsAttached) return;
+        StopRoutine("Timeout");
+        // A late success after the time-out: its error display must not cut the approval short.
+        StopRoutine("ShowError");
+        framework?.SetOverlaySuccess("NAME APPROVED");
+        StartRoutine("ShowSuccess", ShowSuccess());
+    }
+
+    public void OnChangeNameError(string _message)
+    {
+        PutPreviousNameBack();
+        if (!IsAttached) return;
+        StopRoutine("Timeout");
+        framework?.SetOverlayError(_message);
+        changeNameProcessing = false;
+        changeNameError = true;
+        StartRoutine("ShowError", ShowError());
+    }
+
+    /// <summary>A change that failed or timed out leaves the account's name as it was, so the stored name goes back too.</summary>
+    void PutPreviousNameBack()
+    {
+        if (data == null || string.Equals(data.config.username, previousUsername, StringComparison.Ordinal)) return;
+        data.config.username = previousUsername;
+        data.SaveConfigData();
+    }
+
+    IEnumerator ShowSuccess()
+    {
+        yield return Wait.Seconds(waitSuccess);
+        framework?.SwitchFeature(Features.Settings, false);
+    }
+
+    IEnumerator ShowError()
+    {
+        yield return Wait.Seconds(waitError);
+        framework?.SetOverlayNone();
+        changeNameProcessing = false;
+        changeNameError = false;
+    }
+}

@@ -1,0 +1,53 @@
+using Gadgets.Platform;
+using Gadgets.Shell;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Data;
+
+/// <summary>
+/// The settings screen under the minimum bar: the agent card (name and keycode display) and the switches card
+/// side by side, the three buttons below them, and the sign-out prompt on top.
+/// </summary>
+public sealed partial class Settings
+{
+    const float CardWidth = 620, CardHeight = 460, CardY = 30, ButtonsY = -340;
+
+    public static void BuildLayout()
+    {
+        var (root, _) = Ui.Canvas(Features.Settings, null, CanvasMode.World);
+        var settings = new Settings();
+
+        var agent = Card("Agent", root, -CardWidth / 2 - 20);
+        // The name itself is set in bold at the body size; its label is a little smaller, so the name stands out.
+        settings.textAgentName = Ui.Label("AgentName", agent, "", (0, 140), (CardWidth - 60, 130), 32);
+        KeycodeDisplayController.Build("KeycodeDisplay", agent, (0, -80));
+
+        var switches = Card("Switches", root, CardWidth / 2 + 20);
+        Ui.Label("Heading", switches, "Switches", (0, 170), (CardWidth - 60, 70), Design.BodyText, Palette.Cyan, bold: true);
+        settings.buttonToggleAudio = WidgetUi.Toggle("ButtonToggleAudio", switches, (140, 40), settings.OnButtonToggleAudio, on: true, label: "Sound");
+        settings.buttonToggleDisguise = WidgetUi.Toggle("ButtonToggleDisguise", switches, (140, -120), settings.OnButtonToggleDisguise, on: false, label: "Disguise");
+
+        WidgetUi.StateButton("ButtonFeatureChangeName", root, "New name", (-440, ButtonsY), () => settings.OnButtonFeature(Features.ChangeName));
+        WidgetUi.StateButton("ButtonFeatureChangeCode", root, "New keycode", (0, ButtonsY), () => settings.OnButtonFeature(Features.ChangeCode));
+        WidgetUi.StateButton("ButtonSignOutPrompt", root, "Sign out", (440, ButtonsY), settings.OnButtonSignOutPrompt, Pic.Tone.Pink);
+
+        // The prompt comes last so that it draws over the cards.
+        var prompt = WidgetUi.HelpCard("OverlayContext", root, "Sign out?",
+            "To come back you will need your <b>agent name</b> and your <b>four keycode symbols</b>.");
+        // A reminder of what the keycode looks like: four hidden symbols.
+        for (int i = 0; i < 4; i++)
+        {
+            Ui.Image("Slot" + i, prompt.panel, ((i - 1.5f) * 130, -70), Size.Square(110), Palette.Night);
+            Ui.Image("Hidden" + i, prompt.panel, ((i - 1.5f) * 130, -70), Size.Square(94), Color.White, KeycodeDisplayController.SpriteAsterisk);
+        }
+        float buttonsY = -Pic.HelpCardHeight / 2 + 50 + Pic.ButtonHeight / 2;
+        WidgetUi.StateButton("ButtonStay", prompt.panel, "Stay", (-230, buttonsY), prompt.controller.OnButtonClose);
+        WidgetUi.StateButton("ButtonSignOut", prompt.panel, "Sign out", (230, buttonsY), settings.OnButtonSignOut, Pic.Tone.Pink);
+        settings.overlayContext = prompt.controller;
+
+        root.AddComponent(settings);
+    }
+
+    static SceneObject Card(string name, SceneObject parent, float x) =>
+        Ui.Image(name, parent, (x, CardY), (CardWidth, CardHeight), Palette.Panel).gameObject;
+}

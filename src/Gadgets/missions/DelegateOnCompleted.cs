@@ -1,0 +1,4 @@
+namespace Gadgets.Missions;
+
+/// <summary>Called after each mission completion.</summary>
+public delegate void DelegateOnCompleted();

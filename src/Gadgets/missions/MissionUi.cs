@@ -1,0 +1,45 @@
+using Gadgets.Platform;
+using Gadgets.Shell;
+
+namespace Gadgets.Missions;
+
+/// <summary>Layout builders for the missions' pieces that other screens place too.</summary>
+public static class MissionUi
+{
+    public const float PinnedNoteWidth = 640, PinnedNoteHeight = 260;
+
+    /// <summary>
+    /// The pinned mission note ("PinnedNote", 640 x 260, centred at <paramref name="at"/>) that a feature a mission
+    /// links to places in one line. It shows itself only while the active mission links to that feature: its text
+    /// ("Description") is the mission's short description, its badge ("ButtonExamineActive") opens the mission
+    /// again, and "ButtonClose" drops the mission.
+    /// </summary>
+    public static PinnedStickerExamineController PinnedNote(SceneObject parent, Position at)
+    {
+        var note = Ui.Image("PinnedNote", parent, at, (PinnedNoteWidth, PinnedNoteHeight), Color.White, "stickers/pinned-note", catchesPointer: true).gameObject;
+        // The first text of the note is the one the controller fills.
+        Ui.Label("Description", note, "", (10, -16), (340, 200), 32, Palette.Night, TextAlign.MiddleLeft, bold: true);
+        Ui.IconButton("ButtonExamineActive", note, "stickers/badge-locked", (-220, -10), 150,
+            () => StickerManager.instance?.ExamineActive(), Color.Clear);
+        var controller = new PinnedStickerExamineController();
+        WidgetUi.IconButton("ButtonClose", note, WidgetPictures.Close, (PinnedNoteWidth / 2 - 80, PinnedNoteHeight / 2 - 76),
+            controller.OnButtonClose, size: Design.TouchTarget);
+        return note.AddComponent(controller);
+    }
+
+    /// <summary>
+    /// A mission progress bar: a slider from 0 to <paramref name="maxValue"/> that the agent cannot drag, drawn as
+    /// a dark track with a sunshine fill ("Fill") that grows from the left with the value.
+    /// </summary>
+    public static Slider ProgressBar(string name, SceneObject parent, Position at, Size size, float maxValue = 1f)
+    {
+        float round = size.Height / 2;
+        var track = Ui.Image(name, parent, at, size, Palette.Night, cornerRadius: round);
+        var fill = Ui.Image("Fill", track.gameObject, default, (size.Width - 16, size.Height - 16), Palette.Sunshine, cornerRadius: round - 8);
+        fill.fillMethod = ImageFill.Horizontal;
+        fill.fillAmount = 0f;
+        var slider = track.gameObject.AddComponent(new Slider { minValue = 0f, maxValue = maxValue, interactable = false });
+        slider.onValueChanged += _ => fill.fillAmount = slider.NormalizedValue;
+        return slider;
+    }
+}

@@ -1,0 +1,216 @@
+using Gadgets.Platform;
+using Gadgets.Shell;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Missions;
+
+/// <summary>
+/// The mission manager's layout: the catalogue, the timings, the sticker pictures, and on the front canvas the
+/// collection panel, the tint and the two popups, in drawing order.
+/// </summary>
+public sealed partial class StickerManager
+{
+    /// <summary>
+    /// The missions in the order a new agent meets them: gadget by gadget, each starting with the easiest.
+    /// Every description says exactly what to do.
+    /// </summary>
+    static StickerManagerItemProperties[] Catalogue() =>
+    [
+        Mission(StickerIds.CODEBREAKER_ROS, "Chief's Name", "The Chief's Secret Name",
+            "Every agent must know the name of the Chief. Open the Code Breaker and type <b>ROS WINTERBY</b>. Any mode, any shift!",
+            "Type ROS WINTERBY. Any mode, any shift!", "Type it!", Features.CodeBreaker,
+            "You know the Chief's name. Don't tell anyone... except other agents!"),
+        Mission(StickerIds.CODEBREAKER_BUNNY, "Sleepy Bunny", "The Sleepy Bunny",
+            "A bunny sent us a secret message. Press <b>DECODE</b>, set the shift to <b>9</b> and type <b>BUNNY</b>. What is it really saying?",
+            "DECODE, shift 9, type BUNNY.", "Decode it!", Features.CodeBreaker,
+            "BUNNY means SLEEP! Shh... the bunny wants a nap."),
+        Mission(StickerIds.CODEBREAKER_FEET, "Stinky Feet", "The Stinky Question",
+            "HQ got a very rude message. Press <b>DECODE</b>, set the shift to <b>-3</b> and type <b>AL VLRO CBBQ PJBII</b>.",
+            "DECODE, shift -3, type AL VLRO CBBQ PJBII.", "Decode it!", Features.CodeBreaker,
+            "Do your feet smell? Don't answer that, agent!"),
+        Mission(StickerIds.CODEBREAKER_EVERYTHING, "Ask Why", "The Agent's Motto",
+            "Every agent lives by a motto. Press <b>DECODE</b>, set the shift to <b>-10</b> and type <b>GKUIJYED ULUHOJXYDW</b>.",
+            "DECODE, shift -10, type GKUIJYED ULUHOJXYDW.", "Decode it!", Features.CodeBreaker,
+            "Question everything! A good agent always asks why."),
+        Mission(StickerIds.CODEBREAKER_MASH, "Key Mash", "Super Fast Fingers",
+            "Clear the message, then hit <b>24 letter keys</b> in less than <b>2 seconds</b>. Go, go, go!",
+            "Clear the message, then 24 keys in 2 seconds!", "Mash it!", Features.CodeBreaker,
+            "Wow, those fingers are faster than a cheetah on roller skates!"),
+        Mission(StickerIds.VOICECHANGER_TIME, "Seven Seconds", "Seven Second Message",
+            "Record a message that is exactly <b>7 seconds</b> long. The line under the buttons says <b>7.0 seconds</b> when you get it right.",
+            "Record for exactly 7 seconds.", "Record it!", Features.VoiceChanger,
+            "Seven seconds on the dot. You have a clock in your head!"),
+        Mission(StickerIds.VOICECHANGER_REVERSE, "Backwards Talk", "Backwards Talk",
+            "Record your voice, switch <b>REVERSE</b> on and press <b>PLAY</b>. Can you understand yourself backwards?",
+            "Record, switch REVERSE on, press PLAY.", "Record it!", Features.VoiceChanger,
+            "!tnega enod lleW That means: well done, agent!"),
+        Mission(StickerIds.VOICECHANGER_GROWNUP, "Grown-up Voice", "The Grown-up Voice",
+            "Record your voice, set the pitch between <b>51%</b> and <b>94%</b>, keep <b>REVERSE</b> off and press <b>PLAY</b>.",
+            "Pitch 51% to 94%, REVERSE off, press PLAY.", "Record it!", Features.VoiceChanger,
+            "You sound just like a grown-up. Time to do the washing up?"),
+        Mission(StickerIds.VOICECHANGER_SPEED, "Chipmunk", "The Chipmunk Voice",
+            "Record for about <b>3 seconds</b> (the line says 3.0 seconds), set the pitch to <b>300%</b>, turn the echo <b>decay</b> right down and press <b>PLAY</b>.",
+            "3 second recording, pitch 300%, decay down, PLAY.", "Record it!", Features.VoiceChanger,
+            "Squeak squeak! Even chipmunks can't talk that fast."),
+        Mission(StickerIds.VOICECHANGER_MAXECHO, "Echo Cave", "The Echo Cave",
+            "Record your voice, push echo <b>decay</b> and <b>delay</b> both all the way up and press <b>PLAY</b>.",
+            "Decay and delay all the way up, press PLAY.", "Record it!", Features.VoiceChanger,
+            "Hello... hello... hello... You found the echo cave!"),
+        Mission(StickerIds.IDCREATOR_MOUTH, "Chatterbox", "The Chatterbox",
+            "Make your avatar talk: pick an <b>open</b> mouth, then a <b>closed</b> one, and so on, <b>10 times</b> in a row.",
+            "Open mouth, closed mouth... 10 times!", "Dress up!", Features.IDCreator,
+            "Blah blah blah! Your avatar never stops talking."),
+        Mission(StickerIds.IDCREATOR_RED, "Red Alert", "Red Alert",
+            "Give your avatar some hair with the <b>3rd</b> or <b>5th hair colour</b>, the <b>2nd outfit</b> and the <b>9th accessory</b>.",
+            "Hair colour 3 or 5, outfit 2, accessory 9.", "Dress up!", Features.IDCreator,
+            "Red alert, red alert! Looking sharp, agent."),
+        Mission(StickerIds.IDCREATOR_SELFIE, "Selfie Time", "Selfie Time",
+            "Get ready for a selfie: pick the <b>7th accessory</b>, the <b>5th</b> or <b>7th outfit</b> and the <b>7th eyes</b>.",
+            "Accessory 7, outfit 5 or 7, eyes 7.", "Dress up!", Features.IDCreator,
+            "Say cheese! That is the best selfie HQ has ever seen."),
+        Mission(StickerIds.IDCREATOR_CIA, "Undercover", "Deep Undercover",
+            "Go undercover: pick the <b>1st outfit</b>, the <b>3rd accessory</b> and mouth <b>6</b>, <b>7</b> or <b>8</b>.",
+            "Outfit 1, accessory 3, mouth 6, 7 or 8.", "Dress up!", Features.IDCreator,
+            "Nobody will ever recognise you now. Not even your cat!"),
+        Mission(StickerIds.IDCREATOR_AVATAR, "New ID", "A Brand New ID",
+            "Change anything on your avatar, then press <b>USE</b> to make it your agent ID.",
+            "Change your avatar, then press USE.", "Dress up!", Features.IDCreator,
+            "Your new agent ID is ready. Looking good!"),
+    ];
+
+    static StickerManagerItemProperties Mission(string id, string titleShort, string title, string description,
+        string descriptionShort, string featureCta, string featureLink, string messageCompleted) => new()
+        {
+            id = id,
+            titleShort = titleShort,
+            title = title,
+            description = description,
+            descriptionShort = descriptionShort,
+            featureCta = featureCta,
+            featureLink = featureLink,
+            messageCompleted = messageCompleted,
+        };
+
+    /// <summary>Mission buttons on a page: two rows of three.</summary>
+    const int PageColumns = 3, PageRows = 2;
+    const float CollectButtonWidth = 440, CollectButtonHeight = 270, CollectGap = 36;
+    const float PanelWidth = 1780, PanelHeight = 800;
+    const float PopupWidth = 1200, PopupHeight = 760;
+    const string PopupCard = "stickers/popup-card";
+
+    /// <summary>The feature canvases draw at 0 and the Missions screen's cards above this one; the bars stay on top.</summary>
+    public const int FrontSortingOrder = 500;
+
+    public static StickerManager BuildLayout()
+    {
+        var root = new SceneObject("StickerManager");
+        var manager = new StickerManager
+        {
+            // 1 gives the completed fraction, the range of the progress sliders.
+            modProgressPercentage = 1f,
+            stickers = Catalogue(),
+            // Long enough to see what completed the mission before the popup covers it.
+            waitPopup = 1.5f,
+            spriteBaseIncompleteSmall = "stickers/badge-locked",
+            spriteBaseCompleteSmall = "stickers/badge",
+            spriteBaseUnavailableSmall = "stickers/unavailable",
+            spriteBaseIncomplete = "stickers/badge-locked-large",
+            spriteBaseComplete = "stickers/badge-large",
+            shortTitleEmpty = "Coming soon",
+            colorButtonPageActive = Palette.Cyan,
+            colorButtonPageInactive = Palette.PanelEdge,
+        };
+        var (front, _) = Ui.Canvas("CanvasFront", root, CanvasMode.World, FrontSortingOrder);
+        manager.goCanvasFront = front;
+        BuildPanelCollect(manager, front);
+        manager.imageBgTint = Ui.Shade("BgTint", front, Palette.Night.WithAlpha(0.85f));
+        BuildPopupExamine(manager, front, root);
+        BuildPopupCompleted(manager, front);
+        front.SetActive(false);
+        root.AddComponent(manager);
+        return manager;
+    }
+
+    static void BuildPanelCollect(StickerManager manager, SceneObject front)
+    {
+        var panel = Ui.Image("PanelCollect", front, (0, -100), (PanelWidth, PanelHeight), Color.White, "stickers/panel-collect").gameObject;
+        manager.goPanelCollect = panel;
+        const float progressY = PanelHeight / 2 - 80;
+        Ui.Label("ProgressLabel", panel, "Missions done", (-PanelWidth / 2 + 320, progressY), (520, 80), Design.ButtonText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
+        manager.sliderCollectProgress = MissionUi.ProgressBar("SliderCollectProgress", panel, (240, progressY), (1100, 64));
+
+        int count = PageColumns * PageRows;
+        manager.buttonsStickerCollect = new Button[count];
+        for (int i = 0; i < count; i++)
+        {
+            int column = i % PageColumns, row = i / PageColumns;
+            float x = (column - (PageColumns - 1) / 2f) * (CollectButtonWidth + CollectGap);
+            float y = 90 - row * (CollectButtonHeight + CollectGap);
+            int index = i;
+            var button = Ui.Button("ButtonsStickerCollect" + i, panel, null, (x, y), (CollectButtonWidth, CollectButtonHeight),
+                () => manager.OnButtonExamine(index), Palette.PanelEdge);
+            // The start finds the first text (title), the second text (number) and the second image (sticker, after the base).
+            Ui.Image("Sticker", button.gameObject, (0, 38), (170, 170), Color.White, manager.spriteBaseUnavailableSmall);
+            Ui.Label("TitleShort", button.gameObject, "", (0, -90), (CollectButtonWidth - 30, 70), Design.BodyText, Palette.Text, bold: true);
+            Ui.Label("Index", button.gameObject, "", (0, 38), (120, 90), Design.TitleText, Palette.Night, bold: true);
+            manager.buttonsStickerCollect[i] = button;
+        }
+
+        float side = (PageColumns * CollectButtonWidth + (PageColumns - 1) * CollectGap) / 2 + CollectGap + 80;
+        manager.imageButtonPagePrev = PageButton("ButtonPagePrev", panel, "stickers/page-prev", -side, () => manager.OnButtonChangePage(-1));
+        manager.imageButtonPageNext = PageButton("ButtonPageNext", panel, "stickers/page-next", side, () => manager.OnButtonChangePage(1));
+    }
+
+    /// <summary>A page button between the rows' centres: its plate takes the colour that tells whether it leads anywhere.</summary>
+    static Image PageButton(string name, SceneObject panel, string arrow, float x, Action onClick) =>
+        Ui.IconButton(name, panel, arrow, (x, 90 - (CollectButtonHeight + CollectGap) / 2), Design.CornerButton, onClick, Palette.PanelEdge)
+            .gameObject.RequireComponent<Image>();
+
+    static void BuildPopupExamine(StickerManager manager, SceneObject front, SceneObject root)
+    {
+        var popup = Popup("PopupExamine", front);
+        manager.goPopupExamine = popup;
+        // Sticker and number on the left, title across the top, the description beside the sticker.
+        const float stickerX = -PopupWidth / 2 + 250, stickerY = -10;
+        manager.imageExamineSticker = Ui.Image("ExamineSticker", popup, (stickerX, stickerY), (380, 380), Color.White, manager.spriteBaseIncomplete);
+        manager.textExamineIndex = Ui.Label("ExamineIndex", popup, "", (stickerX, stickerY + 30), (200, 140), 112, Palette.Night, bold: true);
+        manager.textExamineTitle = Ui.Label("ExamineTitle", popup, "", (-70, PopupHeight / 2 - 100), (PopupWidth - 260, 100),
+            Design.TitleText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
+        const float textX = 220, textWidth = 660;
+        manager.textExamineDescription = Ui.Label("ExamineDescription", popup, "", (textX, 10), (textWidth, 360), Design.BodyText, Palette.Text, TextAlign.UpperLeft);
+        manager.textExamineDescription.lineSpacing = 1.2f;
+        WidgetUi.IconButton("ButtonClose", popup, Pic.Close, (PopupWidth / 2 - 110, PopupHeight / 2 - 110), manager.OnButtonClose);
+
+        var buttonAt = new Position(PopupWidth / 2 - 280, -PopupHeight / 2 + 110);
+        var accept = WidgetUi.StateButton("ButtonExamineAccept", popup, "", buttonAt, manager.OnButtonLaunchFeature, Pic.Tone.Lime);
+        manager.goButtonExamineAccept = accept.gameObject;
+        manager.textButtonExamineAccept = accept.gameObject.Find("Text")!.RequireComponent<Text>();
+        var done = Ui.Image("ButtonExamineCompleted", popup, buttonAt, (Pic.ButtonWidth, Pic.ButtonHeight), Palette.Sunshine);
+        Ui.Label("Text", done.gameObject, "Mission done!", default, (Pic.ButtonWidth - 24, Pic.ButtonHeight), Design.ButtonText, Palette.Night, bold: true);
+        manager.goButtonExamineCompleted = done.gameObject;
+
+        // The description types in; the accept button waits for it. The typewriter sits beside the manager.
+        manager.typewriterEffect = root.AddComponent(new TypewriterEffectController
+        {
+            textToTypeIn = [manager.textExamineDescription],
+            buttonsToDisable = [accept],
+        });
+    }
+
+    static void BuildPopupCompleted(StickerManager manager, SceneObject front)
+    {
+        var popup = Popup("PopupCompleted", front);
+        manager.goPopupCompleted = popup;
+        manager.imageCompletedSticker = Ui.Image("CompletedSticker", popup, (0, 150), (340, 340), Color.White, manager.spriteBaseComplete);
+        manager.textCompletedIndex = Ui.Label("CompletedIndex", popup, "", (0, 180), (200, 140), 112, Palette.Night, bold: true);
+        manager.textCompletedTitle = Ui.Label("CompletedTitle", popup, "", (0, -80), (PopupWidth - 120, 100), Design.TitleText, Palette.Sunshine, bold: true);
+        manager.textCompletedMessage = Ui.Label("CompletedMessage", popup, "", (0, -175), (PopupWidth - 200, 100), Design.BodyText, Palette.Text);
+        var confirm = WidgetUi.StateButton("ButtonCompletedConfirm", popup, confirmCompletionText, (0, -PopupHeight / 2 + 100),
+            manager.OnButtonCompletedConfirm, Pic.Tone.Lime);
+        manager.textButtonCompletedConfirm = confirm.gameObject.Find("Text")!.RequireComponent<Text>();
+    }
+
+    /// <summary>A popup card that catches every press on it, where the help cards sit.</summary>
+    static SceneObject Popup(string name, SceneObject front) =>
+        Ui.Image(name, front, (0, Pic.CardCentreY), (PopupWidth, PopupHeight), Color.White, PopupCard, catchesPointer: true).gameObject;
+}

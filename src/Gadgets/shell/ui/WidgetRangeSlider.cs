@@ -1,0 +1,28 @@
+using Gadgets.Platform;
+using Pic = Gadgets.Shell.WidgetPictures;
+
+namespace Gadgets.Shell;
+
+public static partial class WidgetUi
+{
+    /// <summary>The knob of a range slider: a pill that carries the value on it.</summary>
+    public const float RangeKnobWidth = 150, RangeKnobHeight = 100;
+
+    /// <summary>
+    /// A slider over a range: a track ("Track") the width of <paramref name="width"/> and a knob (named
+    /// <paramref name="knobName"/>, with its "Text") that a finger drags along it. The knob stays on the track at
+    /// both ends; pressing anywhere on the track moves it there. The owner sets the range and listens to the value.
+    /// </summary>
+    public static (Slider slider, Text knobText) RangeSlider(string name, SceneObject parent, Position at, float width, string knobName,
+        Action<float>? onValueChanged = null)
+    {
+        var o = Ui.Node(name, parent, at, (width - RangeKnobWidth, Pic.SliderHeight));
+        Ui.Image("Track", o, default, (width, 36), Palette.PanelEdge, cornerRadius: 18, catchesPointer: true);
+        var knob = Ui.Image(knobName, o, default, (RangeKnobWidth, RangeKnobHeight), Palette.Cyan, cornerRadius: RangeKnobHeight / 2);
+        var text = Ui.Label("Text", knob.gameObject, "", default, (RangeKnobWidth - 16, RangeKnobHeight), 36, Palette.Night, bold: true);
+        var slider = o.AddComponent<Slider>();
+        slider.handle = knob.gameObject;
+        if (onValueChanged != null) slider.onValueChanged += onValueChanged;
+        return (slider, text);
+    }
+}
