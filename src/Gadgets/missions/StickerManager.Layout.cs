@@ -98,8 +98,11 @@ public sealed partial class StickerManager
     const float PopupWidth = 1200, PopupHeight = 760;
     const string PopupCard = "stickers/popup-card";
 
-    /// <summary>The feature canvases draw at 0 and the Missions screen's cards above this one; the bars stay on top.</summary>
-    public const int FrontSortingOrder = 500;
+    /// <summary>
+    /// Drawing order among the world canvases: the features at 0, the collection panel here, the Missions screen's
+    /// cards above it, and the popups above everything, so that a completion is never hidden. The bars stay on top.
+    /// </summary>
+    public const int PanelSortingOrder = 400, PopupsSortingOrder = 700;
 
     public static StickerManager BuildLayout()
     {
@@ -120,12 +123,15 @@ public sealed partial class StickerManager
             colorButtonPageActive = Palette.Cyan,
             colorButtonPageInactive = Palette.PanelEdge,
         };
-        var (front, _) = Ui.Canvas("CanvasFront", root, CanvasMode.World, FrontSortingOrder);
+        // The front holds two canvases, so that a screen's own cards can draw between the panel and the popups.
+        var front = Ui.Node("CanvasFront", root, default, Design.Full);
         manager.goCanvasFront = front;
-        BuildPanelCollect(manager, front);
-        manager.imageBgTint = Ui.Shade("BgTint", front, Palette.Night.WithAlpha(0.85f));
-        BuildPopupExamine(manager, front, root);
-        BuildPopupCompleted(manager, front);
+        var (panel, _) = Ui.Canvas("CanvasPanel", front, CanvasMode.World, PanelSortingOrder);
+        BuildPanelCollect(manager, panel);
+        var (popups, _) = Ui.Canvas("CanvasPopups", front, CanvasMode.World, PopupsSortingOrder);
+        manager.imageBgTint = Ui.Shade("BgTint", popups, Palette.Night.WithAlpha(0.85f));
+        BuildPopupExamine(manager, popups, root);
+        BuildPopupCompleted(manager, popups);
         front.SetActive(false);
         root.AddComponent(manager);
         return manager;
