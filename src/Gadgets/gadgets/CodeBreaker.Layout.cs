@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gadgets.Missions;
 using Gadgets.Platform;
 using Gadgets.Shell;
 
@@ -57,6 +58,9 @@ public sealed partial class CodeBreaker
         BuildFields(breaker, front);
         BuildControls(breaker, crack, front);
         BuildKeyboard(breaker, front);
+        // Shown only while the agent's active mission is one of this screen's: over the output's far end and the
+        // tops of the crack and code buttons, which no mission needs, clear of every key and of the shift controls.
+        MissionUi.PinnedNote(front, (Design.Width / 2 - Design.SafeInset - MissionUi.PinnedNoteWidth / 2, FieldsY));
         // Over the fields, the controls and the keyboard; under the help card.
         CrackMode.BuildPanel(crack, front);
 

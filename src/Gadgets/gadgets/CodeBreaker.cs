@@ -337,11 +337,11 @@ public sealed partial class CodeBreaker : Behaviour
 
         if (!runtime.encoding)
         {
-            if (compactOutput == "DOYOURFEETSMELL" && shiftBy == -3) Complete("CODEBREAKER_FEET");
-            if (compactOutput == "QUESTIONEVERYTHING" && shiftBy == -10) Complete("CODEBREAKER_EVERYTHING");
-            if (compactOutput == "SLEEP" && shiftBy == 9) Complete("CODEBREAKER_BUNNY");
+            if (compactOutput == "DOYOURFEETSMELL" && shiftBy == -3) sticker?.Complete(StickerIds.CODEBREAKER_FEET);
+            if (compactOutput == "QUESTIONEVERYTHING" && shiftBy == -10) sticker?.Complete(StickerIds.CODEBREAKER_EVERYTHING);
+            if (compactOutput == "SLEEP" && shiftBy == 9) sticker?.Complete(StickerIds.CODEBREAKER_BUNNY);
         }
-        if (compactInput is "ROSWINTERBY" or "WINTERBY") Complete("CODEBREAKER_ROS");
+        if (compactInput is "ROSWINTERBY" or "WINTERBY") sticker?.Complete(StickerIds.CODEBREAKER_ROS);
 
         // Key mash: 24 finished writes in under 2 s, counted from the last write that left the output empty.
         float now = (float)Time.SinceStart;
@@ -352,11 +352,8 @@ public sealed partial class CodeBreaker : Behaviour
         }
         else if (stickerMashKeyC == 0) stickerMashTimeC = now;
         stickerMashKeyC++;
-        if (stickerMashKeyC == 24 && now - stickerMashTimeC < 2.0f) Complete("CODEBREAKER_MASH");
+        if (stickerMashKeyC == 24 && now - stickerMashTimeC < 2.0f) sticker?.Complete(StickerIds.CODEBREAKER_MASH);
     }
-
-    // Until the mission manager can complete missions, the requests are logged.
-    void Complete(string id) => Log.Info("CodeBreaker--CheckForStickers: completing '" + id + "'");
 
     // ---- Listing --------------------------------------------------------------------------------------------
 
