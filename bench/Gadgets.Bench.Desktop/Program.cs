@@ -87,8 +87,9 @@ public static partial class Program
     }
 
     /// <summary>
-    /// The code breaker's typing: its first-use help card read and closed, then a letter key pressed every 100 ms
-    /// (a press takes two frames, the wait makes up the rest), the field cleared after every 20 letters.
+    /// The code breaker's typing: its first-use help card read and closed, then a letter key pressed about every
+    /// 100 ms (a press takes two frames, about 20 ms here, and a wait ends on the first frame after it), the field
+    /// cleared after every 20 letters.
     /// </summary>
     static IEnumerable<string> TypingScript(double seconds)
     {
@@ -100,7 +101,7 @@ public static partial class Program
         for (int i = 0; i < letters; i++)
         {
             yield return "press InputOutputKey" + keyOrder.IndexOf(text[i % text.Length], StringComparison.Ordinal).ToString(CultureInfo.InvariantCulture);
-            yield return "wait 0.08";
+            yield return "wait 0.07";
             if (i % 20 == 19) yield return "press ButtonClear";
         }
         yield return "quit";
