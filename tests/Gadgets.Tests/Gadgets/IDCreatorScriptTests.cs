@@ -20,7 +20,8 @@ public class IDCreatorScriptTests : MissionTest
     [Fact]
     public void From_home_the_secret_service_look_by_hand_completes_its_mission_and_shows_in_the_bar_once_used()
     {
-        Preferences.SetInt(Home.TavoTransitionPreference, 1);
+        // A new device, as the script expects.
+        Preferences.SetInt(Home.TavoTransitionPreference, 0);
         StartAsAgentOn(Features.Home);
         var script = ScriptRunner.FromFile(Script("idcreator-secret-service.txt"), _ => { });
         Assert.True(host.RunScript(script, 60 * 120) == 0, script.FailureMessage);
