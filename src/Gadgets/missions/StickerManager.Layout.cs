@@ -189,11 +189,13 @@ public sealed partial class StickerManager
         Ui.Label("Text", done.gameObject, "Mission done!", default, (Pic.ButtonWidth - 24, Pic.ButtonHeight), Design.ButtonText, Palette.Night, bold: true);
         manager.goButtonExamineCompleted = done.gameObject;
 
-        // The description types in; the accept button waits for it. The typewriter sits beside the manager.
+        // The description types in; the accept button waits for it. The typewriter sits beside the manager, with
+        // tweens of its own: the popups skip it whenever they hide, which must not stop a help card's typing.
         manager.typewriterEffect = root.AddComponent(new TypewriterEffectController
         {
             textToTypeIn = [manager.textExamineDescription],
             buttonsToDisable = [accept],
+            tweenId = "StickerManager--typing",
         });
     }
 

@@ -12,6 +12,7 @@ public static class ScreenCatalog
     {
         Screens.Register(Features.Intro, Intro.BuildLayout);
         Screens.Register(Features.WidgetGallery, WidgetGallery.BuildLayout);
+        Screens.Register(Features.CodeBreaker, CodeBreaker.BuildLayout);
         Screens.Register(Features.Settings, Gadgets.Data.Settings.BuildLayout);
         Screens.Register(Features.ChangeName, Gadgets.Data.ChangeName.BuildLayout);
         Screens.Register(Features.ChangeCode, Gadgets.Data.ChangeCode.BuildLayout);
