@@ -25,24 +25,21 @@ public sealed class AccountRecoveryTests(HqFixture hq) : AccountScreenTest(hq)
         Assert.Equal(expected, AccountRecovery.BaseUrl(new GadgetSettings { HqUrl = hqUrl, ReminderHost = reminderHost }));
 
     [Fact]
+    public void The_shipped_settings_point_the_reminder_at_the_hq_in_force()
+    {
+        var shipped = TestSettings.Shipped();
+        shipped.HqUrl = "http://127.0.0.1:41234";
+        Assert.Equal("http://127.0.0.1:41234/remind-accounts?email=", AccountRecovery.BaseUrl(shipped));
+    }
+
+    [Fact]
     public void A_mixed_case_address_with_plus_ampersand_hash_and_a_blank_reaches_the_hq_and_the_reminder_names_the_agent()
     {
         StartWithHq(Features.SignedOut);
         string guardian = "kit+spy&co#" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
         string name = NewName("Sneaky Mole");
-        int[] keycode = RequestedKeycode(guardian);
-        string? outcome = null;
-        Data.UserSignUpSetup(keycode, name, () => outcome = "ok", m => outcome = m);
-        Run(() => outcome != null, "the setup");
-        Assert.Equal("ok", outcome);
-        LetTheStampSecondPass();
-        Data.UserSignOut();
-        RunUntilScreen(Features.SignedOut, 1.5);
-
-        host.Press("ButtonSignIn");
-        RunUntilScreen(Features.SignIn);
-        host.Press("ButtonForgot");
-        RunUntilScreen(Features.AccountRecovery);
+        SetUpAgent(guardian, name);
+        SignOutToAccountRecovery();
         // Mixed case, and a blank the HQ trims: it must arrive inside the one query value.
         host.Type("InputGuardianEmail", guardian.ToUpperInvariant().Replace("KIT", "Kit", StringComparison.Ordinal) + " ");
         host.Press("ButtonRequest");

@@ -1,5 +1,6 @@
 using Gadgets.Account;
 using Gadgets.Platform;
+using Gadgets.Shell;
 using Gadgets.Tests.Data;
 
 namespace Gadgets.Tests.Account;
@@ -45,5 +46,28 @@ public abstract class AccountScreenTest : SignedInShellTest
         Run(() => outcome != null, "the sign-up request");
         Assert.Equal("ok", outcome);
         return hq.MailedKeycode(guardian);
+    }
+
+    /// <summary>A new agent signed up through the data manager's steps (no screen) for <paramref name="guardian"/>; returns its keycode.</summary>
+    protected int[] SetUpAgent(string guardian, string name)
+    {
+        int[] keycode = RequestedKeycode(guardian);
+        string? outcome = null;
+        Data.UserSignUpSetup(keycode, name, () => outcome = "ok", m => outcome = m);
+        Run(() => outcome != null, "the setup");
+        Assert.Equal("ok", outcome);
+        return keycode;
+    }
+
+    /// <summary>Signs out through the data manager, then goes as a child would from the signed-out screen to account recovery.</summary>
+    protected void SignOutToAccountRecovery()
+    {
+        LetTheStampSecondPass();
+        Data.UserSignOut();
+        RunUntilScreen(Features.SignedOut, 1.5);
+        host.Press("ButtonSignIn");
+        RunUntilScreen(Features.SignIn);
+        host.Press("ButtonForgot");
+        RunUntilScreen(Features.AccountRecovery);
     }
 }

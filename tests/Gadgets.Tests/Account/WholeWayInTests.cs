@@ -96,13 +96,7 @@ public sealed class WholeWayInTests(HqFixture hq) : AccountScreenTest(hq)
 
         // A guardian who forgot: the reminder names the agent.
         Run(() => Shell.signedIn && HqTask.InFlight == 0, "the sign-in settled");
-        LetTheStampSecondPass();
-        Data.UserSignOut();
-        RunUntilScreen(Features.SignedOut, 1.5);
-        host.Press("ButtonSignIn");
-        RunUntilScreen(Features.SignIn);
-        host.Press("ButtonForgot");
-        RunUntilScreen(Features.AccountRecovery);
+        SignOutToAccountRecovery();
         host.Type("InputGuardianEmail", guardian);
         host.Key("Enter");
         Run(() => Overlay == "REQUESTED", "the reminder request");
