@@ -35,8 +35,8 @@ public static class HqServer
         var (key, keySource) = DataKey.Load(options.DataKey, options.DataDir);
         var box = new SecretBox(key);
         IHqStore store = options.PostgresConnection != null
-            ? new PostgresHqStore(options.PostgresConnection, box, options.Limits.MaxStoredNodeBytes)
-            : new SqliteHqStore(Path.Combine(options.DataDir, SqliteHqStore.FileName), box, options.Limits.MaxStoredNodeBytes);
+            ? new PostgresHqStore(options.PostgresConnection, box, NodeLimits.Of(options.Limits))
+            : new SqliteHqStore(Path.Combine(options.DataDir, SqliteHqStore.FileName), box, NodeLimits.Of(options.Limits));
         try
         {
             await store.InitializeAsync(cancellation);
@@ -102,9 +102,17 @@ public static class HqServer
             if (problem.RetryAfterSeconds is { } seconds) http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             await ApiJson.Error(problem.Status, problem.Code).ExecuteAsync(http);
         }
+        // The server's own refusal of a body while it is read: one longer than it takes (sent chunked, so no
+        // length said so up front), or one that breaks off. The caller's fault, answered as such.
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) when (!http.Response.HasStarted)
+        {
+            bool tooLarge = e.StatusCode == StatusCodes.Status413PayloadTooLarge;
+            await ApiJson.Error(tooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest, tooLarge ? "too-large" : "invalid-request").ExecuteAsync(http);
+        }
         catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
         {
-            log.LogError("HqServer--Request: {Method} {Path} failed: {Error}: {Message}", http.Request.Method, http.Request.Path, e.GetType().Name, e.Message);
+            log.LogError("HqServer--Request: {Method} {Path} failed: {Error}: {Message}",
+                http.Request.Method, LogText.Escape(http.Request.Path.ToString()), e.GetType().Name, LogText.Escape(e.Message));
             await ApiJson.Error(500, "internal").ExecuteAsync(http);
         }
     }

@@ -16,8 +16,10 @@ public static class DesktopExe
 {
     static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
-    /// <summary>The repository's root folder (the one holding Gadgets.slnx) above the tests' build output.</summary>
-    public static string RepositoryRoot
+    /// <summary>A file of the repository, by its path from the root (where Gadgets.slnx is).</summary>
+    public static string RepoFile(string relative) => Path.Combine(RepoRoot, relative);
+
+    static string RepoRoot
     {
         get
         {
@@ -33,7 +35,7 @@ public static class DesktopExe
         get
         {
             string configuration = typeof(DesktopExe).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
-            string output = Path.Combine(RepositoryRoot, "src", "Gadgets.Desktop", "bin", configuration);
+            string output = Path.Combine(RepoRoot, "src", "Gadgets.Desktop", "bin", configuration);
             var dll = Directory.Exists(output)
                 ? Directory.EnumerateFiles(output, "Gadgets.Desktop.dll", SearchOption.AllDirectories).OrderBy(f => f.Length).FirstOrDefault()
                 : null;

@@ -12,7 +12,7 @@ namespace Gadgets.Desktop.Tests;
 public sealed class WholeWayInScriptTests(ITestOutputHelper output)
 {
     const string Guardian = "guardian.script@example.org", Agent = "Scripted Silver Fox";
-    static string Script(string name) => Path.Combine(DesktopExe.RepositoryRoot, "scripts", "whole-way-in", name);
+    static string Script(string name) => DesktopExe.RepoFile(Path.Combine("scripts", "whole-way-in", name));
 
     ExeRun RunScript(string dataDir, string script)
     {

@@ -13,19 +13,22 @@ public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<
     readonly SecretBox box = new(RandomNumberGenerator.GetBytes(32));
     static readonly AttemptPolicy Policy = new(MaxFailures: 3, FirstLockSeconds: 100, LongestLockSeconds: 350);
 
-    async Task<IHqStore> Open(string kind)
+    static readonly NodeLimits Roomy = new(MaxStoredNodeBytes: 4096, new StorageQuota(MaxBytes: 1 << 20, MaxNodes: 1000), MaxReadBytes: 1 << 20);
+
+    async Task<IHqStore> Open(string kind, NodeLimits? limits = null)
     {
+        limits ??= Roomy;
         IHqStore store;
         if (kind == "postgres")
         {
             Skip.If(postgres.Unavailable != null, postgres.Unavailable);
-            store = new PostgresHqStore(postgres.NewDatabase(), box, 4096);
+            store = new PostgresHqStore(postgres.NewDatabase(), box, limits);
         }
         else
         {
             string folder = Directory.CreateTempSubdirectory("hq-store-").FullName;
             folders.Add(folder);
-            store = new SqliteHqStore(Path.Combine(folder, SqliteHqStore.FileName), box, 4096);
+            store = new SqliteHqStore(Path.Combine(folder, SqliteHqStore.FileName), box, limits);
         }
         await store.InitializeAsync();
         return store;

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using Gadgets.Hq.Accounts;
 using Gadgets.Hq.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -73,22 +72,23 @@ internal static class HqApi
         return TypedResults.Ok(await accounts.UpdateAsync(SignedInFilter.Of(http), body));
     }
 
-    static async Task<ContentHttpResult> ReadNode(HttpContext http, string? path, IHqStore store) =>
-        JsonText(await store.ReadNodeAsync(AllowedNode(http, path)) ?? "null");
+    static async Task<ContentHttpResult> ReadNode(HttpContext http, string? path, IHqStore store)
+    {
+        string node = AllowedNode(http, path);
+        try { return JsonText(await store.ReadNodeAsync(node) ?? "null"); }
+        catch (ReadTooLargeException) { throw new HqProblem(StatusCodes.Status413PayloadTooLarge, "read-too-large"); }
+    }
 
     static async Task<ContentHttpResult> WriteNode(HttpContext http, string? path, IHqStore store, HqLimits limits)
     {
         string node = AllowedNode(http, path);
         byte[] body = await ApiJson.ReadBytesAsync(http.Request, limits.MaxNodeBytes);
         string json;
-        try
-        {
-            using var document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 64 });
-            json = document.RootElement.GetRawText();
-        }
-        catch (JsonException) { throw HqProblem.BadRequest("invalid-json"); }
+        try { json = NodeJson.Check(body, node); }
+        catch (InvalidNodeJsonException) { throw HqProblem.BadRequest("invalid-json"); }
         try { await store.WriteNodeAsync(node, json); }
-        catch (NodeTooLargeException) { throw HqProblem.BadRequest("too-large"); }
+        catch (NodeTooLargeException) { throw HqProblem.TooLarge(); }
+        catch (QuotaExceededException) { throw new HqProblem(StatusCodes.Status403Forbidden, "quota-exceeded"); }
         return JsonText(json);
     }
 

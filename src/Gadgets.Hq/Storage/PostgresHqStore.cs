@@ -13,7 +13,7 @@ internal sealed class PostgresHqStore : SqlHqStore
     readonly NpgsqlDataSource source;
     readonly string description;
 
-    public PostgresHqStore(string connectionString, SecretBox box, int maxStoredNodeBytes) : base(box, maxStoredNodeBytes)
+    public PostgresHqStore(string connectionString, SecretBox box, NodeLimits limits) : base(box, limits)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";

@@ -23,6 +23,11 @@ public class DataManager
     /// <summary>Seconds since 2018 of the last load or save of either record.</summary>
     public int propertiesUpdated;
     DelegateOnSuccess? delegateOnChangeUsernameSuccess;
+    /// <summary>
+    /// The user id whose progress <see cref="application"/> holds. Null until the first load of the run: the record
+    /// made at start-up belongs to nobody and is never written over an agent's file or sent.
+    /// </summary>
+    string? applicationUid;
 
     readonly Func<UserManager> createUser;
 
@@ -95,6 +100,7 @@ public class DataManager
             config.uid = "no-uid-" + TimeStamp.SecondsSince1stJan2018();
             SaveConfigData();
         }
+        applicationUid = config.uid;
         string path = ApplicationFile(config.uid);
         Log.Info("DataManager--LoadApplicationData: loading '" + path + "'");
         ApplicationData? loaded = RecordFile.Load(path, ApplicationData.FromNrbf, "DataManager--LoadApplicationData");
@@ -109,10 +115,18 @@ public class DataManager
         propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
     }
 
-    /// <summary>Writes the progress file; with <paramref name="_updated"/> the record is first stamped and sent to HQ.</summary>
+    /// <summary>
+    /// Writes the progress file; with <paramref name="_updated"/> the record is first stamped and sent to HQ. Before the
+    /// first sign-in of a run the record is nobody's: a change to it stays in memory.
+    /// </summary>
     public void SaveApplicationData(bool _updated)
     {
         if (config.uid == null) return;
+        if (config.uid != applicationUid)
+        {
+            Log.Info("DataManager--SaveApplicationData: no agent's progress is loaded yet; the change stays in memory");
+            return;
+        }
         if (_updated)
         {
             application.timeUpdated = TimeStamp.SecondsSince1stJan2018();
@@ -131,7 +145,17 @@ public class DataManager
     /// <summary>The merge: the copy with the later stamp wins as a whole; a tie changes nothing.</summary>
     public void OnReadApplicationRemoteData(string? _json)
     {
-        if (string.IsNullOrEmpty(_json)) return;
+        if (string.IsNullOrEmpty(_json))
+        {
+            // Nothing at HQ yet. A stamped local record holds changes whose write never got there (made while the
+            // HQ was away, or refused): they go now. A fresh record (stamp 0) has nothing to send.
+            if (application.timeUpdated != 0)
+            {
+                Log.Info("DataManager--OnReadApplicationRemoteData: no remote copy, sending the local one (" + application.timeUpdated + ")");
+                SaveApplicationData(true);
+            }
+            return;
+        }
         ApplicationData? remote = ApplicationData.FromJson(_json, out string? problem);
         if (remote == null)
         {

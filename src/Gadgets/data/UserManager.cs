@@ -157,6 +157,7 @@ public partial class UserManager
         }
         UserNode(database, user, "emoji-password").GetValueAsync().ContinueWithOnMainThread(task =>
         {
+            if (!StillSignedIn(user, "ReadDbPassword")) return;
             if (task.IsCanceled || task.IsFaulted)
             {
                 dbPassword = null;
@@ -183,7 +184,7 @@ public partial class UserManager
         }
         UserNode(database, user, applicationDataProperty).GetValueAsync().ContinueWithOnMainThread(task =>
         {
-            if (task.IsCanceled || task.IsFaulted) return;
+            if (task.IsCanceled || task.IsFaulted || !StillSignedIn(user, "ReadApplicationSaveData")) return;
             Log.Info("UserManager--ReadApplicationSaveData: Application data read from database.");
             _delegateOnReadApplicationData(task.Result.GetRawJsonValue());
         });
@@ -199,7 +200,20 @@ public partial class UserManager
             return;
         }
         Log.Info("UserManager--WriteApplicationData: attempting async write");
-        UserNode(database, user, applicationDataProperty).SetRawJsonValueAsync(_json);
+        UserNode(database, user, applicationDataProperty).SetRawJsonValueAsync(_json).ContinueWithOnMainThread(write =>
+        {
+            if (write.IsCompletedSuccessfully) return;
+            // Not lost: the progress file holds the record with its newer stamp, and the merge after the next
+            // sign-in sends it.
+            Log.Warning("UserManager--WriteApplicationData: the progress did not reach the HQ (" + Describe(write)
+                + "); the progress file keeps it and it is sent after the next sign-in");
+            if (write.Exception is HqException { Status: 401 } && ReferenceEquals(assignedAuth?.CurrentUser, user))
+            {
+                // The HQ has ended this sign-in (its longest lifetime is over): the app must not go on looking signed in.
+                Log.Warning("UserManager--WriteApplicationData: the HQ no longer accepts this sign-in; signing out");
+                SignOut();
+            }
+        });
     }
 
     public void SignIn(string _username, int[] _keycodeIndexes, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError)
@@ -237,10 +251,9 @@ public partial class UserManager
         delegateOnSignedIn = defaultDelegateOnSignedIn;
         delegateOnSignedOut = defaultDelegateOnSignedOut;
         var auth = GetAuth();
-        if (auth != null && auth.CurrentUser != null)
-            auth.SignOut();
-        else
-            delegateOnSignedOut?.Invoke();
+        bool signedIn = auth?.CurrentUser != null;
+        auth?.SignOut();   // also drops a kept sign-in that the HQ has not confirmed yet
+        if (!signedIn) delegateOnSignedOut?.Invoke();
     }
 
     public void SignUpRequest(string _guardianEmail, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError)
@@ -437,6 +450,14 @@ public partial class UserManager
     /// <summary>The agent's node /users/&lt;uid&gt;/<paramref name="leaf"/> in the database tree.</summary>
     static HqDatabaseReference UserNode(HqDatabaseReference database, HqUser user, string leaf) =>
         database.Child("users").Child(user.UserId).Child(leaf);
+
+    /// <summary>An answer for an agent who is no longer the one signed in (another has signed in since) changes nothing.</summary>
+    bool StillSignedIn(HqUser user, string operation)
+    {
+        if (ReferenceEquals(user, assignedUser)) return true;
+        Log.Info("UserManager--" + operation + ": the answer is for an agent no longer signed in; ignored");
+        return false;
+    }
 
     void DetachHandlers()
     {

@@ -305,6 +305,8 @@ public sealed partial class VoiceChanger : Behaviour
         imageButtonRecord.sprite = spriteButtonRecordActive;
         buttonStatePlay.Enable();
         buttonStateStop.Enable();
+        // A take being recorded cannot be saved yet.
+        buttonStateSave.Disable();
     }
 
     void StopRecord()
@@ -320,6 +322,7 @@ public sealed partial class VoiceChanger : Behaviour
 
         int n = Microphone.GetPosition(audioInput);
         Microphone.End(audioInput);
+        Log.Info("VoiceChanger--StopRecord: " + n + " frames recorded at " + audioSampleRate + " Hz");
         var recording = audioClipRecording;
         audioClipRecording = null;
         if (n > 0 && recording != null)
@@ -351,7 +354,7 @@ public sealed partial class VoiceChanger : Behaviour
         if (length > 6.75f && length < 7.25f)
         {
             textRecorded.text = "recorded audio data [7.0 seconds]";
-            Complete("VOICECHANGER_TIME");
+            Complete(StickerIds.VOICECHANGER_TIME);
         }
         if (length > 2.5f && length < 3.5f) textRecorded.text = "recorded audio data [3.0 seconds]";
     }
@@ -366,12 +369,12 @@ public sealed partial class VoiceChanger : Behaviour
         audioSource.Play();
 
         var r = runtimeData;
-        if (r.audioDecay >= maxAudioDecay && r.audioDelay >= maxAudioDelay) Complete("VOICECHANGER_MAXECHO");
-        if (r.audioReverse) Complete("VOICECHANGER_REVERSE");
-        if (!r.audioReverse && r.audioPitch >= 51 && r.audioPitch <= 94) Complete("VOICECHANGER_GROWNUP");
+        if (r.audioDecay >= maxAudioDecay && r.audioDelay >= maxAudioDelay) Complete(StickerIds.VOICECHANGER_MAXECHO);
+        if (r.audioReverse) Complete(StickerIds.VOICECHANGER_REVERSE);
+        if (!r.audioReverse && r.audioPitch >= 51 && r.audioPitch <= 94) Complete(StickerIds.VOICECHANGER_GROWNUP);
         if (clip.length > 2.5f && clip.length < 3.5f && r.audioPitch == 300
             && (r.audioDecay < 0.1f * maxAudioDecay || r.audioDelay < 0.1f * maxAudioDelay))
-            Complete("VOICECHANGER_SPEED");
+            Complete(StickerIds.VOICECHANGER_SPEED);
     }
 
     void StopPlay()
@@ -381,5 +384,5 @@ public sealed partial class VoiceChanger : Behaviour
         audioSource?.Stop();
     }
 
-    void Complete(string id) => Log.Info("VoiceChanger--Complete: " + id);
+    void Complete(string id) => sticker?.Complete(id);
 }

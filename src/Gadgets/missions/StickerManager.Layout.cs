@@ -37,7 +37,7 @@ public sealed partial class StickerManager
             "Clear the message, then 24 keys in 2 seconds!", "Mash it!", Features.CodeBreaker,
             "Wow, those fingers are faster than a cheetah on roller skates!"),
         Mission(StickerIds.VOICECHANGER_TIME, "Seven Seconds", "Seven Second Message",
-            "Record a message that is exactly <b>7 seconds</b> long. The line under the buttons says <b>7.0 seconds</b> when you get it right.",
+            "Record a message that is exactly <b>7 seconds</b> long. The screen says <b>7.0 seconds</b> when you get it right.",
             "Record for exactly 7 seconds.", "Record it!", Features.VoiceChanger,
             "Seven seconds on the dot. You have a clock in your head!"),
         Mission(StickerIds.VOICECHANGER_REVERSE, "Backwards Talk", "Backwards Talk",
@@ -49,11 +49,11 @@ public sealed partial class StickerManager
             "Pitch 51% to 94%, REVERSE off, press PLAY.", "Record it!", Features.VoiceChanger,
             "You sound just like a grown-up. Time to do the washing up?"),
         Mission(StickerIds.VOICECHANGER_SPEED, "Chipmunk", "The Chipmunk Voice",
-            "Record for about <b>3 seconds</b> (the line says 3.0 seconds), set the pitch to <b>300%</b>, turn the echo <b>decay</b> right down and press <b>PLAY</b>.",
+            "Record for about <b>3 seconds</b> (the screen says 3.0 seconds), set the pitch to <b>300%</b>, turn the <b>echo decay</b> right down and press <b>PLAY</b>.",
             "3 second recording, pitch 300%, decay down, PLAY.", "Record it!", Features.VoiceChanger,
             "Squeak squeak! Even chipmunks can't talk that fast."),
         Mission(StickerIds.VOICECHANGER_MAXECHO, "Echo Cave", "The Echo Cave",
-            "Record your voice, push echo <b>decay</b> and <b>delay</b> both all the way up and press <b>PLAY</b>.",
+            "Record your voice, push <b>echo decay</b> and <b>echo delay</b> both all the way up and press <b>PLAY</b>.",
             "Decay and delay all the way up, press PLAY.", "Record it!", Features.VoiceChanger,
             "Hello... hello... hello... You found the echo cave!"),
         Mission(StickerIds.IDCREATOR_MOUTH, "Chatterbox", "The Chatterbox",
@@ -61,20 +61,20 @@ public sealed partial class StickerManager
             "Open mouth, closed mouth... 10 times!", "Dress up!", Features.IDCreator,
             "Blah blah blah! Your avatar never stops talking."),
         Mission(StickerIds.IDCREATOR_RED, "Red Alert", "Red Alert",
-            "Give your avatar some hair with the <b>3rd</b> or <b>5th hair colour</b>, the <b>2nd outfit</b> and the <b>9th accessory</b>.",
-            "Hair colour 3 or 5, outfit 2, accessory 9.", "Dress up!", Features.IDCreator,
+            "Try the redhead look: any hair you like in <b>ginger</b> or <b>red</b>, the <b>trench coat</b> and <b>freckles</b> from the extras.",
+            "Ginger or red hair, trench coat, freckles.", "Dress up!", Features.IDCreator,
             "Red alert, red alert! Looking sharp, agent."),
         Mission(StickerIds.IDCREATOR_SELFIE, "Selfie Time", "Selfie Time",
-            "Get ready for a selfie: pick the <b>7th accessory</b>, the <b>5th</b> or <b>7th outfit</b> and the <b>7th eyes</b>.",
-            "Accessory 7, outfit 5 or 7, eyes 7.", "Dress up!", Features.IDCreator,
+            "Holiday selfie! Hang the <b>camera</b> from the extras round your neck, wear the <b>flower shirt</b> or the <b>stripy top</b>, and <b>wink</b>.",
+            "Camera, flower shirt or stripy top, wink.", "Dress up!", Features.IDCreator,
             "Say cheese! That is the best selfie HQ has ever seen."),
         Mission(StickerIds.IDCREATOR_CIA, "Undercover", "Deep Undercover",
-            "Go undercover: pick the <b>1st outfit</b>, the <b>3rd accessory</b> and mouth <b>6</b>, <b>7</b> or <b>8</b>.",
-            "Outfit 1, accessory 3, mouth 6, 7 or 8.", "Dress up!", Features.IDCreator,
+            "Go undercover like a secret-service agent: the <b>suit</b> and tie, <b>dark glasses</b> or the <b>earpiece</b>, and a mouth that is <b>talking</b>, <b>shouting</b> or <b>laughing</b>.",
+            "Suit, dark glasses or earpiece; talk, shout or laugh.", "Dress up!", Features.IDCreator,
             "Nobody will ever recognise you now. Not even your cat!"),
         Mission(StickerIds.IDCREATOR_AVATAR, "New ID", "A Brand New ID",
-            "Change anything on your avatar, then press <b>USE</b> to make it your agent ID.",
-            "Change your avatar, then press USE.", "Dress up!", Features.IDCreator,
+            "Change anything on your avatar, then press <b>USE IT!</b> to make it your agent ID.",
+            "Change your avatar, then press USE IT!", "Dress up!", Features.IDCreator,
             "Your new agent ID is ready. Looking good!"),
     ];
 
@@ -93,8 +93,16 @@ public sealed partial class StickerManager
 
     /// <summary>Mission buttons on a page: two rows of three.</summary>
     const int PageColumns = 3, PageRows = 2;
-    const float CollectButtonWidth = 420, CollectButtonHeight = 270, CollectGap = 40;
-    const float PopupWidth = 1400, PopupHeight = 780;
+    const float CollectButtonWidth = 440, CollectButtonHeight = 270, CollectGap = 36;
+    const float PanelWidth = 1780, PanelHeight = 800;
+    const float PopupWidth = 1200, PopupHeight = 760;
+    const string PopupCard = "stickers/popup-card";
+
+    /// <summary>
+    /// Drawing order among the world canvases: the features at 0, the collection panel here, the Missions screen's
+    /// cards above it, and the popups above everything, so that a completion is never hidden. The bars stay on top.
+    /// </summary>
+    public const int PanelSortingOrder = 400, PopupsSortingOrder = 700;
 
     public static StickerManager BuildLayout()
     {
@@ -109,19 +117,21 @@ public sealed partial class StickerManager
             spriteBaseIncompleteSmall = "stickers/badge-locked",
             spriteBaseCompleteSmall = "stickers/badge",
             spriteBaseUnavailableSmall = "stickers/unavailable",
-            spriteBaseIncomplete = "stickers/badge-locked",
-            spriteBaseComplete = "stickers/badge",
+            spriteBaseIncomplete = "stickers/badge-locked-large",
+            spriteBaseComplete = "stickers/badge-large",
             shortTitleEmpty = "Coming soon",
             colorButtonPageActive = Palette.Cyan,
             colorButtonPageInactive = Palette.PanelEdge,
         };
-        // Above the bars, so that a popup covers the whole screen; below the shell's overlays.
-        var (front, _) = Ui.Canvas("CanvasFront", root, CanvasMode.Screen, sortingOrder: 500);
+        // The front holds two canvases, so that a screen's own cards can draw between the panel and the popups.
+        var front = Ui.Node("CanvasFront", root, default, Design.Full);
         manager.goCanvasFront = front;
-        BuildPanelCollect(manager, front);
-        manager.imageBgTint = Ui.Shade("BgTint", front, Palette.Night.WithAlpha(0.85f));
-        BuildPopupExamine(manager, front, root);
-        BuildPopupCompleted(manager, front);
+        var (panel, _) = Ui.Canvas("CanvasPanel", front, CanvasMode.World, PanelSortingOrder);
+        BuildPanelCollect(manager, panel);
+        var (popups, _) = Ui.Canvas("CanvasPopups", front, CanvasMode.World, PopupsSortingOrder);
+        manager.imageBgTint = Ui.Shade("BgTint", popups, Palette.Night.WithAlpha(0.85f));
+        BuildPopupExamine(manager, popups, root);
+        BuildPopupCompleted(manager, popups);
         front.SetActive(false);
         root.AddComponent(manager);
         return manager;
@@ -129,10 +139,11 @@ public sealed partial class StickerManager
 
     static void BuildPanelCollect(StickerManager manager, SceneObject front)
     {
-        var panel = Ui.Image("PanelCollect", front, (0, -100), (1780, 800), Palette.Panel).gameObject;
+        var panel = Ui.Image("PanelCollect", front, (0, -100), (PanelWidth, PanelHeight), Color.White, "stickers/panel-collect").gameObject;
         manager.goPanelCollect = panel;
-        Ui.Label("ProgressLabel", panel, "Missions done", (-560, 330), (520, 80), Design.ButtonText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
-        manager.sliderCollectProgress = MissionUi.ProgressBar("SliderCollectProgress", panel, (220, 330), (1000, 64));
+        const float progressY = PanelHeight / 2 - 80;
+        Ui.Label("ProgressLabel", panel, "Missions done", (-PanelWidth / 2 + 320, progressY), (520, 80), Design.ButtonText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
+        manager.sliderCollectProgress = MissionUi.ProgressBar("SliderCollectProgress", panel, (240, progressY), (1100, 64));
 
         int count = PageColumns * PageRows;
         manager.buttonsStickerCollect = new Button[count];
@@ -145,61 +156,69 @@ public sealed partial class StickerManager
             var button = Ui.Button("ButtonsStickerCollect" + i, panel, null, (x, y), (CollectButtonWidth, CollectButtonHeight),
                 () => manager.OnButtonExamine(index), Palette.PanelEdge);
             // The start finds the first text (title), the second text (number) and the second image (sticker, after the base).
-            Ui.Image("Sticker", button.gameObject, (0, 40), (170, 170), Color.White, manager.spriteBaseUnavailableSmall);
-            Ui.Label("TitleShort", button.gameObject, "", (0, -88), (CollectButtonWidth - 30, 70), Design.BodyText, Palette.Text, bold: true);
-            Ui.Label("Index", button.gameObject, "", (0, 40), (120, 90), Design.TitleText, Palette.Night, bold: true);
+            Ui.Image("Sticker", button.gameObject, (0, 38), (170, 170), Color.White, manager.spriteBaseUnavailableSmall);
+            Ui.Label("TitleShort", button.gameObject, "", (0, -90), (CollectButtonWidth - 30, 70), Design.BodyText, Palette.Text, bold: true);
+            Ui.Label("Index", button.gameObject, "", (0, 38), (120, 90), Design.TitleText, Palette.Night, bold: true);
             manager.buttonsStickerCollect[i] = button;
         }
 
-        float side = (PageColumns * CollectButtonWidth + (PageColumns - 1) * CollectGap) / 2 + CollectGap + 70;
+        float side = (PageColumns * CollectButtonWidth + (PageColumns - 1) * CollectGap) / 2 + CollectGap + 80;
         manager.imageButtonPagePrev = PageButton("ButtonPagePrev", panel, "stickers/page-prev", -side, () => manager.OnButtonChangePage(-1));
         manager.imageButtonPageNext = PageButton("ButtonPageNext", panel, "stickers/page-next", side, () => manager.OnButtonChangePage(1));
     }
 
-    /// <summary>A page button: its plate takes the colour that tells whether it leads anywhere.</summary>
+    /// <summary>A page button between the rows' centres: its plate takes the colour that tells whether it leads anywhere.</summary>
     static Image PageButton(string name, SceneObject panel, string arrow, float x, Action onClick) =>
-        Ui.IconButton(name, panel, arrow, (x, -65), Design.TouchTarget + 20, onClick, Palette.PanelEdge).gameObject.RequireComponent<Image>();
+        Ui.IconButton(name, panel, arrow, (x, 90 - (CollectButtonHeight + CollectGap) / 2), Design.CornerButton, onClick, Palette.PanelEdge)
+            .gameObject.RequireComponent<Image>();
 
     static void BuildPopupExamine(StickerManager manager, SceneObject front, SceneObject root)
     {
-        var popup = Ui.Image("PopupExamine", front, (0, Pic.CardCentreY), (PopupWidth, PopupHeight), Color.White, Pic.HelpCard, catchesPointer: true).gameObject;
+        var popup = Popup("PopupExamine", front);
         manager.goPopupExamine = popup;
-        const float left = -PopupWidth / 2 + 240;
-        manager.imageExamineSticker = Ui.Image("ExamineSticker", popup, (left, 60), (340, 340), Color.White, manager.spriteBaseIncomplete);
-        manager.textExamineIndex = Ui.Label("ExamineIndex", popup, "", (left, 60), (200, 140), 96, Palette.Night, bold: true);
-        const float textX = 190, textWidth = 860;
-        manager.textExamineTitle = Ui.Label("ExamineTitle", popup, "", (textX - 40, PopupHeight / 2 - 100), (textWidth - 80, 100),
+        // Sticker and number on the left, title across the top, the description beside the sticker.
+        const float stickerX = -PopupWidth / 2 + 250, stickerY = -10;
+        manager.imageExamineSticker = Ui.Image("ExamineSticker", popup, (stickerX, stickerY), (380, 380), Color.White, manager.spriteBaseIncomplete);
+        manager.textExamineIndex = Ui.Label("ExamineIndex", popup, "", (stickerX, stickerY + 30), (200, 140), 112, Palette.Night, bold: true);
+        manager.textExamineTitle = Ui.Label("ExamineTitle", popup, "", (-70, PopupHeight / 2 - 100), (PopupWidth - 260, 100),
             Design.TitleText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
-        manager.textExamineDescription = Ui.Label("ExamineDescription", popup, "", (textX, 0), (textWidth, 360), Design.BodyText, Palette.Text, TextAlign.UpperLeft);
+        const float textX = 220, textWidth = 660;
+        manager.textExamineDescription = Ui.Label("ExamineDescription", popup, "", (textX, 10), (textWidth, 360), Design.BodyText, Palette.Text, TextAlign.UpperLeft);
         manager.textExamineDescription.lineSpacing = 1.2f;
         WidgetUi.IconButton("ButtonClose", popup, Pic.Close, (PopupWidth / 2 - 110, PopupHeight / 2 - 110), manager.OnButtonClose);
 
-        var buttonAt = new Position(PopupWidth / 2 - 300, -PopupHeight / 2 + 110);
+        var buttonAt = new Position(PopupWidth / 2 - 280, -PopupHeight / 2 + 110);
         var accept = WidgetUi.StateButton("ButtonExamineAccept", popup, "", buttonAt, manager.OnButtonLaunchFeature, Pic.Tone.Lime);
         manager.goButtonExamineAccept = accept.gameObject;
         manager.textButtonExamineAccept = accept.gameObject.Find("Text")!.RequireComponent<Text>();
         var done = Ui.Image("ButtonExamineCompleted", popup, buttonAt, (Pic.ButtonWidth, Pic.ButtonHeight), Palette.Sunshine);
-        Ui.Label("Text", done.gameObject, "Done!", default, (Pic.ButtonWidth - 24, Pic.ButtonHeight), Design.ButtonText, Palette.Night, bold: true);
+        Ui.Label("Text", done.gameObject, "Mission done!", default, (Pic.ButtonWidth - 24, Pic.ButtonHeight), Design.ButtonText, Palette.Night, bold: true);
         manager.goButtonExamineCompleted = done.gameObject;
 
-        // The description types in; the accept button waits for it. The typewriter sits beside the manager.
+        // The description types in; the accept button waits for it. The typewriter sits beside the manager, with
+        // tweens of its own: the popups skip it whenever they hide, which must not stop a help card's typing.
         manager.typewriterEffect = root.AddComponent(new TypewriterEffectController
         {
             textToTypeIn = [manager.textExamineDescription],
             buttonsToDisable = [accept],
+            tweenId = "StickerManager--typing",
         });
     }
 
     static void BuildPopupCompleted(StickerManager manager, SceneObject front)
     {
-        var popup = Ui.Image("PopupCompleted", front, (0, Pic.CardCentreY), (PopupWidth, PopupHeight), Color.White, Pic.HelpCard, catchesPointer: true).gameObject;
+        var popup = Popup("PopupCompleted", front);
         manager.goPopupCompleted = popup;
-        manager.imageCompletedSticker = Ui.Image("CompletedSticker", popup, (0, 150), (320, 320), Color.White, manager.spriteBaseComplete);
-        manager.textCompletedIndex = Ui.Label("CompletedIndex", popup, "", (0, 150), (200, 140), 96, Palette.Night, bold: true);
-        manager.textCompletedTitle = Ui.Label("CompletedTitle", popup, "", (0, -60), (PopupWidth - 120, 100), Design.TitleText, Palette.Sunshine, bold: true);
-        manager.textCompletedMessage = Ui.Label("CompletedMessage", popup, "", (0, -170), (PopupWidth - 200, 120), Design.BodyText, Palette.Text);
-        var confirm = WidgetUi.StateButton("ButtonCompletedConfirm", popup, confirmCompletionText, (0, -PopupHeight / 2 + 110),
+        manager.imageCompletedSticker = Ui.Image("CompletedSticker", popup, (0, 150), (340, 340), Color.White, manager.spriteBaseComplete);
+        manager.textCompletedIndex = Ui.Label("CompletedIndex", popup, "", (0, 180), (200, 140), 112, Palette.Night, bold: true);
+        manager.textCompletedTitle = Ui.Label("CompletedTitle", popup, "", (0, -80), (PopupWidth - 120, 100), Design.TitleText, Palette.Sunshine, bold: true);
+        manager.textCompletedMessage = Ui.Label("CompletedMessage", popup, "", (0, -175), (PopupWidth - 200, 100), Design.BodyText, Palette.Text);
+        var confirm = WidgetUi.StateButton("ButtonCompletedConfirm", popup, confirmCompletionText, (0, -PopupHeight / 2 + 100),
             manager.OnButtonCompletedConfirm, Pic.Tone.Lime);
         manager.textButtonCompletedConfirm = confirm.gameObject.Find("Text")!.RequireComponent<Text>();
     }
+
+    /// <summary>A popup card that catches every press on it, where the help cards sit.</summary>
+    static SceneObject Popup(string name, SceneObject front) =>
+        Ui.Image(name, front, (0, Pic.CardCentreY), (PopupWidth, PopupHeight), Color.White, PopupCard, catchesPointer: true).gameObject;
 }

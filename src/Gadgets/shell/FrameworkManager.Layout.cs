@@ -90,6 +90,9 @@ public sealed partial class FrameworkManager
         shell.textStatus = Ui.Label("Status", max, defaultNotification, (left + 120 + 400, top - 40), (800, 52), 32,
             Palette.MutedText, TextAlign.MiddleLeft, FontFace.Mono);
         Ui.IconButton("ButtonSettings", max, "shell/icon-settings", (right, top), onClick: shell.OnButtonSettings);
+        // The attention badge: the screen that shows this bar gives it its click.
+        Ui.Button("ButtonAttention", max, null, (right - Design.CornerButton - Design.TouchGap * 2, top), Size.Square(Design.CornerButton), null,
+            Color.White, WidgetPictures.AttentionBadge);
 
         // Shown for good when the device plays without the hosted service.
         var notice = Ui.Image("NoRemoteServiceWarning", canvas, (-Design.Width / 2 + Design.SafeInset + 330, -Design.Height / 2 + Design.SafeInset + 40), (660, 80), Palette.Panel.WithAlpha(0.9f));

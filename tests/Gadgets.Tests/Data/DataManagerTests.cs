@@ -92,29 +92,30 @@ public sealed class DataManagerTests : IDisposable
     public void Without_a_uid_nothing_is_written_and_a_uid_cannot_leave_the_folder()
     {
         DataManager data = Started();
-        data.config.uid = null;
+        data.OnUserSignIn();                         // no HQ here: the account is "anonymous"
+        string file = Path.Combine(folder, "anonymous.a00");
+        byte[] before = File.ReadAllBytes(file);
+        data.config.uid = null;                      // as a screen does when another agent name is typed
+        data.application.completedStickerIds.Add("CODEBREAKER_FEET");
         data.SaveApplicationData(true);
-        Assert.Single(Directory.GetFiles(folder));   // only the configuration
-
-        data.config.uid = "../../escape";
-        data.SaveApplicationData(false);
+        Assert.Equal(before, File.ReadAllBytes(file));
         Assert.Equal(2, Directory.GetFiles(folder).Length);
-        Assert.False(File.Exists(Path.Combine(folder, "..", "..", "escape.a00")));
-        data.config.uid = "plain-UID_1";
-        data.SaveApplicationData(false);
-        Assert.True(File.Exists(Path.Combine(folder, "plain-UID_1.a00")));
+
+        foreach (string uid in new[] { "../../escape", "a/b", "..", "" })
+            Assert.Equal(folder, Path.GetDirectoryName(data.ApplicationFile(uid)));
+        Assert.Equal(Path.Combine(folder, "plain-UID_1.a00"), data.ApplicationFile("plain-UID_1"));
     }
 
     [Fact]
     public void An_updated_save_stamps_sends_and_writes_the_record()
     {
         DataManager data = Started();
-        data.config.uid = "agent";
+        data.OnUserSignIn();
         data.application.completedStickerIds.Add("CODEBREAKER_FEET");
         data.SaveApplicationData(true);
         Assert.Equal(now, data.application.timeUpdated);
         Assert.Contains(lines, l => l.StartsWith("UserManager--WriteApplicationData", StringComparison.Ordinal));
-        Assert.Equal(data.application.ToJson(), ApplicationData.FromNrbf(File.ReadAllBytes(Path.Combine(folder, "agent.a00"))).ToJson());
+        Assert.Equal(data.application.ToJson(), ApplicationData.FromNrbf(File.ReadAllBytes(Path.Combine(folder, "anonymous.a00"))).ToJson());
     }
 
     public static TheoryData<string, string?, string> MergeCases() => new()
@@ -122,8 +123,8 @@ public sealed class DataManagerTests : IDisposable
         { "remote newer", Remote(2000), "remote" },
         { "local newer", Remote(500), "restamped" },
         { "equal", Remote(1000), "unchanged" },
-        { "absent (null)", null, "silent" },
-        { "absent (empty)", "", "silent" },
+        { "absent (null)", null, "restamped" },
+        { "absent (empty)", "", "restamped" },
         { "garbage text", "{\"timeUpdated\":9999,", "ignored" },
         { "not an object", "[1,2,3]", "ignored" },
         { "newer but a list of the wrong type", "{\"timeUpdated\":9999,\"completedStickerIds\":\"all\"}", "ignored" },
@@ -138,10 +139,10 @@ public sealed class DataManagerTests : IDisposable
     public void The_newer_copy_wins_as_a_whole(string name, string? json, string outcome)
     {
         DataManager data = Started();
-        data.config.uid = "agent";
+        data.OnUserSignIn();
         data.application = new ApplicationData { timeUpdated = 1000, completedStickerIds = ["LOCAL_MISSION"] };
         data.SaveApplicationData(false);
-        string file = Path.Combine(folder, "agent.a00");
+        string file = Path.Combine(folder, "anonymous.a00");
         string local = data.application.ToJson();
         lines.Clear();
 
@@ -162,18 +163,16 @@ public sealed class DataManagerTests : IDisposable
                 Assert.Equal(["LOCAL_MISSION"], data.application.completedStickerIds);
                 Assert.Equal(data.application.ToJson(), onDisk);
                 Assert.True(sent, name);
-                Assert.Contains("DataManager--OnReadApplicationRemoteData: local more recent (1000)", lines);
+                // Nothing at HQ yet: the stamped local changes go there now.
+                Assert.Contains(string.IsNullOrEmpty(json)
+                    ? "DataManager--OnReadApplicationRemoteData: no remote copy, sending the local one (1000)"
+                    : "DataManager--OnReadApplicationRemoteData: local more recent (1000)", lines);
                 break;
             case "unchanged":
                 Assert.Equal(local, data.application.ToJson());
                 Assert.Equal(local, onDisk);
                 Assert.False(sent, name);
                 Assert.Equal(["DataManager--OnReadApplicationRemoteData: local/remote in sync"], lines);
-                break;
-            case "silent":
-                Assert.Equal(local, data.application.ToJson());
-                Assert.Equal(local, onDisk);
-                Assert.Empty(lines);
                 break;
             case "ignored":
                 Assert.Equal(local, data.application.ToJson());

@@ -65,13 +65,19 @@ public abstract class SignedInShellTest : ShellTest, IClassFixture<HqFixture>
         LetTheStampSecondPass();
         Data.UserSignOut();
         RunUntilScreen(Features.SignedOut, 1.5);
+        Assert.Null(SignInError(name, keycode));
+        RunUntilScreen(Features.Home, 1.5);
+        Run(() => Shell.signedIn, "the shell's sign-in refresh");
+    }
+
+    /// <summary>A sign-in through the data manager: null when it went through, else the client's message.</summary>
+    protected string? SignInError(string name, int[] keycode)
+    {
         LetTheStampSecondPass();
         string? error = null;
         Data.UserSignIn(name, keycode, () => { }, e => error = e);
-        Run(() => error != null || (Data.config.signedIn && HqTask.InFlight == 0), "the sign-in and the keycode read");
-        Assert.Null(error);
-        RunUntilScreen(Features.Home, 1.5);
-        Run(() => Shell.signedIn, "the shell's sign-in refresh");
+        Run(() => error != null || (Data.config.signedIn && HqTask.InFlight == 0), "the sign-in's outcome");
+        return error;
     }
 
     /// <summary>From Home to Settings through the bar's settings button.</summary>

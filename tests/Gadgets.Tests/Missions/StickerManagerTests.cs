@@ -89,7 +89,8 @@ public class StickerManagerTests : MissionTest
         Assert.Equal("Completed: " + Entry(IDCREATOR_AVATAR).title, Sticker.textCompletedTitle.text);
         Assert.Equal([IDCREATOR_CIA, IDCREATOR_AVATAR], Stored);
 
-        // Over the Missions screen the button shows the panel again instead of switching.
+        // Over the Missions screen (and over its first-visit help card) the button shows the panel again.
+        Assert.True(Scene.FindAll<StickerCollect>().Single().overlayContext.goPanelContext!.ActiveInHierarchy);
         host.Press("ButtonCompletedConfirm");
         RunUntilCompletedPopupShown();
         Assert.Equal("Completed: " + Entry(IDCREATOR_MOUTH).title, Sticker.textCompletedTitle.text);

@@ -60,15 +60,16 @@ public class FirstUseTests : ShellTest
     public void A_feature_is_a_first_use_once_and_the_use_is_saved_with_the_agents_progress()
     {
         StartOn(Features.Home);
-        Data.config.uid = "agent-first-use";
-        Assert.True(Shell.IsFeatureFirstUse(Features.Home));
-        Assert.False(Shell.IsFeatureFirstUse(Features.Home));
-        Assert.False(Shell.IsFeatureFirstUse(Features.Home));
-        Assert.True(Shell.IsFeatureFirstUse("home"));
-        Assert.Equal([Features.Home, "home"], Data.application.featuresUsed);
+        Data.OnUserSignIn();                 // no HQ here: the account is "anonymous"
+        // Home records its own first use when it starts; the code-mode key is untouched there.
+        Assert.True(Shell.IsFeatureFirstUse(Features.CodeMode));
+        Assert.False(Shell.IsFeatureFirstUse(Features.CodeMode));
+        Assert.False(Shell.IsFeatureFirstUse(Features.CodeMode));
+        Assert.True(Shell.IsFeatureFirstUse("codemode"));
+        Assert.Equal([Features.CodeMode, "codemode"], Data.application.featuresUsed);
 
-        var saved = ApplicationData.FromNrbf(File.ReadAllBytes(Path.Combine(dataDir, "agent-first-use.a00")));
-        Assert.Equal([Features.Home, "home"], saved.featuresUsed);
+        var saved = ApplicationData.FromNrbf(File.ReadAllBytes(Path.Combine(dataDir, "anonymous.a00")));
+        Assert.Equal([Features.CodeMode, "codemode"], saved.featuresUsed);
         Assert.NotEqual(0, saved.timeUpdated);
     }
 }

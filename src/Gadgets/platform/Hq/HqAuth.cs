@@ -6,7 +6,8 @@ namespace Gadgets.Platform;
 /// The HQ's account service as the app sees it: the dependency check, the default instance, the state-changed
 /// event, the current user, sign-in, account creation and sign-out. The current user changes only on the main
 /// thread, and <see cref="StateChanged"/> is raised there. A sign-in is kept in the data folder; at the next
-/// start it comes back once the HQ confirms the kept token (a revoked or expired one is forgotten).
+/// start it comes back once the HQ confirms the kept token (a revoked or expired one is forgotten, an unchecked
+/// one waits for a later start). A sign-in, sign-up or sign-out that starts meanwhile wins over it.
 /// </summary>
 public sealed class HqAuth
 {
@@ -51,28 +52,40 @@ public sealed class HqAuth
 
     public event EventHandler? StateChanged;
 
+    /// <summary>
+    /// The kept sign-in until the HQ confirms or refuses it; one it could not check stays here, so that a sign-in
+    /// or sign-out made instead still ends its session.
+    /// </summary>
+    HqUser? restoring;
+
     /// <summary>The signed-in user, or null.</summary>
     public HqUser? CurrentUser { get; private set; }
 
-    public HqTask<HqUser> SignInWithEmailAndPasswordAsync(string email, string password) =>
-        SessionCall("/v1/sessions", email, password);
+    public HqTask<HqUser> SignInWithEmailAndPasswordAsync(string email, string password)
+    {
+        DropKeptSignIn();
+        return SessionCall("/v1/sessions", email, password);
+    }
 
     /// <summary>Creates an account; it is signed in when the call completes.</summary>
-    public HqTask<HqUser> CreateUserWithEmailAndPasswordAsync(string email, string password) =>
-        SessionCall("/v1/accounts", email, password);
+    public HqTask<HqUser> CreateUserWithEmailAndPasswordAsync(string email, string password)
+    {
+        DropKeptSignIn();
+        return SessionCall("/v1/accounts", email, password);
+    }
 
-    /// <summary>Signs out at once (raising <see cref="StateChanged"/> when a user was signed in); the HQ forgets the token in the background.</summary>
+    /// <summary>
+    /// Signs out at once (raising <see cref="StateChanged"/> when a user was signed in); the HQ forgets the token in
+    /// the background. A kept sign-in still being checked is dropped too, signed in or not.
+    /// </summary>
     public void SignOut()
     {
+        DropKeptSignIn();
         var user = CurrentUser;
         if (user == null) return;
         CurrentUser = null;
         HqSessionFile.Delete();
-        HqTask.Run(cancel => HqConnection.SendAsync(HttpMethod.Delete, BaseUrl + "/v1/sessions/current", user.Token, null, cancel))
-            .ContinueWithOnMainThread(told =>
-            {
-                if (told.IsFaulted) Log.Warning("HqAuth--SignOut: the HQ could not be told (" + told.Exception?.GetType().Name + "); its session ends at its expiry");
-            });
+        EndSession(user);
         RaiseStateChanged();
     }
 
@@ -102,37 +115,59 @@ public sealed class HqAuth
 
     /// <summary>
     /// Asks the HQ whether the kept token still works. Confirmed, the user is signed in (with the HQ's current
-    /// address and name); refused, the kept session is forgotten; unanswered, the user is taken as signed in.
+    /// address and name); refused, the kept session is forgotten; unanswered, the user stays signed out and the
+    /// session stays kept for a later start. Whatever the answer, a sign-in or sign-out that started first wins.
     /// </summary>
-    void Restore(HqUser user) =>
+    void Restore(HqUser user)
+    {
+        restoring = user;
         HqTask<HqUser.AccountAnswer>.Run(async cancel =>
             JsonSerializer.Deserialize<HqUser.AccountAnswer>(
                 await HqConnection.SendAsync(HttpMethod.Get, BaseUrl + "/v1/accounts/me", user.Token, null, cancel), HqUser.AccountAnswer.Options)!)
         .ContinueWithOnMainThread(check =>
         {
-            if (check.IsCanceled) return;
+            if (!ReferenceEquals(restoring, user) || !ReferenceEquals(defaultInstance, this) || check.IsCanceled) return;   // overtaken, or replaced
             if (check.Exception is HqException { Status: 401 })
             {
+                restoring = null;
                 Log.Info("HqAuth--Restore: the kept sign-in is no longer valid; signed out");
                 HqSessionFile.Delete();
                 return;
             }
             if (check.IsFaulted)
             {
-                RestoreSignIn(user, "the kept sign-in could not be checked (" + check.Exception?.GetType().Name + "); keeping it");
+                Log.Warning("HqAuth--Restore: the kept sign-in could not be checked (" + Why(check) + "); signed out until a start that can check it");
                 return;
             }
+            restoring = null;
             user.Email = check.Result.Email;
             user.DisplayName = check.Result.DisplayName;
-            RestoreSignIn(user, "a sign-in from an earlier run is back");
+            Log.Info("HqAuth--Restore: a sign-in from an earlier run is back ('" + user.UserId + "')");
+            SignedIn(user);
         });
-
-    void RestoreSignIn(HqUser user, string why)
-    {
-        if (CurrentUser != null || !ReferenceEquals(defaultInstance, this)) return;   // signed in meanwhile, or replaced
-        Log.Info("HqAuth--Restore: " + why + " ('" + user.UserId + "')");
-        SignedIn(user);
     }
+
+    /// <summary>A sign-in, sign-up or sign-out has started: the kept sign-in not yet confirmed will not come back, and its session ends.</summary>
+    void DropKeptSignIn()
+    {
+        var kept = restoring;
+        if (kept == null) return;
+        restoring = null;
+        Log.Info("HqAuth--Restore: another sign-in or a sign-out came first; the kept sign-in is dropped");
+        HqSessionFile.Delete();
+        EndSession(kept);
+    }
+
+    /// <summary>Tells the HQ to forget a session's token, in the background; one it no longer knows is already ended.</summary>
+    void EndSession(HqUser user) =>
+        HqTask.Run(cancel => HqConnection.SendAsync(HttpMethod.Delete, BaseUrl + "/v1/sessions/current", user.Token, null, cancel))
+            .ContinueWithOnMainThread(told =>
+            {
+                if (told.IsFaulted && told.Exception is not HqException { Status: 401 })
+                    Log.Warning("HqAuth--SignOut: the HQ could not be told (" + Why(told) + "); its session ends at its expiry");
+            });
+
+    static string Why(HqTask task) => task.Exception is HqException hq ? hq.Code : task.Exception?.GetType().Name ?? "unknown";
 
     void RaiseStateChanged() => StateChanged?.Invoke(this, EventArgs.Empty);
 }
