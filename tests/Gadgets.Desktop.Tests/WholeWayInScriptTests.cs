@@ -45,12 +45,12 @@ public sealed class WholeWayInScriptTests(ITestOutputHelper output)
         Assert.Equal(4, symbols.Length);
         Assert.DoesNotContain(-1, symbols);
 
-        string part2 = File.ReadAllText(Script("2-setup-sign-in-and-recovery.script"));
+        string secondRun = File.ReadAllText(Script("2-setup-sign-in-and-recovery.script"));
         for (int i = 0; i < 4; i++)
-            part2 = part2.Replace("{SYMBOL" + (i + 1) + "}", symbols[i].ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            secondRun = secondRun.Replace("{SYMBOL" + (i + 1) + "}", symbols[i].ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("{KEY" + (i + 1) + "}", KeyOf(symbols[i]), StringComparison.Ordinal)
                 .Replace("{WRONG" + (i + 1) + "}", KeyOf((symbols[i] + 1) % 16), StringComparison.Ordinal);
-        var run = RunScript(data, dir.Write("part2.script", part2));
+        var run = RunScript(data, dir.Write("secondRun.script", secondRun));
         Assert.Contains("DataManager--OnUserSignIn: post user sign in actions", run.Output);
 
         var reminder = Assert.Single(Mails(data).Skip(1));
