@@ -18,7 +18,7 @@ public static class AvatarContent
     public static readonly string[] Eyes = ["round", "big", "almond", "sleepy", "squint", "surprised", "wink", "lashes", "fierce"];
     public static readonly string[] Noses = ["curve", "button", "pointy", "long", "wide", "dots", "clown"];
     /// <summary>Open mouths are at 2, 5, 6 and 7; the others are closed (the mouth mission counts on it).</summary>
-    public static readonly string[] Mouths = ["smile", "straight", "grin", "smirk", "cat", "shout", "talk", "laugh", "frown", "wavy"];
+    public static readonly string[] Mouths = ["smile", "straight", "tongue", "smirk", "cat", "shout", "talk", "laugh", "frown", "wavy"];
     /// <summary>0 is no hair.</summary>
     public static readonly string[] Hair =
         ["none", "side-part", "long", "curly", "spiky", "ponytail", "buns", "bob", "mohawk", "pigtails", "quiff"];

@@ -73,7 +73,7 @@ public static class IDCardRenderer
         Write(canvas, card.AgentNumber, x, 410, 52, Night, Mono, bold: true);
         Write(canvas, "ISSUED", x, 466, 28, Muted, Sans, bold: true);
         Write(canvas, card.Issued, x, 516, 40, Night, Sans, bold: true);
-        Stamp(canvas, "TOP SECRET", new SKPoint(812, 540));
+        Stamp(canvas, "TOP SECRET", new SKPoint(846, 568));
         return bitmap;
     }
 
@@ -92,8 +92,8 @@ public static class IDCardRenderer
         canvas.Save();
         canvas.RotateDegrees(-10, centre.X, centre.Y);
         using var ink = Stroke(HotPink, 6);
-        canvas.DrawRoundRect(SKRect.Create(centre.X - 150, centre.Y - 40, 300, 80), 18, 18, ink);
-        Write(canvas, text, centre.X, centre.Y + 15, 40, HotPink, Sans, bold: true, SKTextAlign.Center);
+        canvas.DrawRoundRect(SKRect.Create(centre.X - 128, centre.Y - 34, 256, 68), 16, 16, ink);
+        Write(canvas, text, centre.X, centre.Y + 12, 34, HotPink, Sans, bold: true, SKTextAlign.Center);
         canvas.Restore();
     }
 

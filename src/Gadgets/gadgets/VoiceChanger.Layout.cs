@@ -128,10 +128,10 @@ public sealed partial class VoiceChanger
     static void BuildSettings(VoiceChanger screen, SceneObject front)
     {
         const float left = RightX - (CellWidth + CellGap) / 2, right = RightX + (CellWidth + CellGap) / 2;
-        (screen.sliderPitch, screen.textButtonPitch) = Setting(front, "Pitch", "Speed and pitch", (left, -10), screen.OnSliderPitch, screen.OnNudgePitch);
-        (screen.sliderDecay, screen.textButtonDecay) = Setting(front, "Decay", "Echo", (right, -10), screen.OnSliderDecay, screen.OnNudgeDecay);
+        (screen.sliderPitch, screen.textButtonPitch) = Setting(front, "Pitch", "Pitch", (left, -10), screen.OnSliderPitch, screen.OnNudgePitch);
+        (screen.sliderDecay, screen.textButtonDecay) = Setting(front, "Decay", "Echo decay", (right, -10), screen.OnSliderDecay, screen.OnNudgeDecay);
         (screen.sliderDelay, screen.textButtonDelay) = Setting(front, "Delay", "Echo delay (seconds)", (left, -200), screen.OnSliderDelay, screen.OnNudgeDelay);
-        (screen.sliderReverse, screen.textButtonReverse) = Setting(front, "Reverse", "Backwards", (right, -200), screen.OnSliderReverse, screen.OnNudgeReverse);
+        (screen.sliderReverse, screen.textButtonReverse) = Setting(front, "Reverse", "Reverse", (right, -200), screen.OnSliderReverse, screen.OnNudgeReverse);
     }
 
     /// <summary>One setting: its name, then the nudge down, the slider with the value on its knob, the nudge up.</summary>

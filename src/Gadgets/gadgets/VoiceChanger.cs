@@ -320,6 +320,7 @@ public sealed partial class VoiceChanger : Behaviour
 
         int n = Microphone.GetPosition(audioInput);
         Microphone.End(audioInput);
+        Log.Info("VoiceChanger--StopRecord: " + n + " frames recorded at " + audioSampleRate + " Hz");
         var recording = audioClipRecording;
         audioClipRecording = null;
         if (n > 0 && recording != null)

@@ -61,16 +61,16 @@ public sealed partial class StickerManager
             "Open mouth, closed mouth... 10 times!", "Dress up!", Features.IDCreator,
             "Blah blah blah! Your avatar never stops talking."),
         Mission(StickerIds.IDCREATOR_RED, "Red Alert", "Red Alert",
-            "Give your avatar some hair with the <b>3rd</b> or <b>5th hair colour</b>, the <b>2nd outfit</b> and the <b>9th accessory</b>.",
-            "Hair colour 3 or 5, outfit 2, accessory 9.", "Dress up!", Features.IDCreator,
+            "Try the redhead look: any hair you like in <b>ginger</b> or <b>red</b>, the <b>trench coat</b> and <b>freckles</b> from the extras.",
+            "Ginger or red hair, trench coat, freckles.", "Dress up!", Features.IDCreator,
             "Red alert, red alert! Looking sharp, agent."),
         Mission(StickerIds.IDCREATOR_SELFIE, "Selfie Time", "Selfie Time",
-            "Get ready for a selfie: pick the <b>7th accessory</b>, the <b>5th</b> or <b>7th outfit</b> and the <b>7th eyes</b>.",
-            "Accessory 7, outfit 5 or 7, eyes 7.", "Dress up!", Features.IDCreator,
+            "Holiday selfie! Hang the <b>camera</b> from the extras round your neck, wear the <b>flower shirt</b> or the <b>stripy top</b>, and <b>wink</b>.",
+            "Camera, flower shirt or stripy top, wink.", "Dress up!", Features.IDCreator,
             "Say cheese! That is the best selfie HQ has ever seen."),
         Mission(StickerIds.IDCREATOR_CIA, "Undercover", "Deep Undercover",
-            "Go undercover: pick the <b>1st outfit</b>, the <b>3rd accessory</b> and mouth <b>6</b>, <b>7</b> or <b>8</b>.",
-            "Outfit 1, accessory 3, mouth 6, 7 or 8.", "Dress up!", Features.IDCreator,
+            "Go undercover like a secret-service agent: the <b>suit</b> and tie, <b>dark glasses</b> or the <b>earpiece</b>, and a mouth that is <b>talking</b>, <b>shouting</b> or <b>laughing</b>.",
+            "Suit, dark glasses or earpiece; talk, shout or laugh.", "Dress up!", Features.IDCreator,
             "Nobody will ever recognise you now. Not even your cat!"),
         Mission(StickerIds.IDCREATOR_AVATAR, "New ID", "A Brand New ID",
             "Change anything on your avatar, then press <b>USE</b> to make it your agent ID.",
@@ -189,11 +189,13 @@ public sealed partial class StickerManager
         Ui.Label("Text", done.gameObject, "Mission done!", default, (Pic.ButtonWidth - 24, Pic.ButtonHeight), Design.ButtonText, Palette.Night, bold: true);
         manager.goButtonExamineCompleted = done.gameObject;
 
-        // The description types in; the accept button waits for it. The typewriter sits beside the manager.
+        // The description types in; the accept button waits for it. The typewriter sits beside the manager, with
+        // tweens of its own: the popups skip it whenever they hide, which must not stop a help card's typing.
         manager.typewriterEffect = root.AddComponent(new TypewriterEffectController
         {
             textToTypeIn = [manager.textExamineDescription],
             buttonsToDisable = [accept],
+            tweenId = "StickerManager--typing",
         });
     }
 

@@ -19,5 +19,7 @@ public static class Singletons
         RuntimeDataVoiceChanger.Build();
         // The ID creator's avatar being edited, kept across screen changes.
         new SceneObject("RuntimeDataIDCreator").AddComponent<RuntimeDataIDCreator>();
+        // The code breaker's record of mode, shift and text, kept across screens.
+        new SceneObject("RuntimeDataCodeBreaker").AddComponent<RuntimeDataCodeBreaker>();
     }
 }

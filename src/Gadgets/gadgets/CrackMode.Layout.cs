@@ -1,0 +1,53 @@
+using Gadgets.Platform;
+using Gadgets.Shell;
+
+namespace Gadgets.Kit;
+
+/// <summary>
+/// Crack mode's panel: over the code breaker's fields, controls and keyboard, a hint and the 26 rows in three
+/// columns, read top to bottom, with the close button in the last place of the grid.
+/// </summary>
+public sealed partial class CrackMode
+{
+    const int Columns = 3, RowsPerColumn = 9;
+    static readonly Size Panel = (1824, 728);
+    static readonly Size Cell = (592, 64);
+    const float CellGap = 10;
+    const float PanelY = -102;
+
+    public static void BuildPanel(CrackMode crack, SceneObject front)
+    {
+        crack.colorRow = Palette.PanelEdge;
+        crack.colorRowBest = Palette.Lime;
+        crack.colorShift = Palette.Sunshine;
+        crack.colorShiftBest = Palette.Night;
+        crack.colorMessage = Palette.Text;
+        crack.colorMessageBest = Palette.Night;
+
+        // The panel takes every press, so nothing below it can be pressed while it shows.
+        var panel = Ui.Image("CrackPanel", front, (0, PanelY), Panel, Palette.Night, catchesPointer: true).gameObject;
+        crack.goCrackPanel = panel;
+        float top = Panel.Height / 2;
+        crack.textCrackHint = Ui.Label("CrackHint", panel, "", (0, top - 34), (Panel.Width - 48, 60), 34, Palette.Sunshine, bold: true);
+
+        float firstY = top - 68 - Cell.Height / 2;
+        var rows = new SceneObject[NOOF_SHIFTS];
+        for (int row = 0; row <= NOOF_SHIFTS; row++)
+        {
+            int column = row / RowsPerColumn, place = row % RowsPerColumn;
+            Position at = ((column - (Columns - 1) / 2f) * (Cell.Width + 24), firstY - place * (Cell.Height + CellGap));
+            if (row == NOOF_SHIFTS)
+            {
+                Ui.Button("ButtonCrackClose", panel, "Close", at, Cell, crack.OnButtonCrackClose, Palette.HotPink, labelSize: 36);
+                break;
+            }
+            int tapped = row;
+            var cell = Ui.Button("CrackRow" + row, panel, null, at, Cell, () => crack.OnButtonCrackRow(tapped), crack.colorRow).gameObject;
+            Ui.Label("Shift", cell, "", (-Cell.Width / 2 + 64, 0), (104, Cell.Height), 36, crack.colorShift, bold: true);
+            var message = Ui.Label("Message", cell, "", (60, 0), (Cell.Width - 148, Cell.Height), 30, crack.colorMessage, TextAlign.MiddleLeft, FontFace.Mono, bold: true);
+            message.wrap = false;
+            rows[row] = cell;
+        }
+        crack.gosCrackRow = rows;
+    }
+}
