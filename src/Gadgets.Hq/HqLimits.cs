@@ -1,11 +1,9 @@
 namespace Gadgets.Hq;
 
-/// <summary>A per-client token bucket: <see cref="Burst"/> requests at once, refilled by <see cref="Refill"/> every <see cref="Period"/>.</summary>
-public sealed record ClientBucket(int Burst, int Refill, TimeSpan Period);
-
 /// <summary>
 /// The HQ's abuse limits. A keycode has only 65,536 values, so wrong tries are counted per account (and per
-/// guardian for prepared sign-up addresses) in the database, where every HQ node sees the same count.
+/// guardian for prepared sign-up addresses) in the database, where every HQ node sees the same count; the
+/// per-client buckets live there too, so a client spread over several nodes by a balancer gets no more.
 /// </summary>
 public sealed record HqLimits
 {
@@ -26,6 +24,14 @@ public sealed record HqLimits
     /// <summary>Largest raw JSON accepted for one database write, and largest node kept after a write inside it.</summary>
     public int MaxNodeBytes { get; init; } = 64 * 1024;
     public int MaxStoredNodeBytes { get; init; } = 1024 * 1024;
+    /// <summary>
+    /// What one account may keep in the JSON tree: its stored nodes, and their bytes as stored (path and sealed
+    /// value, about 4/3 of the JSON). A game's progress takes three nodes and a few kilobytes.
+    /// </summary>
+    public long MaxAccountBytes { get; init; } = 1024 * 1024;
+    public int MaxAccountNodes { get; init; } = 64;
+    /// <summary>Largest answer of one read; a read of a parent whose nodes make more is refused.</summary>
+    public int MaxReadBytes { get; init; } = 2 * 1024 * 1024;
     /// <summary>How long a session token works unused: every signed-in request moves its end this far on from then.</summary>
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
     /// <summary>However often it is used, a session ends this long after its sign-in; the agent then signs in again.</summary>

@@ -26,6 +26,9 @@ public sealed class RunningHq : IAsyncDisposable
     public string? Outbox { get; }
     public string Mail { get; }
 
+    /// <summary>The HQ's services, for tests that look at what a request cost.</summary>
+    internal IServiceProvider Services => app.Services;
+
     public Task WaitForShutdownAsync(CancellationToken cancellation = default) => app.WaitForShutdownAsync(cancellation);
 
     public async ValueTask DisposeAsync()

@@ -16,16 +16,26 @@ public static class DesktopExe
 {
     static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
+    /// <summary>A file of the repository, by its path from the root (where Gadgets.slnx is).</summary>
+    public static string RepoFile(string relative) => Path.Combine(RepoRoot, relative);
+
+    static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Gadgets.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("the repository root (Gadgets.slnx) is not above " + AppContext.BaseDirectory);
+        }
+    }
+
     /// <summary>The exe's dll in its build folder, same configuration as these tests.</summary>
     public static string DllPath
     {
         get
         {
             string configuration = typeof(DesktopExe).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Gadgets.slnx"))) dir = dir.Parent;
-            if (dir == null) throw new InvalidOperationException("the repository root (Gadgets.slnx) is not above " + AppContext.BaseDirectory);
-            string output = Path.Combine(dir.FullName, "src", "Gadgets.Desktop", "bin", configuration);
+            string output = Path.Combine(RepoRoot, "src", "Gadgets.Desktop", "bin", configuration);
             var dll = Directory.Exists(output)
                 ? Directory.EnumerateFiles(output, "Gadgets.Desktop.dll", SearchOption.AllDirectories).OrderBy(f => f.Length).FirstOrDefault()
                 : null;

@@ -133,4 +133,88 @@ public class SecurityTests
         Assert.Contains("accounts", stored);
         foreach (string secret in secrets) Assert.DoesNotContain(secret, stored);
     }
+
+    [Theory]
+    [InlineData("password")]
+    [InlineData("email")]
+    public async Task A_keycode_or_address_change_ends_the_accounts_other_sessions_and_keeps_its_own(string change)
+    {
+        await using var hq = await TestHq.StartAsync();
+        var a = await Agents.SignUpAsync(hq, TestHq.NewGuardian(), Agents.UniqueName("Moving Agent"));
+        var neighbour = await Agents.SignUpAsync(hq, TestHq.NewGuardian(), Agents.UniqueName("Neighbour"));
+        string laptop = (await hq.Http.SignIn(a.Email, a.Keycode)).Text("token");
+        string tablet = (await hq.Http.SignIn(a.Email, a.Keycode)).Text("token");
+
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Patch(tablet, new { displayName = "Same Agent" })).Status);   // ends nothing
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Me(laptop)).Status);
+
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Reauthenticate(tablet, a.Email, a.Keycode)).Status);
+        object patch = change == "password"
+            ? new { password = TestHq.Encoding.KeycodeIndexesToString([1, 2, 3, 4], false) }
+            : new { email = TestHq.Encoding.TranslateUsernameToEmail(Agents.UniqueName("Moved Agent")) };
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Patch(tablet, patch)).Status);
+
+        foreach (string old in new[] { a.Token, laptop })
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.Me(old)).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.Write(old, $"users/{a.Uid}/gadget-app", "{}")).Status);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Write(tablet, $"users/{a.Uid}/gadget-app", "{\"timeUpdated\":9}")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Me(neighbour.Token)).Status);
+    }
+
+    [Fact]
+    public async Task A_sign_up_request_session_may_only_sign_out()
+    {
+        await using var hq = await TestHq.StartAsync();
+        string guardian = TestHq.NewGuardian();
+        var first = await hq.Http.CreateAccount(guardian, "hqrq700001");
+        var stranger = await hq.Http.CreateAccount(guardian, "hqrq700002");     // anyone who knows the address
+        var byPassword = await hq.Http.SignIn(guardian, "hqrq700001");
+        string uid = first.Text("uid");
+
+        foreach (string token in new[] { first.Text("token"), stranger.Text("token"), byPassword.Text("token") })
+        {
+            foreach (var answer in new[]
+            {
+                await hq.Http.Me(token),
+                await hq.Http.Patch(token, new { displayName = "dead drop" }),
+                await hq.Http.Reauthenticate(token, guardian, "hqrq700001"),
+                await hq.Http.Write(token, $"users/{uid}/drop", "\"hello\""),
+                await hq.Http.Read(token, $"users/{uid}"),
+            })
+            {
+                Assert.Equal(HttpStatusCode.Forbidden, answer.Status);
+                Assert.Equal("forbidden", answer.Error);
+            }
+            Assert.Equal(HttpStatusCode.NoContent, (await hq.Http.SignOut(token)).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.Me(token)).Status);
+        }
+        // The sign-up itself goes on: the mailed keycodes open their prepared accounts.
+        foreach (var mail in hq.Outbox.To(guardian))
+        {
+            string k = TestHq.Encoding.KeycodeIndexesToString(Mails.KeycodeOf(mail), false);
+            Assert.Equal(HttpStatusCode.OK, (await hq.Http.SignIn(TestHq.Encoding.TranslateVerificationToEmail(guardian, k), k)).Status);
+        }
+    }
+
+    [Fact]
+    public async Task Control_characters_a_client_sends_reach_no_log_line()
+    {
+        await using var hq = await TestHq.StartAsync();
+        string[] addresses = ["spy@evil.org\r\nINFO Accounts--SignIn: signed in 'admin'", "spy@\u001b[2J\u001b[31mred.org", "spy@nul\0.org",
+            "spy@\u0085next\u2028line.org", "\u0007@bell.org"];
+        foreach (string address in addresses)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.SignIn(address, "not-the-keycode")).Status);
+            Assert.Equal(HttpStatusCode.BadRequest, (await hq.Http.CreateAccount(address, "hqrq800001")).Status);
+            Assert.Equal(HttpStatusCode.OK, (await hq.Http.Remind(address)).Status);
+        }
+
+        var lines = hq.Logs.Lines;
+        foreach (string line in lines)
+            Assert.False(line.Any(c => char.IsControl(c) || c is '\u2028' or '\u2029'), "a control character in: " + line);
+        Assert.Equal(addresses.Length, lines.Count(l => l.Contains("Accounts--SignIn: wrong credential for s…@", StringComparison.Ordinal)
+            || l.Contains("Accounts--SignIn: wrong credential for \\u0007…@", StringComparison.Ordinal)));
+    }
 }

@@ -1,7 +1,9 @@
 using System.Net;
 using System.Text.Json;
 using Gadgets.Data;
+using Gadgets.Hq.Accounts;
 using Gadgets.Hq.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Gadgets.Hq.Tests;
 
@@ -16,7 +18,7 @@ public class SignUpTests
         var request = await hq.Http.CreateAccount(guardian, "hqrq123456");
         Assert.Equal(HttpStatusCode.Created, request.Status);
         Assert.Equal(guardian, request.Text("email"));
-        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Me(request.Text("token"))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await hq.Http.Me(request.Text("token"))).Status);   // it may only sign out
         Assert.Equal(HttpStatusCode.NoContent, (await hq.Http.SignOut(request.Text("token"))).Status);
 
         var mail = Assert.Single(hq.Outbox.To(guardian));
@@ -69,11 +71,11 @@ public class SignUpTests
             string k = TestHq.Encoding.KeycodeIndexesToString(Mails.KeycodeOf(mail), false);
             Assert.Equal(HttpStatusCode.OK, (await hq.Http.SignIn(TestHq.Encoding.TranslateVerificationToEmail(guardian, k), k)).Status);
         }
-        // Whoever asked again never proved the first password: no address change on that session.
+        // Whoever asked again holds a session on the shared request account: it changes nothing there.
         var takeover = await hq.Http.Patch(second.Text("token"), new { email = "someone-else@example.org" });
-        Assert.Equal(HttpStatusCode.Unauthorized, takeover.Status);
-        Assert.Equal("requires-recent-login", takeover.Error);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.Reauthenticate(second.Text("token"), guardian, "hqrq222222")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, takeover.Status);
+        Assert.Equal("forbidden", takeover.Error);
+        Assert.Equal(HttpStatusCode.Forbidden, (await hq.Http.Reauthenticate(second.Text("token"), guardian, "hqrq222222")).Status);
     }
 
     [Fact]
@@ -138,8 +140,8 @@ public class SignUpTests
 
         var request = await hq.Http.CreateAccount(TestHq.NewGuardian(), "hqrq555555");
         var sneak = await hq.Http.Patch(request.Text("token"), new { email = TestHq.Encoding.TranslateUsernameToEmail(Agents.UniqueName("Free Name")) });
-        Assert.Equal(HttpStatusCode.BadRequest, sneak.Status);
-        Assert.Equal("reserved-domain", sneak.Error);
+        Assert.Equal(HttpStatusCode.Forbidden, sneak.Status);
+        Assert.Equal("forbidden", sneak.Error);
     }
 
     [Fact]
@@ -155,5 +157,23 @@ public class SignUpTests
         Assert.Equal(HttpStatusCode.OK, (await hq.Http.SignIn(prepared, k)).Status);
         hq.Advance(TimeSpan.FromMinutes(2));
         Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.SignIn(prepared, k)).Status);
+    }
+
+    [Fact]
+    public async Task A_sign_up_request_for_an_address_seen_before_costs_as_many_hashes_as_for_a_new_one()
+    {
+        await using var hq = await TestHq.StartAsync();
+        var hasher = hq.Server.Services.GetRequiredService<HqContext>().Hasher;
+        async Task<int> HashesOf(string guardian, string password)
+        {
+            int before = hasher.Runs;
+            Assert.Equal(HttpStatusCode.Created, (await hq.Http.CreateAccount(guardian, password)).Status);
+            return hasher.Runs - before;
+        }
+
+        string guardian = TestHq.NewGuardian();
+        int fresh = await HashesOf(guardian, "hqrq900001");
+        int again = await HashesOf(guardian.ToUpperInvariant(), "hqrq900002");
+        Assert.Equal(fresh, again);
     }
 }

@@ -23,12 +23,17 @@ public sealed class DesktopMicrophone : IMicrophoneDevice
         device.BufferReady += (_, _) => Collect();
     }
 
-    /// <summary>The machine's capture devices; none (after one warning) where there is no sound system.</summary>
+    /// <summary>
+    /// The machine's capture devices, the system's default first (the one a screen takes); none (after one
+    /// warning) where there is no sound system.
+    /// </summary>
     public static IReadOnlyList<IMicrophoneDevice> FindAll()
     {
         try
         {
-            return [.. XnaMicrophone.All.Select(m => new DesktopMicrophone(m))];
+            var all = XnaMicrophone.All;
+            var first = XnaMicrophone.Default;
+            return [.. all.OrderBy(m => ReferenceEquals(m, first) ? 0 : 1).Select(m => new DesktopMicrophone(m))];
         }
         catch (Exception e) when (e is NoAudioHardwareException or NoMicrophoneConnectedException or InvalidOperationException
             or DllNotFoundException or TypeInitializationException)

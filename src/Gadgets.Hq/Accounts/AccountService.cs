@@ -33,13 +33,15 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
             throw new HqProblem(429, "too-many-requests", (long)hq.Limits.MailWindow.TotalSeconds);
 
         // A second request for the same address is a second child's sign-up: answered like the first, but its
-        // session has not proved the password, so it cannot change the request account.
+        // session has not proved the password, so it cannot change the request account. The password is hashed
+        // either way, so the time of the answer does not tell whether the address asked before.
+        string passwordHash = await hq.Hasher.HashAsync(password!);
         var request = await hq.Store.FindAccountByEmailAsync(hq.EmailHash(email));
         bool created = false;
         if (request == null)
         {
             string uid = HqContext.NewUid();
-            var fresh = new AccountRecord(uid, hq.EmailHash(email), hq.SealEmail(uid, email), await hq.Hasher.HashAsync(password!),
+            var fresh = new AccountRecord(uid, hq.EmailHash(email), hq.SealEmail(uid, email), passwordHash,
                 null, AccountKind.Request, hq.GuardianHash(email), now, null);
             created = await hq.Store.InsertAccountAsync(fresh);
             request = created ? fresh : await hq.Store.FindAccountByEmailAsync(hq.EmailHash(email));
@@ -139,6 +141,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
             account = account with { Kind = kind };
             email = patch.Email;
             log.LogInformation("Accounts--Update: address of '{Uid}' changed", account.Uid);
+            await EndOtherSessionsAsync(me);
         }
         else if (patch.Email != null) email = patch.Email;
         if (patch.DisplayName != null)
@@ -151,8 +154,16 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
         {
             await hq.Store.UpdatePasswordHashAsync(account.Uid, await hq.Hasher.HashAsync(patch.Password));
             log.LogInformation("Accounts--Update: password of '{Uid}' changed", account.Uid);
+            await EndOtherSessionsAsync(me);
         }
         return Answer(account, email);
+    }
+
+    /// <summary>After a new address or password, a token handed out before (another device, a thief's copy) stops working.</summary>
+    async Task EndOtherSessionsAsync(SignedIn me)
+    {
+        await hq.Store.DeleteOtherSessionsAsync(me.Account.Uid, me.Session.TokenHash);
+        log.LogInformation("Accounts--Update: the other sessions of '{Uid}' ended", me.Account.Uid);
     }
 
     public static AccountAnswer Answer(AccountRecord account, string email) => new(account.Uid, email, account.DisplayName);

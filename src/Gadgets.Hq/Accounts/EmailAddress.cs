@@ -40,11 +40,14 @@ internal static class EmailAddress
         return local[4..^(keycodeLength + 1)];
     }
 
-    /// <summary>For log lines: the first letter and the domain ("g…@example.org"); never the whole address.</summary>
+    /// <summary>
+    /// For log lines: the first letter and the domain ("g…@example.org"); never the whole address. What a caller
+    /// typed keeps no control character (<see cref="LogText"/>).
+    /// </summary>
     public static string Masked(string? address)
     {
         if (string.IsNullOrEmpty(address)) return "(none)";
         int at = address.LastIndexOf('@');
-        return at <= 0 ? "…" : address[0] + "…" + address[at..];
+        return at <= 0 ? "…" : LogText.Escape(address[..1] + "…" + address[at..]);
     }
 }

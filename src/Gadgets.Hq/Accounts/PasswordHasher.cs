@@ -14,12 +14,16 @@ internal sealed class PasswordHasher : IDisposable
     const int SaltBytes = 16, HashBytes = 32;
     readonly SemaphoreSlim gate = new(Environment.ProcessorCount);
     readonly Lazy<Task<string>> decoy;
+    int runs;
 
     public PasswordHasher()
     {
         // Checked against when an address is unknown, so a wrong address costs as long as a wrong password.
         decoy = new Lazy<Task<string>>(() => HashAsync(Convert.ToBase64String(RandomNumberGenerator.GetBytes(18))));
     }
+
+    /// <summary>How many hashes have run: what a request costs, whichever path it takes.</summary>
+    public int Runs => Volatile.Read(ref runs);
 
     public async Task<string> HashAsync(string password)
     {
@@ -49,6 +53,7 @@ internal sealed class PasswordHasher : IDisposable
     async Task<byte[]> RunAsync(string password, byte[] salt, int length = HashBytes)
     {
         await gate.WaitAsync();
+        Interlocked.Increment(ref runs);
         try
         {
             return await Task.Run(() =>

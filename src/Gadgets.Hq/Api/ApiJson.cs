@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using HttpJsonOptions = Microsoft.AspNetCore.Http.Json.JsonOptions;
@@ -23,11 +24,12 @@ internal sealed record ErrorAnswer(string Error);
 /// <summary>Reading request bodies and writing answers, with the HQ's own error for a body it cannot read.</summary>
 internal static class ApiJson
 {
-    /// <summary>The HQ's JSON, set once for answers and request bodies alike: web names, nulls written, shallow documents.</summary>
+    /// <summary>The HQ's JSON, set once for answers and request bodies alike: web names, nulls written, shallow documents, each key once.</summary>
     public static void Configure(JsonSerializerOptions options)
     {
         options.DefaultIgnoreCondition = JsonIgnoreCondition.Never;
         options.MaxDepth = 16;
+        options.AllowDuplicateProperties = false;
     }
 
     /// <summary>
@@ -37,24 +39,27 @@ internal static class ApiJson
     public static async Task<T> ReadAsync<T>(HttpRequest request, int maxBytes = 16 * 1024) where T : class
     {
         byte[] body = await ReadBytesAsync(request, maxBytes);
+        if (!Utf8.IsValid(body)) throw HqProblem.BadRequest("invalid-request");
         var options = request.HttpContext.RequestServices.GetRequiredService<IOptions<HttpJsonOptions>>().Value.SerializerOptions;
         try
         {
             return JsonSerializer.Deserialize<T>(body, options) ?? throw HqProblem.BadRequest("invalid-request");
         }
         catch (JsonException) { throw HqProblem.BadRequest("invalid-request"); }
+        // A lone surrogate in a string: well-formed JSON, but no text.
+        catch (InvalidOperationException) { throw HqProblem.BadRequest("invalid-request"); }
     }
 
-    /// <summary>The body, or 400 "too-large" past <paramref name="maxBytes"/>.</summary>
+    /// <summary>The body, or 413 "too-large" past <paramref name="maxBytes"/>, whether or not its length was given.</summary>
     public static async Task<byte[]> ReadBytesAsync(HttpRequest request, int maxBytes)
     {
-        if (request.ContentLength > maxBytes) throw HqProblem.BadRequest("too-large");
+        if (request.ContentLength > maxBytes) throw HqProblem.TooLarge();
         using var buffer = new MemoryStream();
         byte[] chunk = new byte[8192];
         int read;
         while ((read = await request.Body.ReadAsync(chunk)) > 0)
         {
-            if (buffer.Length + read > maxBytes) throw HqProblem.BadRequest("too-large");
+            if (buffer.Length + read > maxBytes) throw HqProblem.TooLarge();
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();

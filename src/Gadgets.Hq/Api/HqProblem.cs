@@ -8,5 +8,6 @@ internal sealed class HqProblem(int status, string code, long? retryAfterSeconds
     public long? RetryAfterSeconds { get; } = retryAfterSeconds;
 
     public static HqProblem BadRequest(string code) => new(400, code);
+    public static HqProblem TooLarge() => new(413, "too-large");
     public static HqProblem Unauthenticated(string code = "unauthenticated") => new(401, code);
 }

@@ -1,11 +1,13 @@
 using Gadgets.Hq.Accounts;
+using Gadgets.Hq.Storage;
 
 namespace Gadgets.Hq.Api;
 
 /// <summary>
 /// The gate of the signed-in endpoints: resolves the bearer token's session and account once per request, before
 /// the handler reads any body, and hands them to the handler through the request (<see cref="Of"/>). A missing,
-/// unknown or expired token answers 401 "unauthenticated".
+/// unknown or expired token answers 401 "unauthenticated". A guardian's sign-up request account is shared by
+/// everyone who asks again for that address, so its sessions pass no further: 403 "forbidden" (they may only sign out).
 /// </summary>
 internal sealed class SignedInFilter(AccountService accounts) : IEndpointFilter
 {
@@ -16,6 +18,7 @@ internal sealed class SignedInFilter(AccountService accounts) : IEndpointFilter
         var http = context.HttpContext;
         if (TokenOf(http.Request) is not { } token || await accounts.AuthenticateAsync(token) is not { } me)
             return ApiJson.Error(StatusCodes.Status401Unauthorized, "unauthenticated");
+        if (me.Account.Kind == AccountKind.Request) return ApiJson.Error(StatusCodes.Status403Forbidden, "forbidden");
         http.Items[Key] = me;
         return await next(context);
     }

@@ -1,8 +1,8 @@
 namespace Gadgets.Hq.Storage;
 
 /// <summary>
-/// Everything the HQ keeps: accounts, sessions, wrong-try counts and mail counts (so limits hold across HQ
-/// nodes), and the JSON tree of nodes. Times are Unix seconds. One contract, kept by SQLite and PostgreSQL.
+/// Everything the HQ keeps: accounts, sessions, wrong-try counts, mail counts and client buckets (so limits hold
+/// across HQ nodes), and the JSON tree of nodes. Times are Unix seconds. One contract, kept by SQLite and PostgreSQL.
 /// </summary>
 internal interface IHqStore : IAsyncDisposable
 {
@@ -35,6 +35,8 @@ internal interface IHqStore : IAsyncDisposable
     /// <summary>Moves the session's end to <paramref name="expiresAt"/> when that is later than its end now.</summary>
     Task RenewSessionAsync(string tokenHash, long expiresAt);
     Task DeleteSessionAsync(string tokenHash);
+    /// <summary>Ends every session of the account but the one of <paramref name="keptTokenHash"/>.</summary>
+    Task DeleteOtherSessionsAsync(string uid, string keptTokenHash);
 
     /// <summary>Counts one try against <paramref name="key"/> before the password is checked, or refuses it while the key is locked.</summary>
     Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy);
@@ -44,11 +46,29 @@ internal interface IHqStore : IAsyncDisposable
     /// <summary>Records one event (a mail to an address) unless <paramref name="max"/> happened within the window; false when limited.</summary>
     Task<bool> TryCountEventAsync(string kind, string keyHash, long now, long windowSeconds, int max);
 
-    /// <summary>The node's JSON: stored at the path, inside a stored ancestor, or made of stored descendants; null when absent.</summary>
+    /// <summary>
+    /// Takes one token from the client's bucket of that name (<paramref name="bucket"/> sets its size), or refuses
+    /// while it is empty; the answer says when the next token comes.
+    /// </summary>
+    Task<BucketState> TryTakeTokenAsync(string name, string clientHash, long now, ClientBucket bucket);
+
+    /// <summary>
+    /// The node's JSON: stored at the path, inside a stored ancestor, or made of stored descendants; null when absent.
+    /// Throws <see cref="ReadTooLargeException"/> when the answer would pass the read bound, having built no more than that.
+    /// </summary>
     Task<string?> ReadNodeAsync(string path);
-    /// <summary>Sets the node (replacing what lies beneath it); JSON null removes it. Throws <see cref="NodeTooLargeException"/>.</summary>
+    /// <summary>
+    /// Sets the node users/&lt;uid&gt;/… (replacing what lies beneath it) to JSON that passed <see cref="NodeJson.Check"/>;
+    /// JSON null removes it. Throws <see cref="NodeTooLargeException"/> or <see cref="QuotaExceededException"/>, changing nothing.
+    /// </summary>
     Task WriteNodeAsync(string path, string json);
 }
 
 /// <summary>A write would make a stored node larger than the store keeps.</summary>
 internal sealed class NodeTooLargeException() : Exception("the node would be too large");
+
+/// <summary>A write would take the account past its quota of nodes or bytes.</summary>
+internal sealed class QuotaExceededException() : Exception("the account's storage quota would be exceeded");
+
+/// <summary>A read's answer would be larger than the read bound.</summary>
+internal sealed class ReadTooLargeException() : Exception("the answer would be larger than a read may be");

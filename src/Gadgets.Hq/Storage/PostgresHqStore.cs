@@ -13,7 +13,7 @@ internal sealed class PostgresHqStore : SqlHqStore
     readonly NpgsqlDataSource source;
     readonly string description;
 
-    public PostgresHqStore(string connectionString, SecretBox box, int maxStoredNodeBytes) : base(box, maxStoredNodeBytes)
+    public PostgresHqStore(string connectionString, SecretBox box, NodeLimits limits) : base(box, limits)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
@@ -25,6 +25,9 @@ internal sealed class PostgresHqStore : SqlHqStore
     protected override async Task<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
 
     protected override string LockRows => " FOR UPDATE";
+
+    /// <summary>A lock held until the schema's transaction ends; the number is this schema's own.</summary>
+    protected override string SchemaLock => "SELECT pg_advisory_xact_lock(7318004)";
 
     protected override IEnumerable<string> SchemaStatements =>
     [

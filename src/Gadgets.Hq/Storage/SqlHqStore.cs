@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Data.Common;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gadgets.Hq.Secrets;
 
@@ -9,7 +11,7 @@ namespace Gadgets.Hq.Storage;
 /// named parameters). Node values are sealed with their path, so the file holds no keycode or progress in the clear.
 /// Subclasses give the connection, the schema and the few words where the two dialects differ.
 /// </summary>
-internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqStore
+internal abstract class SqlHqStore(SecretBox box, NodeLimits limits) : IHqStore
 {
     public abstract string Description { get; }
     protected abstract Task<DbConnection> OpenAsync();
@@ -38,6 +40,13 @@ internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqS
         "CREATE TABLE IF NOT EXISTS events (kind TEXT NOT NULL, key_hash TEXT NOT NULL, at BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS events_key ON events (kind, key_hash, at)",
         "CREATE INDEX IF NOT EXISTS events_at ON events (at)",
+        """
+        CREATE TABLE IF NOT EXISTS client_buckets (
+            name TEXT NOT NULL, client_hash TEXT NOT NULL, tokens INTEGER NOT NULL, refilled_at BIGINT NOT NULL, PRIMARY KEY (name, client_hash))
+        """,
+        "CREATE INDEX IF NOT EXISTS client_buckets_refilled ON client_buckets (name, refilled_at)",
+        // What each account keeps in the tree, kept with every write so the quota costs no scan.
+        "CREATE TABLE IF NOT EXISTS node_usage (uid TEXT PRIMARY KEY, bytes BIGINT NOT NULL, nodes BIGINT NOT NULL)",
     ];
 
     /// <summary>Appended to a SELECT that reads rows it will change ("FOR UPDATE" where rows lock; SQLite locks the file instead).</summary>
@@ -45,11 +54,20 @@ internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqS
     protected abstract bool IsUniqueViolation(DbException exception);
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>
+    /// A statement that makes other nodes wait while one creates the schema, where the dialect needs one
+    /// (PostgreSQL's CREATE … IF NOT EXISTS is not safe against a second node doing the same at once).
+    /// </summary>
+    protected virtual string? SchemaLock => null;
+
     public async Task InitializeAsync(CancellationToken cancellation = default)
     {
         await using var c = await OpenAsync();
+        await using var tx = SchemaLock == null ? null : await c.BeginTransactionAsync(cancellation);
+        if (SchemaLock != null) await Command(c, tx, SchemaLock).ExecuteNonQueryAsync(cancellation);
         foreach (string statement in SchemaStatements)
-            await Command(c, null, statement).ExecuteNonQueryAsync(cancellation);
+            await Command(c, tx, statement).ExecuteNonQueryAsync(cancellation);
+        if (tx != null) await tx.CommitAsync(cancellation);
     }
 
     // ----- accounts -----
@@ -118,6 +136,7 @@ internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqS
         await Command(c, tx, "DELETE FROM sessions WHERE uid = @uid", ("uid", uid)).ExecuteNonQueryAsync();
         await Command(c, tx, "DELETE FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)",
             ("p", node), ("lo", node + "/"), ("hi", node + "0")).ExecuteNonQueryAsync();
+        await Command(c, tx, "DELETE FROM node_usage WHERE uid = @uid", ("uid", uid)).ExecuteNonQueryAsync();
         await Command(c, tx, "DELETE FROM accounts WHERE uid = @uid", ("uid", uid)).ExecuteNonQueryAsync();
     }
 
@@ -182,6 +201,9 @@ internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqS
 
     public Task DeleteSessionAsync(string tokenHash) => Execute("DELETE FROM sessions WHERE token_hash = @t", ("t", tokenHash));
 
+    public Task DeleteOtherSessionsAsync(string uid, string keptTokenHash) =>
+        Execute("DELETE FROM sessions WHERE uid = @uid AND token_hash <> @t", ("uid", uid), ("t", keptTokenHash));
+
     // ----- limits -----
 
     public async Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy)
@@ -243,39 +265,111 @@ internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqS
         return allowed;
     }
 
+    public async Task<BucketState> TryTakeTokenAsync(string name, string clientHash, long now, ClientBucket bucket)
+    {
+        await ForgetFullBucketsAsync(name, now, bucket);
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        // The upsert locks the client's row whether it was there or not (a sweep may just have taken it).
+        int tokens;
+        long refilledAt;
+        await using (var r = await Command(c, tx,
+            "INSERT INTO client_buckets (name, client_hash, tokens, refilled_at) VALUES (@n, @c, @full, @now) " +
+            "ON CONFLICT (name, client_hash) DO UPDATE SET tokens = client_buckets.tokens RETURNING tokens, refilled_at",
+            ("n", name), ("c", clientHash), ("full", bucket.Burst), ("now", now)).ExecuteReaderAsync())
+        {
+            await r.ReadAsync();
+            (tokens, refilledAt) = (r.GetInt32(0), r.GetInt64(1));
+        }
+        var state = bucket.Take(tokens, refilledAt, now);
+        await Command(c, tx, "UPDATE client_buckets SET tokens = @t, refilled_at = @r WHERE name = @n AND client_hash = @c",
+            ("t", state.Tokens), ("r", state.RefilledAt), ("n", name), ("c", clientHash)).ExecuteNonQueryAsync();
+        await tx.CommitAsync();
+        return state;
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> nextBucketSweep = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Every client that ever asked leaves a row; one that would be full again is no different from none. Each node
+    /// sweeps a bucket's rows at most once a minute, in a statement of its own, so no request waits on the sweep.
+    /// </summary>
+    async Task ForgetFullBucketsAsync(string name, long now, ClientBucket bucket)
+    {
+        long due = nextBucketSweep.GetOrAdd(name, 0);
+        if (now < due || !nextBucketSweep.TryUpdate(name, now + 60, due)) return;
+        await Execute("DELETE FROM client_buckets WHERE name = @n AND refilled_at <= @cut", ("n", name), ("cut", now - bucket.RefilledSeconds));
+    }
+
     // ----- nodes -----
 
     public async Task<string?> ReadNodeAsync(string path)
     {
         await using var c = await OpenAsync();
         var (own, ancestor) = await StoredAtOrAbove(c, null, path, includeSelf: true);
-        if (own != null) return NullIfJsonNull(box.Open(own, path));
+        if (own != null) return Bounded(NullIfJsonNull(box.Open(own, path)));
         if (ancestor is { } a)
-        {
-            JsonNode? inside = Navigate(JsonNode.Parse(box.Open(a.Sealed, a.Path)), Relative(a.Path, path));
-            return inside?.ToJsonString();
-        }
-        JsonObject? composed = null;
+            return Bounded(Navigate(NodeJson.Parse(box.Open(a.Sealed, a.Path), a.Path), Relative(a.Path, path))?.ToJsonString());
+        return await ComposeAsync(c, path);
+    }
+
+    string? Bounded(string? json) =>
+        json != null && System.Text.Encoding.UTF8.GetByteCount(json) > limits.MaxReadBytes ? throw new ReadTooLargeException() : json;
+
+    /// <summary>
+    /// The node made of its stored descendants, written out as they come in path order (a subtree is one run of
+    /// that order, and no stored node lies beneath another), so no more than the read bound is ever held.
+    /// </summary>
+    async Task<string?> ComposeAsync(DbConnection c, string path)
+    {
+        var answer = new ArrayBufferWriter<byte>();
+        await using var writer = new Utf8JsonWriter(answer);
+        var open = new List<string>();   // the objects entered below the node, outermost first
+        bool any = false;
         await using (var r = await Command(c, null, "SELECT path, value FROM nodes WHERE path > @lo AND path < @hi ORDER BY path",
             ("lo", path + "/"), ("hi", path + "0")).ExecuteReaderAsync())
             while (await r.ReadAsync())
             {
-                composed ??= new JsonObject();
                 string childPath = r.GetString(0);
-                SetAt(composed, Relative(path, childPath), JsonNode.Parse(box.Open(r.GetString(1), childPath)));
+                string value = box.Open(r.GetString(1), childPath);
+                if (writer.BytesCommitted + writer.BytesPending + value.Length > limits.MaxReadBytes) throw new ReadTooLargeException();
+                if (!any) writer.WriteStartObject();
+                any = true;
+                string[] segments = Relative(path, childPath);
+                int shared = 0;
+                while (shared < open.Count && shared < segments.Length - 1 && open[shared] == segments[shared]) shared++;
+                for (; open.Count > shared; open.RemoveAt(open.Count - 1)) writer.WriteEndObject();
+                for (int i = shared; i < segments.Length - 1; i++)
+                {
+                    writer.WritePropertyName(segments[i]);
+                    writer.WriteStartObject();
+                    open.Add(segments[i]);
+                }
+                writer.WritePropertyName(segments[^1]);
+                writer.WriteRawValue(value, skipInputValidation: true);
             }
-        return composed?.ToJsonString();
+        if (!any) return null;
+        foreach (string _ in open) writer.WriteEndObject();
+        writer.WriteEndObject();
+        await writer.FlushAsync();
+        if (answer.WrittenCount > limits.MaxReadBytes) throw new ReadTooLargeException();
+        return System.Text.Encoding.UTF8.GetString(answer.WrittenSpan);
     }
 
     public async Task WriteNodeAsync(string path, string json)
     {
-        JsonNode? value = JsonNode.Parse(json);
+        string uid = OwnerOf(path);
+        JsonNode? value = NodeJson.Parse(json, path);
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
+        var usage = await LockUsageAsync(c, tx, uid);
         var (_, ancestor) = await StoredAtOrAbove(c, tx, path, includeSelf: false);
+        // Every row the write can change lies at or beneath this node: measured before and after, the difference is the write's.
+        string changed = ancestor?.Path ?? path;
+        var before = await MeasureAsync(c, tx, changed);
         if (ancestor is { } a)
         {
-            JsonNode? root = JsonNode.Parse(box.Open(a.Sealed, a.Path));
+            JsonNode? root = NodeJson.Parse(box.Open(a.Sealed, a.Path), a.Path);
             if (root is not JsonObject rootObject) root = rootObject = new JsonObject();
             string[] relative = Relative(a.Path, path);
             if (value == null) RemoveAt(rootObject, relative);
@@ -288,12 +382,58 @@ internal abstract class SqlHqStore(SecretBox box, int maxStoredNodeBytes) : IHqS
             if (value == null) await Command(c, tx, "DELETE FROM nodes WHERE path = @p", ("p", path)).ExecuteNonQueryAsync();
             else await Upsert(c, tx, path, value.ToJsonString());
         }
+        var after = usage - before + await MeasureAsync(c, tx, changed);
+        if (!limits.Quota.Allows(usage, after)) throw new QuotaExceededException();   // the transaction rolls back unfinished
+        await Command(c, tx, "UPDATE node_usage SET bytes = @b, nodes = @n WHERE uid = @uid",
+            ("b", after.Bytes), ("n", after.Nodes), ("uid", uid)).ExecuteNonQueryAsync();
         await tx.CommitAsync();
+    }
+
+    /// <summary>The uid of users/&lt;uid&gt;/…: the tree holds accounts' nodes only.</summary>
+    static string OwnerOf(string path)
+    {
+        string[] segments = path.Split('/', 3);
+        return segments.Length >= 2 && segments[0] == "users" && segments[1].Length > 0
+            ? segments[1]
+            : throw new ArgumentException("not an account's node: '" + path + "'", nameof(path));
+    }
+
+    /// <summary>
+    /// The account's usage, its row locked for the write. An account whose nodes were stored before usage was
+    /// kept has them counted here, once.
+    /// </summary>
+    async Task<StorageUsage> LockUsageAsync(DbConnection c, DbTransaction tx, string uid)
+    {
+        if (await ReadUsageAsync(c, tx, uid) is { } usage) return usage;
+        string node = "users/" + uid;
+        await Command(c, tx,
+            "INSERT INTO node_usage (uid, bytes, nodes) SELECT @uid, " + MeasuredColumns + " FROM nodes WHERE path = @p OR (path > @lo AND path < @hi) " +
+            "ON CONFLICT (uid) DO NOTHING",
+            ("uid", uid), ("p", node), ("lo", node + "/"), ("hi", node + "0")).ExecuteNonQueryAsync();
+        return await ReadUsageAsync(c, tx, uid) ?? throw new InvalidOperationException("no usage row for '" + uid + "'");
+    }
+
+    async Task<StorageUsage?> ReadUsageAsync(DbConnection c, DbTransaction tx, string uid)
+    {
+        await using var r = await Command(c, tx, "SELECT bytes, nodes FROM node_usage WHERE uid = @uid" + LockRows, ("uid", uid)).ExecuteReaderAsync();
+        return await r.ReadAsync() ? new StorageUsage(r.GetInt64(0), r.GetInt64(1)) : null;
+    }
+
+    /// <summary>Bytes as stored (path and sealed value, in characters: both are mostly ASCII) and count of the rows given.</summary>
+    const string MeasuredColumns = "COALESCE(SUM(length(path) + length(value)), 0), COUNT(*)";
+
+    async Task<StorageUsage> MeasureAsync(DbConnection c, DbTransaction tx, string node)
+    {
+        await using var r = await Command(c, tx, "SELECT " + MeasuredColumns + " FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)",
+            ("p", node), ("lo", node + "/"), ("hi", node + "0")).ExecuteReaderAsync();
+        await r.ReadAsync();
+        return new StorageUsage(Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture),
+            Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     async Task Upsert(DbConnection c, DbTransaction tx, string path, string json)
     {
-        if (System.Text.Encoding.UTF8.GetByteCount(json) > maxStoredNodeBytes) throw new NodeTooLargeException();
+        if (System.Text.Encoding.UTF8.GetByteCount(json) > limits.MaxStoredNodeBytes) throw new NodeTooLargeException();
         await Command(c, tx, "INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
             ("p", path), ("v", box.Seal(json, path))).ExecuteNonQueryAsync();
     }

@@ -14,7 +14,7 @@ internal sealed class SqliteHqStore : SqlHqStore
     readonly string connectionString;
     readonly string file;
 
-    public SqliteHqStore(string file, SecretBox box, int maxStoredNodeBytes) : base(box, maxStoredNodeBytes)
+    public SqliteHqStore(string file, SecretBox box, NodeLimits limits) : base(box, limits)
     {
         this.file = Path.GetFullPath(file);
         connectionString = new SqliteConnectionStringBuilder { DataSource = this.file, Pooling = true, DefaultTimeout = 30 }.ToString();

@@ -305,6 +305,8 @@ public sealed partial class VoiceChanger : Behaviour
         imageButtonRecord.sprite = spriteButtonRecordActive;
         buttonStatePlay.Enable();
         buttonStateStop.Enable();
+        // A take being recorded cannot be saved yet.
+        buttonStateSave.Disable();
     }
 
     void StopRecord()
@@ -320,6 +322,7 @@ public sealed partial class VoiceChanger : Behaviour
 
         int n = Microphone.GetPosition(audioInput);
         Microphone.End(audioInput);
+        Log.Info("VoiceChanger--StopRecord: " + n + " frames recorded at " + audioSampleRate + " Hz");
         var recording = audioClipRecording;
         audioClipRecording = null;
         if (n > 0 && recording != null)

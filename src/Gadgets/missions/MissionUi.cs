@@ -29,17 +29,29 @@ public static class MissionUi
 
     /// <summary>
     /// A mission progress bar: a slider from 0 to <paramref name="maxValue"/> that the agent cannot drag, drawn as
-    /// a dark track with a sunshine fill ("Fill") that grows from the left with the value.
+    /// a dark groove with a sunshine bar ("Fill") that grows from the left with the value, its ends rounded.
     /// </summary>
     public static Slider ProgressBar(string name, SceneObject parent, Position at, Size size, float maxValue = 1f)
     {
         float round = size.Height / 2;
-        var track = Ui.Image(name, parent, at, size, Palette.Night, cornerRadius: round);
-        var fill = Ui.Image("Fill", track.gameObject, default, (size.Width - 16, size.Height - 16), Palette.Sunshine, cornerRadius: round - 8);
-        fill.fillMethod = ImageFill.Horizontal;
-        fill.fillAmount = 0f;
+        // An edge that shows on the night background, a dark groove, and the bar inside it.
+        var track = Ui.Image(name, parent, at, size, Palette.PanelEdge, cornerRadius: round);
+        Ui.Image("Groove", track.gameObject, default, (size.Width - 12, size.Height - 12), Palette.Night, cornerRadius: round - 6);
+        var full = new Size(size.Width - 24, size.Height - 24);
+        var fill = Ui.Image("Fill", track.gameObject, default, full, Palette.Sunshine, cornerRadius: full.Height / 2);
         var slider = track.gameObject.AddComponent(new Slider { minValue = 0f, maxValue = maxValue, interactable = false });
-        slider.onValueChanged += _ => fill.fillAmount = slider.NormalizedValue;
+        slider.onValueChanged += _ => SizeFill(fill, full, slider.NormalizedValue);
+        SizeFill(fill, full, 0f);
         return slider;
+    }
+
+    /// <summary>The bar is as long as its share of the groove, never shorter than its own height, and hidden at 0.</summary>
+    static void SizeFill(Image fill, Size full, float share)
+    {
+        float width = Math.Clamp(share, 0f, 1f) * full.Width;
+        fill.gameObject.SetActive(width > 0f);
+        width = Math.Max(width, full.Height);
+        fill.gameObject.RequireComponent<RectTransform>().SetSize(width, full.Height);
+        fill.gameObject.LocalPosition = new System.Numerics.Vector3((width - full.Width) / 2, 0, 0);
     }
 }

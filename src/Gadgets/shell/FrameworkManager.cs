@@ -119,8 +119,12 @@ public sealed partial class FrameworkManager : Behaviour
 
         if (goNoNavigation.ActiveInHierarchy) textNoNavigationTime.text = ClockText(Time.SinceStart);
 
-        if (Input.GetKeyDown(Key.Escape)) PressShownBackButton();
+        if (Input.GetKeyDown(Key.Escape) && !FeatureUsesEscape()) PressShownBackButton();
     }
+
+    /// <summary>Escape first closes what the feature has open (a picker), if anything.</summary>
+    bool FeatureUsesEscape() =>
+        goFeature is { IsDestroyed: false } feature && feature.GetComponentsInChildren<IUsesEscape>().Any(part => part.UseEscape());
 
     /// <summary>Escape on a desktop: presses the bar's back button when one shows and a finger could press it.</summary>
     void PressShownBackButton()

@@ -11,6 +11,7 @@ public static class GadgetsApp
     {
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         Log.AttachFile(DataFolder.Combine("gadgets.log"));
+        DataFolder.RemoveStaleTemporaryFiles(DataFolder.Path);
         var settings = GadgetSettings.Load(options.SettingsFile);
         if (options.HqUrl != null) settings.HqUrl = options.HqUrl;
         GadgetSettings.Current = settings;

@@ -9,8 +9,9 @@ namespace Gadgets.Shell;
 /// </summary>
 public sealed partial class Home
 {
-    const float TileHeightTop = 330, TileHeightBottom = 280, TileWidth = 400, TileGap = 40;
-    const float ProgressY = 225, TopRowY = 10, BottomRowY = -330;
+    // Below the bar's strip (which ends 228 units under the top) down to the safe band: the progress row, then two rows of tiles.
+    const float TileHeightTop = 310, TileHeightBottom = 290, TileWidth = 400, TileGap = 40;
+    const float ProgressY = 248, TopRowY = 9, BottomRowY = -321;
 
     public static void BuildLayout()
     {

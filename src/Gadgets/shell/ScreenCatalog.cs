@@ -25,6 +25,7 @@ public static class ScreenCatalog
         Screens.Register(Features.SignUpSetup, SignUpSetup.BuildLayout);
         Screens.Register(Features.AccountRecovery, AccountRecovery.BuildLayout);
         Screens.Register(Features.BiometricScanner, BiometricScanner.BuildLayout);
+        Screens.Register(Features.IDCreator, IDCreator.BuildLayout);
         // Every feature without its own screen yet gets a placeholder that starts as the feature will.
         foreach (var feature in Features.All)
             if (!Screens.Exists(feature.Name)) Screens.Register(feature.Name, PlaceholderScreen.Layout(feature.Name));

@@ -44,10 +44,22 @@ public sealed class HqHttp(string baseUrl) : IDisposable
 
     static StringContent Body(object value) => new(JsonSerializer.Serialize(value), Encoding.UTF8, "application/json");
 
-    public async Task<Answer> Send(HttpMethod method, string path, string? token, HttpContent? content = null, string? from = null)
+    /// <summary>
+    /// A request as an attacker sends it: any Authorization header, any body bytes, and the body chunked (no
+    /// Content-Length) when <paramref name="chunked"/>.
+    /// </summary>
+    public Task<Answer> SendRaw(HttpMethod method, string path, string? authorization, byte[]? body, bool chunked = false)
+    {
+        HttpContent? content = body == null ? null : chunked ? new ChunkedContent(body) : new ByteArrayContent(body);
+        content?.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        return Send(method, path, null, content, authorization: authorization);
+    }
+
+    public async Task<Answer> Send(HttpMethod method, string path, string? token, HttpContent? content = null, string? from = null, string? authorization = null)
     {
         using var request = new HttpRequestMessage(method, path) { Content = content };
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (authorization != null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
         if (from != null) request.Headers.Add("X-Forwarded-For", from);
         using var response = await client.SendAsync(request);
         string body = await response.Content.ReadAsStringAsync();
@@ -58,4 +70,16 @@ public sealed class HqHttp(string baseUrl) : IDisposable
     }
 
     public void Dispose() => client.Dispose();
+
+    /// <summary>A body of unknown length, so it goes out chunked.</summary>
+    sealed class ChunkedContent(byte[] body) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => stream.WriteAsync(body).AsTask();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
 }

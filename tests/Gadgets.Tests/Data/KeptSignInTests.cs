@@ -101,6 +101,29 @@ public sealed class KeptSignInTests(HqFixture hq) : AccountTest(hq)
     }
 
     [Fact]
+    public void A_kept_sign_in_the_hq_could_not_check_ends_when_the_child_signs_in_as_somebody_else()
+    {
+        Started();
+        var other = SignedUpAgent("Other");
+        string otherUid = user.GetUserId();
+        user.SignOut();
+        SignedUpAgent("Kept");
+        string keptToken = KeptToken;
+
+        faults.Arm(HttpMethod.Get, "/v1/accounts/me", Fault.Fail);
+        NextRun();
+        Settle();
+        Assert.True(faults.Struck);
+        user.SignIn(other.Name, other.Keycode, Success("sign-in"), Failure("sign-in"));
+        Run(() => events.Count > 0, "the sign-in");
+        Settle();
+
+        Assert.Equal(["signed-in " + otherUid], events);
+        Assert.Equal(otherUid, KeptUid);
+        Assert.Equal(HttpStatusCode.Unauthorized, HqAnswersTo(keptToken));
+    }
+
+    [Fact]
     public void Answers_for_an_agent_who_is_no_longer_signed_in_change_nothing()
     {
         Started();

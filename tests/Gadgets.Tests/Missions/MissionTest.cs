@@ -1,5 +1,7 @@
 using Gadgets.Data;
 using Gadgets.Missions;
+using Gadgets.Platform;
+using Gadgets.Shell;
 using Gadgets.Tests.Shell;
 
 namespace Gadgets.Tests.Missions;
@@ -25,6 +27,15 @@ public abstract class MissionTest : ShellTest
     /// <summary>The completed missions in the agent's progress file.</summary>
     protected static List<string> StoredOnDisk() =>
         ApplicationData.FromNrbf(File.ReadAllBytes(Data.ApplicationFile(Data.config.uid!))).completedStickerIds;
+
+    /// <summary>
+    /// The gadgets' screens land on their own; a placeholder, which carries the pinned note as they do, stands in
+    /// for the ones a test walks through.
+    /// </summary>
+    protected static void StandInFor(params string[] features)
+    {
+        foreach (string feature in features) Screens.Register(feature, PlaceholderScreen.Layout(feature));
+    }
 
     protected static StickerManagerItemProperties Entry(string id) => Sticker.stickers.Last(s => s.id == id);
 

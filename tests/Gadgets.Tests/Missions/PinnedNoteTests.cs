@@ -6,12 +6,7 @@ namespace Gadgets.Tests.Missions;
 
 public class PinnedNoteTests : MissionTest
 {
-    // Stand-ins that carry the note as the placeholders do, whether or not the gadgets' own screens are built.
-    public PinnedNoteTests()
-    {
-        foreach (string feature in new[] { Features.VoiceChanger, Features.IDCreator })
-            Screens.Register(feature, PlaceholderScreen.Layout(feature));
-    }
+    public PinnedNoteTests() => StandInFor(Features.CodeBreaker, Features.VoiceChanger, Features.IDCreator);
 
     static SceneObject Note => Scene.FindAll<PinnedStickerExamineController>(includeInactive: true).Single().gameObject;
 

@@ -1,5 +1,6 @@
 using Gadgets.Platform;
 using Gadgets.Shell;
+using Gadgets.Tests.Data;
 
 namespace Gadgets.Tests.Shell;
 
@@ -18,6 +19,29 @@ public class AppStartTests : ShellTest
         Assert.True(Logged("FrameworkManager--Start: shell started, first target 'SignedOut'"));
         Assert.True(Logged("DataManager--LoadConfigData: load '"));
         Assert.DoesNotContain(logs, l => l.level == LogLevel.Error);
+    }
+
+    [SkippableFact]
+    public void A_fifo_in_place_of_the_configuration_holds_up_nothing_and_stale_temporary_files_go_at_start()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "no FIFOs in a Windows folder");
+        Directory.CreateDirectory(dataDir);
+        string config = Path.Combine(dataDir, "config.c00"), stale = config + ".tmp-" + (1 << 30) + "-1";
+        Fifo.Make(config);
+        File.WriteAllText(stale, "half a record");
+
+        Fifo.WithoutHanging(config, () =>
+        {
+            GadgetsApp.Configure(new AppOptions { DataDir = dataDir, Headless = true });
+            GadgetsApp.Start();
+            return true;
+        });
+        host.RunFrames(600);
+
+        Assert.Equal(Features.SignedOut, Screens.ActiveName);
+        Assert.True(File.Exists(config + Gadgets.Data.RecordFile.CorruptSuffix));
+        Assert.True(Logged("DataManager--LoadConfigData: "));
+        Assert.False(File.Exists(stale));
     }
 
     [Fact]

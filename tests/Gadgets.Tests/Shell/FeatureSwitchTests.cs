@@ -121,9 +121,11 @@ public class FeatureSwitchTests : ShellTest
     public void The_profile_button_asks_the_id_creator_to_reset_its_avatar()
     {
         StartOn(Features.Home);
-        host.Press("ButtonUserProfile");
+        Shell.OnButtonUserProfile();
         Assert.True(Shell.resetAvatarInIDCreator);
         RunUntilScreen(Features.IDCreator);
+        // The ID creator reads the request when it starts, and clears it.
+        Assert.False(Shell.resetAvatarInIDCreator);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ namespace Gadgets.Tests.Shell;
 /// are: avatarController → "AvatarController". Elements of an array field are numbered from 0 in array order:
 /// gosMarker → "Marker0", "Marker1", …; toggles → "Toggles0", …. A widget's references to objects that belong
 /// to the screen around it (a typewriter's texts, the buttons it greys, the agent-name text and the confirming
-/// button a keycode row watches, the button and inputs DesktopKeys serves) name nothing: those objects carry the names their screen gives them, and only a widget's own parts follow the rule; so does a widget's reference
+/// button a keycode row watches) name nothing: those objects carry the names their screen gives them, and only a widget's own parts follow the rule; so does a widget's reference
 /// to its own object (the image a toggle swaps, the typewriter beside a help card).
 ///
 /// Fields set by a layout. A layout field is a public instance field whose type is an interface object, a

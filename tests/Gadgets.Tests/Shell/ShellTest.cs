@@ -17,6 +17,8 @@ public abstract class ShellTest : EngineTest
     {
         if (width != 1920 || height != 1080) { Screen.Width = width; Screen.Height = height; }
         DataFolder.Path = dataDir;
+        // Device preferences live in the data folder too: none are left over from another test.
+        Preferences.Reload();
         // A fresh process has no data manager yet; the last test's one is gone with its engine.
         DataManager.instance = null;
         GadgetSettings.Current = TestSettings.Shipped();

@@ -52,7 +52,10 @@ public sealed class HqAuth
 
     public event EventHandler? StateChanged;
 
-    /// <summary>The kept sign-in while the HQ is asked about it; null once answered or overtaken.</summary>
+    /// <summary>
+    /// The kept sign-in until the HQ confirms or refuses it; one it could not check stays here, so that a sign-in
+    /// or sign-out made instead still ends its session.
+    /// </summary>
     HqUser? restoring;
 
     /// <summary>The signed-in user, or null.</summary>
@@ -123,11 +126,10 @@ public sealed class HqAuth
                 await HqConnection.SendAsync(HttpMethod.Get, BaseUrl + "/v1/accounts/me", user.Token, null, cancel), HqUser.AccountAnswer.Options)!)
         .ContinueWithOnMainThread(check =>
         {
-            if (!ReferenceEquals(restoring, user) || !ReferenceEquals(defaultInstance, this)) return;   // overtaken, or replaced
-            restoring = null;
-            if (check.IsCanceled) return;
+            if (!ReferenceEquals(restoring, user) || !ReferenceEquals(defaultInstance, this) || check.IsCanceled) return;   // overtaken, or replaced
             if (check.Exception is HqException { Status: 401 })
             {
+                restoring = null;
                 Log.Info("HqAuth--Restore: the kept sign-in is no longer valid; signed out");
                 HqSessionFile.Delete();
                 return;
@@ -137,6 +139,7 @@ public sealed class HqAuth
                 Log.Warning("HqAuth--Restore: the kept sign-in could not be checked (" + Why(check) + "); signed out until a start that can check it");
                 return;
             }
+            restoring = null;
             user.Email = check.Result.Email;
             user.DisplayName = check.Result.DisplayName;
             Log.Info("HqAuth--Restore: a sign-in from an earlier run is back ('" + user.UserId + "')");
@@ -144,7 +147,7 @@ public sealed class HqAuth
         });
     }
 
-    /// <summary>A sign-in, sign-up or sign-out has started: the kept sign-in under check will not come back, and its session ends.</summary>
+    /// <summary>A sign-in, sign-up or sign-out has started: the kept sign-in not yet confirmed will not come back, and its session ends.</summary>
     void DropKeptSignIn()
     {
         var kept = restoring;

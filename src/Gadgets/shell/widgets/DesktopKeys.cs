@@ -16,7 +16,15 @@ public sealed class DesktopKeys : Behaviour
     protected internal override void Update()
     {
         if (Input.GetKeyDown(Key.Tab)) MoveFocus(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1);
-        if (Input.GetKeyDown(Key.Enter) && confirm != null && Automation.CanPress(confirm.gameObject)) confirm.Click();
+        if (Input.GetKeyDown(Key.Enter)) PressIfPressable(confirm);
+    }
+
+    /// <summary>Clicks the button when a finger could press it now (shown, interactable, not covered); true when it did.</summary>
+    public static bool PressIfPressable(Button? button)
+    {
+        if (button == null || !Automation.CanPress(button.gameObject)) return false;
+        button.Click();
+        return true;
     }
 
     void MoveFocus(int step)
