@@ -20,8 +20,6 @@ internal sealed class HqLogBridge : ILoggerProvider
             // Our own lines already read "Class--Operation: …"; the framework's get a prefix saying where they come from.
             if (!category.StartsWith("Gadgets.Hq", StringComparison.Ordinal)) message = "HqServer--" + category + ": " + message;
             if (exception != null) message += " (" + exception.GetType().Name + ": " + exception.Message + ")";
-            // The framework's lines and exception texts may quote a request: one line each in the app's log, whatever they hold.
-            message = LogText.Escape(message);
             if (logLevel >= LogLevel.Error) Gadgets.Platform.Log.Error(message);
             else if (logLevel == LogLevel.Warning) Gadgets.Platform.Log.Warning(message);
             else Gadgets.Platform.Log.Info(message);
