@@ -42,6 +42,16 @@ public sealed class PictureCheck
         return changed / (double)pixels.Length;
     }
 
+    /// <summary>Share of pixels close to a colour (a signal colour of the palette, say) within a band of rows from the top.</summary>
+    public double ShareNear(SKColor colour, int fromRow = 0, int toRow = int.MaxValue)
+    {
+        int rows = Math.Min(toRow, Height) - fromRow, near = 0;
+        for (int y = fromRow; y < fromRow + rows; y++)
+            for (int x = 0; x < Width; x++)
+                if (Distance(pixels[y * Width + x], colour) < 60) near++;
+        return near / (double)(rows * Width);
+    }
+
     static int Distance(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
 
     public override string ToString() => FormattableString.Invariant(

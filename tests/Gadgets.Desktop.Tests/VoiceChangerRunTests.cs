@@ -33,6 +33,31 @@ public sealed class VoiceChangerRunTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void The_bars_show_pink_noise_while_recording_and_the_spectrum_while_playing()
+    {
+        Skip.IfNot(DesktopExe.HasDisplay, "no DISPLAY: the windowed test needs a display; run it under xvfb-run as CI does");
+        Assert.True(DesktopExe.OnPath("espeak-ng"), "espeak-ng is not installed (.ci/run installs it)");
+        using var dir = new TempFolder();
+        string idle = dir.File("idle.png"), recording = dir.File("recording.png"), playing = dir.File("playing.png");
+        var script = dir.Write("shots.txt",
+            $"wait 7\npress OverlayContextFront/PanelContext/ButtonClose\nwait 1\nscreenshot {idle}\npress ButtonRecord\nwait 1.5\n" +
+            $"screenshot {recording}\npress ButtonRecord\npress ButtonStatePlay\nwait 0.6\nscreenshot {playing}\nquit\n");
+        var run = DesktopExe.Run(["--data-dir", dir.File("data"), "--screen", "VoiceChanger", "--mic-file", Speak(dir), "--script", script]);
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        // The bars' strip is the band from 200 to 420 pixels down a 1080-row window.
+        var pink = new SkiaSharp.SKColor(0xFF, 0x3D, 0x8B);
+        var cyan = new SkiaSharp.SKColor(0x22, 0xE4, 0xFF);
+        var (atRest, noise, spectrum) = (new PictureCheck(idle), new PictureCheck(recording), new PictureCheck(playing));
+        double restCyan = atRest.ShareNear(cyan, 200, 420), noisePink = noise.ShareNear(pink, 200, 420), playCyan = spectrum.ShareNear(cyan, 200, 420);
+        output.WriteLine($"bars strip: at rest {restCyan:P2} cyan, recording {noisePink:P2} pink, playing {playCyan:P2} cyan");
+        Assert.True(atRest.DistinctColours >= 40 && atRest.ShareBright >= 0.01, "the screen looks blank: " + atRest);
+        Assert.True(noisePink > 0.005, $"no pink noise bars while recording ({noisePink:P2})");
+        Assert.True(playCyan > restCyan * 2, $"the bars did not rise while playing ({playCyan:P2} against {restCyan:P2} at rest)");
+    }
+
+    [SkippableFact]
     public void A_real_capture_device_records_the_speech_played_into_it()
     {
         Skip.IfNot(DesktopExe.HasDisplay, "no DISPLAY: the capture test runs the windowed exe; run it under xvfb-run as CI does");

@@ -14,7 +14,8 @@ public sealed partial class ChangeName
 
         Ui.Label("Heading", root, "Your new agent name", (0, 230), (1200, 100), Design.TitleText, Palette.Text, bold: true);
         Ui.Label("Note", root, "It is also the name you sign in with.", (0, 150), (1200, 60), Design.BodyText, Palette.MutedText);
-        screen.inputUsername = Ui.TextInput("InputUsername", root, (0, 10), (1000, 140), "Agent name", fontSize: Design.ButtonText);
+        // No longer than a name chosen at sign-up.
+        screen.inputUsername = Ui.TextInput("InputUsername", root, (0, 10), (1000, 140), "Agent name", Account.SignUpSetup.UsernameLimit, Design.ButtonText);
         screen.inputUsername.onValueChanged += _ => screen.CheckUserName();
         screen.buttonChangeName = WidgetUi.StateButton("ButtonChangeName", root, "Change", (0, -190), screen.OnButtonChangeName, Pic.Tone.Lime);
 

@@ -10,7 +10,7 @@ namespace Gadgets.Data;
 /// </summary>
 public sealed partial class Settings
 {
-    const float CardWidth = 620, CardHeight = 460, CardY = 30, ButtonsY = -340;
+    const float CardWidth = 620, CardHeight = 480, CardY = 20, ButtonsY = -340;
 
     public static void BuildLayout()
     {
@@ -19,11 +19,12 @@ public sealed partial class Settings
 
         var agent = Card("Agent", root, -CardWidth / 2 - 20);
         // The name itself is set in bold at the body size; its label is a little smaller, so the name stands out.
-        settings.textAgentName = Ui.Label("AgentName", agent, "", (0, 140), (CardWidth - 60, 130), 32);
-        KeycodeDisplayController.Build("KeycodeDisplay", agent, (0, -80));
+        settings.textAgentName = Ui.Label("AgentName", agent, "", (0, 170), (CardWidth - 60, 130), 32);
+        Ui.Label("KeycodeCaption", agent, "Your secret keycode", (0, 76), (CardWidth - 60, 44), 32, Palette.MutedText);
+        KeycodeDisplayController.Build("KeycodeDisplay", agent, (0, -100));
 
         var switches = Card("Switches", root, CardWidth / 2 + 20);
-        Ui.Label("Heading", switches, "Switches", (0, 170), (CardWidth - 60, 70), Design.BodyText, Palette.Cyan, bold: true);
+        Ui.Label("Heading", switches, "Switches", (0, 185), (CardWidth - 60, 70), Design.BodyText, Palette.Cyan, bold: true);
         settings.buttonToggleAudio = WidgetUi.Toggle("ButtonToggleAudio", switches, (140, 40), settings.OnButtonToggleAudio, on: true, label: "Sound");
         settings.buttonToggleDisguise = WidgetUi.Toggle("ButtonToggleDisguise", switches, (140, -120), settings.OnButtonToggleDisguise, on: false, label: "Disguise");
 

@@ -11,8 +11,8 @@ namespace Gadgets.Kit;
 /// </summary>
 public sealed partial class VoiceChanger
 {
-    // Columns: the recorder on the left, the settings and presets on the right.
-    const float LeftX = -612, RightX = 303, CellWidth = 584, CellGap = 24;
+    // Columns: the recorder on the left, the settings and presets on the right, starting clear of the pinned note.
+    const float LeftX = -612, RightX = 332, CellWidth = 568, CellGap = 24;
     const float VisualiserY = 204, StatusY = 92;
     const int Bars = 32;
 
@@ -56,8 +56,10 @@ public sealed partial class VoiceChanger
         BuildPresets(screen, front);
         BuildCodeSide(screen, root);
 
-        // The pinned mission note sits over the left end of the bars while a mission of this gadget is active.
-        MissionUi.PinnedNote(front, (-Design.Width / 2 + Design.SafeInset + MissionUi.PinnedNoteWidth / 2, VisualiserY - 50));
+        // The pinned mission note: in the bottom-left corner, as on every screen, over the recorder's save and code
+        // buttons while a mission of this gadget is active; the settings start clear of it.
+        MissionUi.PinnedNote(front, (-Design.Width / 2 + Design.SafeInset + MissionUi.PinnedNoteWidth / 2,
+            -Design.Height / 2 + Design.SafeInset + MissionUi.PinnedNoteHeight / 2));
 
         // The help card comes last so that it draws over everything on the front.
         screen.overlayContextFront = WidgetUi.HelpCard("OverlayContextFront", front, "Voice Changer",
@@ -85,7 +87,7 @@ public sealed partial class VoiceChanger
             sineRate = 4f,
             sineAmount = 0.12f,
             minHeight = 12,
-            maxHeight = 150,
+            maxHeight = 130,
             amplifySample = 40,
             colorPlay = Palette.Cyan,
             colorRecord = Palette.HotPink,
@@ -147,7 +149,7 @@ public sealed partial class VoiceChanger
 
     static void BuildPresets(VoiceChanger screen, SceneObject front)
     {
-        const float size = 140, step = 200;
+        const float size = 140, step = 190;
         for (int i = 0; i < Presets.Length; i++)
         {
             int preset = i;
@@ -162,7 +164,7 @@ public sealed partial class VoiceChanger
     {
         var (back, _) = Ui.Canvas("CodeSide", root, CanvasMode.World);
         back.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        Ui.Image("Listing", back, (0, 0), (1500, 600), Palette.Panel);
+        Ui.Image("Listing", back, (0, -20), (1500, 560), Palette.Panel);
         Ui.Label("ListingText", back,
             "<color=#A9B6DA>// faster is higher, slower is deeper</color>\n" +
             "player.rate = audioPitch / 100;\n" +
@@ -171,7 +173,7 @@ public sealed partial class VoiceChanger
             "echo.delay = audioDelay;\n" +
             "echo.decay = audioDecay / 100 * ModifyAudioDecay(audioDelay);\n" +
             "<color=#9BFF3C>player.Play();</color>",
-            (0, 0), (1400, 540), Design.CodeText, Palette.Text, TextAlign.MiddleLeft, FontFace.Mono);
+            (0, -20), (1400, 500), Design.CodeText, Palette.Text, TextAlign.MiddleLeft, FontFace.Mono);
         WidgetUi.CodeButton("ButtonCodeModeClose", back, "Back", (0, -400), opens: false, direction: 0);
         screen.overlayContextBack = WidgetUi.HelpCard("OverlayContextBack", back, "The code side",
             "This is how the voice changer works. The <b>rate</b> makes your voice fast or slow, " +

@@ -305,6 +305,8 @@ public sealed partial class VoiceChanger : Behaviour
         imageButtonRecord.sprite = spriteButtonRecordActive;
         buttonStatePlay.Enable();
         buttonStateStop.Enable();
+        // A take being recorded cannot be saved yet.
+        buttonStateSave.Disable();
     }
 
     void StopRecord()

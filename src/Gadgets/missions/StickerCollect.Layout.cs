@@ -8,8 +8,8 @@ public sealed partial class StickerCollect
 {
     public static void BuildLayout()
     {
-        // The panel is the mission manager's, on its front canvas; this screen's cards draw above it.
-        var (root, _) = Ui.Canvas(Features.StickerCollect, null, CanvasMode.World, StickerManager.FrontSortingOrder + 100);
+        // The panel is the mission manager's; this screen's cards draw above it and below the manager's popups.
+        var (root, _) = Ui.Canvas(Features.StickerCollect, null, CanvasMode.World, StickerManager.PanelSortingOrder + 100);
         var screen = new StickerCollect
         {
             overlayContext = WidgetUi.HelpCard("OverlayContext", root, "Your missions",

@@ -37,7 +37,7 @@ public sealed partial class StickerManager
             "Clear the message, then 24 keys in 2 seconds!", "Mash it!", Features.CodeBreaker,
             "Wow, those fingers are faster than a cheetah on roller skates!"),
         Mission(StickerIds.VOICECHANGER_TIME, "Seven Seconds", "Seven Second Message",
-            "Record a message that is exactly <b>7 seconds</b> long. The line under the buttons says <b>7.0 seconds</b> when you get it right.",
+            "Record a message that is exactly <b>7 seconds</b> long. The screen says <b>7.0 seconds</b> when you get it right.",
             "Record for exactly 7 seconds.", "Record it!", Features.VoiceChanger,
             "Seven seconds on the dot. You have a clock in your head!"),
         Mission(StickerIds.VOICECHANGER_REVERSE, "Backwards Talk", "Backwards Talk",
@@ -49,11 +49,11 @@ public sealed partial class StickerManager
             "Pitch 51% to 94%, REVERSE off, press PLAY.", "Record it!", Features.VoiceChanger,
             "You sound just like a grown-up. Time to do the washing up?"),
         Mission(StickerIds.VOICECHANGER_SPEED, "Chipmunk", "The Chipmunk Voice",
-            "Record for about <b>3 seconds</b> (the line says 3.0 seconds), set the pitch to <b>300%</b>, turn the echo <b>decay</b> right down and press <b>PLAY</b>.",
+            "Record for about <b>3 seconds</b> (the screen says 3.0 seconds), set the pitch to <b>300%</b>, turn the <b>echo decay</b> right down and press <b>PLAY</b>.",
             "3 second recording, pitch 300%, decay down, PLAY.", "Record it!", Features.VoiceChanger,
             "Squeak squeak! Even chipmunks can't talk that fast."),
         Mission(StickerIds.VOICECHANGER_MAXECHO, "Echo Cave", "The Echo Cave",
-            "Record your voice, push echo <b>decay</b> and <b>delay</b> both all the way up and press <b>PLAY</b>.",
+            "Record your voice, push <b>echo decay</b> and <b>echo delay</b> both all the way up and press <b>PLAY</b>.",
             "Decay and delay all the way up, press PLAY.", "Record it!", Features.VoiceChanger,
             "Hello... hello... hello... You found the echo cave!"),
         Mission(StickerIds.IDCREATOR_MOUTH, "Chatterbox", "The Chatterbox",
@@ -73,8 +73,8 @@ public sealed partial class StickerManager
             "Suit, dark glasses or earpiece; talk, shout or laugh.", "Dress up!", Features.IDCreator,
             "Nobody will ever recognise you now. Not even your cat!"),
         Mission(StickerIds.IDCREATOR_AVATAR, "New ID", "A Brand New ID",
-            "Change anything on your avatar, then press <b>USE</b> to make it your agent ID.",
-            "Change your avatar, then press USE.", "Dress up!", Features.IDCreator,
+            "Change anything on your avatar, then press <b>USE IT!</b> to make it your agent ID.",
+            "Change your avatar, then press USE IT!", "Dress up!", Features.IDCreator,
             "Your new agent ID is ready. Looking good!"),
     ];
 
@@ -98,8 +98,11 @@ public sealed partial class StickerManager
     const float PopupWidth = 1200, PopupHeight = 760;
     const string PopupCard = "stickers/popup-card";
 
-    /// <summary>The feature canvases draw at 0 and the Missions screen's cards above this one; the bars stay on top.</summary>
-    public const int FrontSortingOrder = 500;
+    /// <summary>
+    /// Drawing order among the world canvases: the features at 0, the collection panel here, the Missions screen's
+    /// cards above it, and the popups above everything, so that a completion is never hidden. The bars stay on top.
+    /// </summary>
+    public const int PanelSortingOrder = 400, PopupsSortingOrder = 700;
 
     public static StickerManager BuildLayout()
     {
@@ -120,12 +123,15 @@ public sealed partial class StickerManager
             colorButtonPageActive = Palette.Cyan,
             colorButtonPageInactive = Palette.PanelEdge,
         };
-        var (front, _) = Ui.Canvas("CanvasFront", root, CanvasMode.World, FrontSortingOrder);
+        // The front holds two canvases, so that a screen's own cards can draw between the panel and the popups.
+        var front = Ui.Node("CanvasFront", root, default, Design.Full);
         manager.goCanvasFront = front;
-        BuildPanelCollect(manager, front);
-        manager.imageBgTint = Ui.Shade("BgTint", front, Palette.Night.WithAlpha(0.85f));
-        BuildPopupExamine(manager, front, root);
-        BuildPopupCompleted(manager, front);
+        var (panel, _) = Ui.Canvas("CanvasPanel", front, CanvasMode.World, PanelSortingOrder);
+        BuildPanelCollect(manager, panel);
+        var (popups, _) = Ui.Canvas("CanvasPopups", front, CanvasMode.World, PopupsSortingOrder);
+        manager.imageBgTint = Ui.Shade("BgTint", popups, Palette.Night.WithAlpha(0.85f));
+        BuildPopupExamine(manager, popups, root);
+        BuildPopupCompleted(manager, popups);
         front.SetActive(false);
         root.AddComponent(manager);
         return manager;

@@ -72,7 +72,8 @@ public sealed partial class StickerManager
         // Shown once so that their contents are ready; HideAll hides them again at the end of the start.
         goPopupCompleted.SetActive(true);
         goPopupExamine.SetActive(true);
-        if (goCanvasFront.GetComponent<Canvas>() is { } canvas && framework != null) canvas.worldCamera = framework.worldCamera;
+        if (framework != null)
+            foreach (var canvas in goCanvasFront.GetComponentsInChildren<Canvas>(includeInactive: true)) canvas.worldCamera = framework.worldCamera;
         int b = PageSize;
         textButtonCollectTitleShort = new Text[b];
         textButtonCollectIndex = new Text[b];

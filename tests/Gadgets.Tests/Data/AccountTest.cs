@@ -72,6 +72,7 @@ public abstract class AccountTest : EngineTest, IClassFixture<HqFixture>
 
     public override void Dispose()
     {
+        faults.Release();
         Settle();
         HqConnection.UseHandler(null);
         HqAuth.ResetDefaultInstance();

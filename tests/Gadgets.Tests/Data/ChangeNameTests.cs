@@ -128,15 +128,27 @@ public sealed class ChangeNameTests(HqFixture hq) : SignedInShellTest(hq)
         Assert.True(NoOverlay);
     }
 
-    [Fact]
-    public void A_mission_completed_after_a_failed_rename_reaches_the_progress_file_and_the_HQ()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mission_completed_after_a_failed_or_timed_out_rename_reaches_the_progress_file_and_the_HQ(bool timedOut)
     {
         var (taken, _) = SignedUpAgent("Taken");
         SignedUpAgent();
         string uid = Data.config.uid!;
         OpenChangeName();
-        Confirm(taken);
-        Run(() => ErrorShown == "AGENT NAME UNAVAILABLE", "the refusal");
+        if (timedOut)
+        {
+            faults.Arm(HttpMethod.Post, "/reauthenticate", Fault.Hold);
+            Confirm(NewName("Slow Newt"));
+            host.RunSeconds(5.05);
+            Assert.Equal("ERROR\n[tio]", ErrorShown);
+        }
+        else
+        {
+            Confirm(taken);
+            Run(() => ErrorShown == "AGENT NAME UNAVAILABLE", "the refusal");
+        }
         host.RunSeconds(1.5);
 
         StickerManager.instance!.Complete(StickerIds.CODEBREAKER_FEET);
@@ -145,7 +157,8 @@ public sealed class ChangeNameTests(HqFixture hq) : SignedInShellTest(hq)
         var onDisk = ApplicationData.FromNrbf(File.ReadAllBytes(Data.ApplicationFile(uid)));
         Assert.Contains(StickerIds.CODEBREAKER_FEET, onDisk.completedStickerIds);
 
-        Run(() => HqTask.InFlight == 0, "the remote write");
+        // The held rename stays in flight; every other call has been answered once the main-thread queue is empty.
+        Run(() => HqTask.InFlight == (timedOut ? 1 : 0) && MainThreadQueue.Count == 0, "the remote write");
         string? remote = null;
         HqDatabase.GetInstance("").RootReference.Child("users").Child(uid).Child(UserManager.applicationDataProperty).GetValueAsync()
             .ContinueWithOnMainThread(t => remote = t.IsFaulted ? "failed" : t.Result.GetRawJsonValue() ?? "absent");

@@ -10,15 +10,16 @@ public enum Fault { Fail, Cancel, AnswerNull, Hold }
 /// <summary>
 /// Lets every HQ call through, except the first one that matches a rule (method, path ending, a word of the
 /// body), which fails with a server error, ends cancelled, answers JSON null, or is held back until the test
-/// releases it and then goes through (an HQ that answers late). A call held with <see cref="Hold"/> waits until
-/// the test releases it; while <see cref="Unreachable"/> is set no call reaches the HQ at all. Counts what went through.
+/// releases it and then goes through (an HQ that answers late). <see cref="Hold"/> holds the next matching call
+/// with a handle of its own, so several can wait at once; while <see cref="Unreachable"/> is set no call reaches
+/// the HQ at all. Counts what went through.
 /// </summary>
 public sealed class FaultyHandler() : DelegatingHandler(new SocketsHttpHandler())
 {
     (HttpMethod Method, string PathEnd, string? BodyWord, Fault Fault)? rule;
-    readonly List<HeldCall> held = [];
+    HeldCall? ruleHold;
+    readonly List<HeldCall> waiting = [], holds = [];
     int sent;
-    readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public int Sent => Volatile.Read(ref sent);
     public bool Struck { get; private set; }
@@ -29,17 +30,28 @@ public sealed class FaultyHandler() : DelegatingHandler(new SocketsHttpHandler()
     public void Arm(HttpMethod method, string pathEnd, Fault fault, string? bodyWord = null)
     {
         rule = (method, pathEnd, bodyWord, fault);
+        ruleHold = fault == Fault.Hold ? NewHold(method, pathEnd) : null;
         Struck = false;
     }
 
-    /// <summary>Lets a held call go on to the HQ.</summary>
-    public void Release() => released.TrySetResult();
+    /// <summary>Lets every held call go on to the HQ.</summary>
+    public void Release()
+    {
+        lock (holds) foreach (var call in holds) call.Release();
+    }
 
     /// <summary>The next call that matches waits, on its way to the HQ, until the test releases it.</summary>
     public HeldCall Hold(HttpMethod method, string pathEnd)
     {
+        var call = NewHold(method, pathEnd);
+        lock (waiting) waiting.Add(call);
+        return call;
+    }
+
+    HeldCall NewHold(HttpMethod method, string pathEnd)
+    {
         var call = new HeldCall(method, pathEnd);
-        lock (held) held.Add(call);
+        lock (holds) holds.Add(call);
         return call;
     }
 
@@ -47,10 +59,10 @@ public sealed class FaultyHandler() : DelegatingHandler(new SocketsHttpHandler()
     {
         Interlocked.Increment(ref sent);
         HeldCall? hold;
-        lock (held)
+        lock (waiting)
         {
-            hold = held.FirstOrDefault(h => h.Matches(request));
-            if (hold != null) held.Remove(hold);
+            hold = waiting.FirstOrDefault(h => h.Matches(request));
+            if (hold != null) waiting.Remove(hold);
         }
         if (hold != null) await hold.ArriveAndWait(cancellationToken);
         if (Unreachable) throw new HttpRequestException("Connection refused (the test took the HQ away)");
@@ -62,7 +74,7 @@ public sealed class FaultyHandler() : DelegatingHandler(new SocketsHttpHandler()
             {
                 case Fault.Cancel: throw new OperationCanceledException("cancelled by the test");
                 case Fault.Hold:
-                    await released.Task.WaitAsync(cancellationToken);
+                    await ruleHold!.ArriveAndWait(cancellationToken);
                     break;
                 case Fault.AnswerNull: return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("null", Encoding.UTF8, "application/json") };
                 default: return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { Content = new StringContent("{\"error\":\"test-fault\"}", Encoding.UTF8, "application/json") };

@@ -308,6 +308,30 @@ public class VoiceChangerTests : MissionTest
     }
 
     [Fact]
+    public void A_pinned_mission_note_leaves_the_recorder_the_settings_and_the_presets_pressable()
+    {
+        Microphone.UseDevices(Speech.Microphone());
+        StartAsAgentOn(Features.Home);
+        Sticker.activeSticker = Array.FindIndex(Sticker.stickers, s => s.id == StickerIds.VOICECHANGER_TIME);
+        Sticker.activeFeatureLink = Features.VoiceChanger;
+        Data.application.featuresUsed.Add(Features.VoiceChanger);
+        Shell.SwitchFeature(Features.VoiceChanger, true);
+        RunUntilScreen(Features.VoiceChanger);
+        host.RunFrames(2);
+        RecordFor(0.5);
+
+        Assert.True(Shown(Automation.Find("PinnedNote")));
+        string[] controls =
+        [
+            "ButtonRecord", "ButtonStatePlay", "ButtonStateStop", "PinnedNote/ButtonClose",
+            .. new[] { "Pitch", "Decay", "Delay", "Reverse" }.SelectMany(s => new[] { "ButtonNudge" + s + "Down", "Slider" + s, "ButtonNudge" + s + "Up" }),
+            .. Enumerable.Range(0, 6).Select(i => "ButtonPreset" + i),
+        ];
+        foreach (string control in controls)
+            Assert.True(Automation.WhyNotPressable(Automation.Find(control), out _) == null, control + " " + Automation.WhyNotPressable(Automation.Find(control), out _));
+    }
+
+    [Fact]
     public void Space_records_and_stops_and_Enter_plays()
     {
         StartVoiceChanger();

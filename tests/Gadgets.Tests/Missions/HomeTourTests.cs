@@ -21,6 +21,6 @@ public class HomeTourTests : MissionTest
         var script = ScriptRunner.FromFile(ScriptPath(), _ => { });
         int exit = host.RunScript(script, 60 * 120);
         Assert.True(exit == 0 && script.Finished, script.FailureMessage ?? "the tour did not finish");
-        Assert.Equal(Features.CodeBreaker, Screens.ActiveName);
+        Assert.Equal(Features.VoiceChanger, Screens.ActiveName);
     }
 }

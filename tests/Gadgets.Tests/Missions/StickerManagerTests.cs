@@ -68,8 +68,6 @@ public class StickerManagerTests : MissionTest
     public void Missions_requested_while_one_waits_are_all_recorded_in_order_each_with_its_popup()
     {
         StartAsAgentOn(Features.IDCreator);
-        // Seen before, so that its help card does not cover the popups there.
-        Data.application.featuresUsed.Add(Features.StickerCollect);
         // The ID creator's look mission, then "use" with the changed avatar, in the same moment.
         Sticker.Complete(IDCREATOR_CIA);
         host.RunSeconds(0.2);
@@ -91,7 +89,8 @@ public class StickerManagerTests : MissionTest
         Assert.Equal("Completed: " + Entry(IDCREATOR_AVATAR).title, Sticker.textCompletedTitle.text);
         Assert.Equal([IDCREATOR_CIA, IDCREATOR_AVATAR], Stored);
 
-        // Over the Missions screen the button shows the panel again instead of switching.
+        // Over the Missions screen (and over its first-visit help card) the button shows the panel again.
+        Assert.True(Scene.FindAll<StickerCollect>().Single().overlayContext.goPanelContext!.ActiveInHierarchy);
         host.Press("ButtonCompletedConfirm");
         RunUntilCompletedPopupShown();
         Assert.Equal("Completed: " + Entry(IDCREATOR_MOUTH).title, Sticker.textCompletedTitle.text);

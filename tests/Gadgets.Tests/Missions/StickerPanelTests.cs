@@ -234,7 +234,7 @@ public class StickerCollectTests : MissionTest
     }
 
     [Fact]
-    public void A_popup_opening_while_the_help_card_types_leaves_the_card_to_finish_and_close()
+    public void A_popup_opening_over_the_help_card_while_it_types_leaves_the_card_to_finish_and_close()
     {
         StartAsAgentOn(Features.Home);
         // The popup opens while the card's text is being typed in.
@@ -243,6 +243,7 @@ public class StickerCollectTests : MissionTest
         RunUntilScreen(Features.StickerCollect);
         Sticker.Complete(CODEBREAKER_ROS);
         RunUntilCompletedPopupShown();
+        host.Press("ButtonCompletedConfirm");
         Assert.True(host.RunUntil(() => Automation.CanPress(Scene.FindActive("StickerCollect/OverlayContext/PanelContext/ButtonClose")), 60 * 8),
             "the help card's close never became pressable");
     }

@@ -67,7 +67,7 @@ public sealed class AudioPlayer : Component
     public void Play() => PlayOn(Audio.Mixer);
 
     /// <summary>As <see cref="Play"/>, through a mixer of its own (an offline render).</summary>
-    internal void PlayOn(Mixer target)
+    public void PlayOn(Mixer target)
     {
         var c = clipValue;
         if (c == null || c.samples == 0) return;
