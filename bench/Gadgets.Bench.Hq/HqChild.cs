@@ -7,7 +7,7 @@ namespace Gadgets.Bench.Hq;
 /// <summary>
 /// The HQ under load, in a process of its own so that its resident memory is its own: this program started again
 /// with --serve. The child says its address on its first line of output and stops when its input closes. It runs
-/// with the garbage collector the Gadgets.Hq exe runs with (workstation).
+/// with the garbage collector settings of the Gadgets.Hq exe.
 /// </summary>
 public sealed class HqChild : IAsyncDisposable
 {
@@ -42,7 +42,8 @@ public sealed class HqChild : IAsyncDisposable
             Limits = new HqLimits().WithoutClientBuckets(),
         };
         await using var hq = await HqServer.StartAsync(options, GadgetSettings.Load());
-        string collector = (System.Runtime.GCSettings.IsServerGC ? "server" : "workstation") + " GC";
+        string collector = (System.Runtime.GCSettings.IsServerGC ? "server" : "workstation") + " GC, conserving memory at "
+            + (Environment.GetEnvironmentVariable("DOTNET_GCConserveMemory") ?? "0");
         Console.Out.WriteLine(hq.BaseUrl + "\t" + hq.Store + "\t" + collector);
         Console.Out.Flush();
         await Console.In.ReadToEndAsync();
@@ -56,7 +57,9 @@ public sealed class HqChild : IAsyncDisposable
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(HqChild).Assembly.Location);
         foreach (string a in new[] { "--serve", dataDir }) start.ArgumentList.Add(a);
         if (postgres != null) foreach (string a in new[] { "--postgres", postgres }) start.ArgumentList.Add(a);
+        // The collector settings of the Gadgets.Hq exe (its project file): workstation, conserving memory.
         start.Environment["DOTNET_gcServer"] = "0";
+        start.Environment["DOTNET_GCConserveMemory"] = "7";
         var process = Process.Start(start)!;
         string line = await process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the HQ child ended before it listened");
         string[] parts = line.Split('\t');
