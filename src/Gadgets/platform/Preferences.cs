@@ -18,7 +18,7 @@ public static class Preferences
             try
             {
                 if (File.Exists(file))
-                    values = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(file)) ?? values;
+                    values = JsonSerializer.Deserialize<Dictionary<string, int>>(DataFolder.ReadAllText(file)) ?? values;
             }
             catch (Exception e) when (e is JsonException or IOException)
             {
