@@ -1,30 +1,37 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Gadgets.Bench.Hq;
 using Gadgets.Data;
-using Gadgets.Hq;
 using Gadgets.Hq.Accounts;
 using Gadgets.Platform;
 using MimeKit;
 
-// Sign-ins/s and progress writes/s of one HQ node on loopback with many concurrent clients, next to the
-// ceiling that password hashing sets (cores ÷ the time of one Argon2id hash).
-// usage: Gadgets.Bench.Hq [--clients N] [--seconds S] [--postgres CONNECTION]
-int clients = 200, seconds = 60;
-string? postgres = null;
+// One HQ node under many concurrent clients on loopback, the HQ in a child process whose resident memory is
+// sampled. By default one mixed run: each client signs in, reads its progress, writes it ten times and signs
+// out, over and over. --phases runs sign-ins alone, then writes alone, next to the ceiling that password hashing
+// sets (cores ÷ the time of one Argon2id hash). Both start with the time of a sign-up request for a new address
+// and for one seen before.
+// usage: Gadgets.Bench.Hq [--clients N] [--seconds S] [--phases] [--postgres CONNECTION]
+int clients = 200, seconds = 300;
+bool phases = false;
+string? postgres = null, serve = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--clients": clients = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
-        case "--seconds": seconds = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+        case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--phases": phases = true; break;
         case "--postgres": postgres = args[++i]; break;
+        case "--serve": serve = args[++i]; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
+if (serve != null) return await HqChild.ServeAsync(serve, postgres);
 
 var settings = GadgetSettings.Load();
 var encoding = new KeycodeEncoding(settings);
@@ -35,47 +42,136 @@ double hashMs = MedianHashMilliseconds(15);
 int cores = Environment.ProcessorCount;
 double hashLimit = cores / (hashMs / 1000);
 
-// Every client comes from 127.0.0.1, so the per-client buckets (a guard against one abuser) are off here.
-var options = new HqOptions { DataDir = dataDir, PostgresConnection = postgres, Limits = new HqLimits().WithoutClientBuckets() };
-await using var hq = await HqServer.StartAsync(options, settings);
+Console.WriteLine($"machine: {cores} cores, load average {LoadAverage()}");
+var hq = await HqChild.StartAsync(dataDir, postgres);
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients + 8, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
 {
     BaseAddress = new Uri(hq.BaseUrl + "/"),
     Timeout = TimeSpan.FromSeconds(60),
 };
+Console.WriteLine($"HQ {hq.BaseUrl} (process {hq.Id}, {hq.Collector}), store {hq.Store}; quota and read bound at their defaults, per-client buckets off");
+Console.WriteLine($"one Argon2id hash (m=19 MiB, t=2, p=1) takes {hashMs:F1} ms → hash limit {hashLimit:F0} sign-ins/s");
 
-Console.WriteLine($"HQ {hq.BaseUrl}, store {hq.Store}");
-Console.WriteLine($"machine: {cores} cores; one Argon2id hash (m=19 MiB, t=2, p=1) takes {hashMs:F1} ms → hash limit {hashLimit:F0} sign-ins/s");
+var (fresh, seen) = await SignUpRequestTimes(40);
+Console.WriteLine($"sign-up request, 40 each: new address median {Median(fresh):F0} ms ({fresh.Min():F0}-{fresh.Max():F0}), " +
+    $"address seen before median {Median(seen):F0} ms ({seen.Min():F0}-{seen.Max():F0})");
+
 Console.Write($"signing up {clients} agents… ");
 var setup = Stopwatch.StartNew();
 var agents = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => SignUpAsync(i)));
-Console.WriteLine($"{setup.Elapsed.TotalSeconds:F1} s");
+Console.WriteLine($"{setup.Elapsed.TotalSeconds:F1} s; resident memory of the HQ {Mib(hq.ResidentBytes())}");
 
-var duration = TimeSpan.FromSeconds(seconds);
-var signIns = await LoadRun.RunAsync("sign-ins", clients, duration, async i =>
-{
-    using var response = await http.PostAsJsonAsync("v1/sessions", new { email = agents[i].Email, password = agents[i].Keycode });
-    return response.StatusCode == HttpStatusCode.OK ? null : "HTTP " + (int)response.StatusCode;
-});
-Console.WriteLine(signIns);
-
-string progress = ProgressRecord();
-var writes = await LoadRun.RunAsync("progress writes", clients, duration, async i =>
-{
-    using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/db/users/{agents[i].Uid}/gadget-app")
-    {
-        Content = new StringContent(progress, Encoding.UTF8, "application/json"),
-    };
-    request.Headers.Authorization = new("Bearer", agents[i].Token);
-    using var response = await http.SendAsync(request);
-    return response.StatusCode == HttpStatusCode.OK ? null : "HTTP " + (int)response.StatusCode;
-});
-Console.WriteLine(writes);
-Console.WriteLine($"sign-ins reach {signIns.PerSecond / hashLimit:P0} of the hash limit ({hashLimit:F0}/s); {clients} clients, {seconds} s each phase, loopback, load generator in the same process");
-
+bool failed = phases ? await RunPhasesAsync() : await RunMixedAsync();
+Console.WriteLine($"machine load average after: {LoadAverage()}");
 await hq.DisposeAsync();
 try { Directory.Delete(dataDir, true); } catch (IOException) { }
-return signIns.Errors + writes.Errors == 0 ? 0 : 1;
+return failed ? 1 : 0;
+
+async Task<bool> RunMixedAsync()
+{
+    var duration = TimeSpan.FromSeconds(seconds);
+    var load = new MixedLoad(clients, duration);
+    var samples = new List<(double Seconds, long Bytes)> { (0, hq.ResidentBytes()) };
+    using var sampling = new CancellationTokenSource();
+    var sampler = Task.Run(async () =>
+    {
+        using var every = new PeriodicTimer(TimeSpan.FromSeconds(10));
+        try
+        {
+            while (await every.WaitForNextTickAsync(sampling.Token)) samples.Add((load.Elapsed.TotalSeconds, hq.ResidentBytes()));
+        }
+        catch (OperationCanceledException) { }
+    });
+    int[] writesOf = new int[clients];
+    await load.RunAsync(async (i, record) =>
+    {
+        var agent = agents[i];
+        string? token = null;
+        await record.Time("sign-in", async () =>
+        {
+            using var response = await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agent.Email, password = agent.Keycode }));
+            if (response.StatusCode != HttpStatusCode.OK) return "HTTP " + (int)response.StatusCode;
+            token = await TokenOf(response);
+            return null;
+        });
+        if (token == null) return;
+        string node = $"v1/db/users/{agent.Uid}/gadget-app";
+        await record.Time("read", async () => Status(await Send(HttpMethod.Get, node, i, token, null), HttpStatusCode.OK));
+        for (int w = 0; w < 10; w++)
+            await record.Time("write", async () =>
+                Status(await Send(HttpMethod.Put, node, i, token, Json(ProgressRecord(++writesOf[i]))), HttpStatusCode.OK));
+        await record.Time("sign-out", async () => Status(await Send(HttpMethod.Delete, "v1/sessions/current", i, token, null), HttpStatusCode.NoContent));
+    });
+    sampling.Cancel();
+    await sampler;
+    samples.Add((load.Elapsed.TotalSeconds, hq.ResidentBytes()));
+
+    Console.WriteLine($"mixed run: {clients} clients, {load.Elapsed.TotalSeconds:F0} s, each from its own address");
+    Console.WriteLine("minute  requests/s  errors  HQ resident memory (MiB): lowest  highest  at the end");
+    for (int m = 0; m < (int)Math.Ceiling(load.Elapsed.TotalMinutes); m++)
+    {
+        var inMinute = samples.Where(s => s.Seconds > m * 60 && s.Seconds <= (m + 1) * 60 + 0.5).Select(s => s.Bytes).ToArray();
+        double span = Math.Min(60, load.Elapsed.TotalSeconds - m * 60);
+        Console.WriteLine($"{m + 1,6}  {load.RequestsPerMinute[m] / span,10:F1}  {load.ErrorsPerMinute[m],6}  " +
+            (inMinute.Length == 0 ? "" : $"{inMinute.Min() / 1048576.0,30:F0}  {inMinute.Max() / 1048576.0,7:F0}  {inMinute[^1] / 1048576.0,10:F0}"));
+    }
+    Console.WriteLine("resident memory every 10 s (MiB): " + string.Join(" ", samples.Select(s => (s.Bytes / 1048576.0).ToString("F0", CultureInfo.InvariantCulture))));
+    foreach (var kind in load.Kinds) Console.WriteLine(kind);
+    long requests = load.Kinds.Sum(k => k.Completed), errors = load.Kinds.Sum(k => k.Errors);
+    Console.WriteLine($"all        {requests / load.Elapsed.TotalSeconds,9:F1}/s  requests {requests}  errors {errors}" +
+        (load.FirstError == null ? "" : $"  (first: {load.FirstError})"));
+    Console.WriteLine($"sign-ins reach {load.Kinds.Single(k => k.Kind == "sign-in").PerSecond / hashLimit:P0} of the hash limit while writes run beside them");
+    return errors > 0;
+}
+
+async Task<bool> RunPhasesAsync()
+{
+    var duration = TimeSpan.FromSeconds(seconds);
+    var signIns = await LoadRun.RunAsync("sign-ins", clients, duration, async i =>
+        Status(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agents[i].Email, password = agents[i].Keycode })), HttpStatusCode.OK));
+    Console.WriteLine(signIns);
+    string progress = ProgressRecord(1);
+    var writes = await LoadRun.RunAsync("progress writes", clients, duration, async i =>
+        Status(await Send(HttpMethod.Put, $"v1/db/users/{agents[i].Uid}/gadget-app", i, agents[i].Token, Json(progress)), HttpStatusCode.OK));
+    Console.WriteLine(writes);
+    Console.WriteLine($"sign-ins reach {signIns.PerSecond / hashLimit:P0} of the hash limit ({hashLimit:F0}/s); {clients} clients, {seconds} s each phase; " +
+        $"HQ resident memory at the end {Mib(hq.ResidentBytes())}");
+    return signIns.Errors + writes.Errors > 0;
+}
+
+// Client i speaks from an address of its own, as it would through a load balancer.
+async Task<HttpResponseMessage> Send(HttpMethod method, string path, int client, string? token, HttpContent? body)
+{
+    using var request = new HttpRequestMessage(method, path) { Content = body };
+    if (token != null) request.Headers.Authorization = new("Bearer", token);
+    request.Headers.Add("X-Forwarded-For", $"10.1.{client >> 8}.{client & 255}");
+    return await http.SendAsync(request);
+}
+
+static string? Status(HttpResponseMessage response, HttpStatusCode expected)
+{
+    using (response) return response.StatusCode == expected ? null : "HTTP " + (int)response.StatusCode;
+}
+
+static StringContent Json(object value) => new(value as string ?? JsonSerializer.Serialize(value), Encoding.UTF8, "application/json");
+
+async Task<(List<double> Fresh, List<double> Seen)> SignUpRequestTimes(int count)
+{
+    var freshTimes = new List<double>();
+    var seenTimes = new List<double>();
+    for (int n = 0; n < count; n++)
+    {
+        string guardian = $"timing.guardian.{n}@example.org";
+        foreach (var times in new[] { freshTimes, seenTimes })
+        {
+            var watch = Stopwatch.StartNew();
+            using var response = await http.PostAsJsonAsync("v1/accounts", new { email = guardian, password = "hqrq" + (200000 + n) });
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            response.EnsureSuccessStatusCode();
+        }
+    }
+    return (freshTimes, seenTimes);
+}
 
 async Task<(string Uid, string Email, string Keycode, string Token)> SignUpAsync(int n)
 {
@@ -85,14 +181,14 @@ async Task<(string Uid, string Email, string Keycode, string Token)> SignUpAsync
     string prepared = encoding.TranslateVerificationToEmail(guardian, keycode);
     string token = await TokenOf(await http.PostAsJsonAsync("v1/sessions", new { email = prepared, password = keycode }));
     string agentEmail = encoding.TranslateUsernameToEmail("Bench Agent " + n);
-    await Send(HttpMethod.Post, "v1/accounts/me/reauthenticate", token, new { email = prepared, password = keycode });
-    await Send(HttpMethod.Patch, "v1/accounts/me", token, new { email = agentEmail });
-    using var me = await Send(HttpMethod.Get, "v1/accounts/me", token, null);
+    await SetupStep(HttpMethod.Post, "v1/accounts/me/reauthenticate", token, new { email = prepared, password = keycode });
+    await SetupStep(HttpMethod.Patch, "v1/accounts/me", token, new { email = agentEmail });
+    using var me = await SetupStep(HttpMethod.Get, "v1/accounts/me", token, null);
     string uid = JsonDocument.Parse(await me.Content.ReadAsStringAsync()).RootElement.GetProperty("uid").GetString()!;
     return (uid, agentEmail, keycode, token);
 }
 
-async Task<HttpResponseMessage> Send(HttpMethod method, string path, string token, object? body)
+async Task<HttpResponseMessage> SetupStep(HttpMethod method, string path, string token, object? body)
 {
     var request = new HttpRequestMessage(method, path) { Content = body == null ? null : JsonContent.Create(body) };
     request.Headers.Authorization = new("Bearer", token);
@@ -105,7 +201,7 @@ static async Task<string> TokenOf(HttpResponseMessage response) =>
 
 string KeycodeOfMail(string guardian)
 {
-    var mail = Directory.GetFiles(hq.Outbox!, "*.eml").Select(f => MimeMessage.Load(f))
+    var mail = Directory.GetFiles(Path.Combine(dataDir, "outbox"), "*.eml").Select(f => MimeMessage.Load(f))
         .Single(m => m.To.Mailboxes.Any(b => b.Address == guardian));
     int[] symbols = [.. (mail.TextBody ?? "").Split('\n').Select(l => l.Trim())
         .Where(l => l.Length > 3 && char.IsDigit(l[0]) && l[1] == '.')
@@ -127,9 +223,15 @@ static double MedianHashMilliseconds(int runs)
     return times.Order().ElementAt(runs / 2);
 }
 
-static string ProgressRecord() => JsonSerializer.Serialize(new
+static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+static string Mib(long bytes) => (bytes / 1048576.0).ToString("F0", CultureInfo.InvariantCulture) + " MiB";
+
+static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+static string ProgressRecord(int stamp) => JsonSerializer.Serialize(new
 {
-    timeUpdated = 300_000_000,
+    timeUpdated = 300_000_000 + stamp,
     completedStickerIds = Enumerable.Range(0, 20).Select(i => "MISSION_" + i).ToArray(),
     featuresUsed = new[] { "CodeBreaker", "VoiceChanger", "BiometricScanner", "IDCreator" },
     avatarStates = Enumerable.Range(0, 32).ToArray(),

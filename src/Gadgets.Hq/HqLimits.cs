@@ -1,11 +1,9 @@
 namespace Gadgets.Hq;
 
-/// <summary>A per-client token bucket: <see cref="Burst"/> requests at once, refilled by <see cref="Refill"/> every <see cref="Period"/>.</summary>
-public sealed record ClientBucket(int Burst, int Refill, TimeSpan Period);
-
 /// <summary>
 /// The HQ's abuse limits. A keycode has only 65,536 values, so wrong tries are counted per account (and per
-/// guardian for prepared sign-up addresses) in the database, where every HQ node sees the same count.
+/// guardian for prepared sign-up addresses) in the database, where every HQ node sees the same count; the
+/// per-client buckets live there too, so a client spread over several nodes by a balancer gets no more.
 /// </summary>
 public sealed record HqLimits
 {

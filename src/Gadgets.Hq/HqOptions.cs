@@ -22,6 +22,10 @@ public sealed record HqOptions
     public string? MailFrom { get; init; }
     /// <summary>Take the client address from X-Forwarded-For of a loopback proxy (HQ nodes behind a load balancer).</summary>
     public bool TrustForwardedFor { get; init; }
+    /// <summary>Balancers on other machines whose X-Forwarded-For is trusted too: addresses or networks ("10.0.0.5", "10.0.0.0/24").</summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
+    /// <summary>How long a node told to stop goes on serving with its health check failing, so a balancer takes it out first.</summary>
+    public TimeSpan Drain { get; init; } = TimeSpan.Zero;
     public HqLimits Limits { get; init; } = new();
     /// <summary>The clock; tests move it by hand.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
@@ -29,7 +33,8 @@ public sealed record HqOptions
     public const string Usage =
         "usage: Gadgets.Hq --data-dir DIR [--urls URL[;URL]] [--settings FILE] [--postgres CONNECTION]\n" +
         "                  [--smtp HOST:PORT] [--smtp-security auto|none|starttls|ssl] [--smtp-user NAME] [--mail-from ADDRESS]\n" +
-        "                  [--trust-forwarded-for]\n" +
+        "                  [--trust-forwarded-for] [--trusted-proxies ADDRESS[,ADDRESS]] [--drain-seconds S]\n" +
+        "                  [--no-client-buckets]\n" +
         "environment: GADGETS_HQ_POSTGRES, GADGETS_HQ_DATA_KEY, GADGETS_HQ_SMTP_PASSWORD";
 
     /// <summary>Reads the command line and the environment; a bad option throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -38,8 +43,9 @@ public sealed record HqOptions
         environment ??= Environment.GetEnvironmentVariable;
         string? dataDir = null, urls = null, settings = null, postgres = environment("GADGETS_HQ_POSTGRES");
         string? smtpHost = null, smtpSecurity = null, smtpUser = null, mailFrom = null;
-        int smtpPort = 0;
-        bool forwarded = false;
+        int smtpPort = 0, drainSeconds = 0;
+        bool forwarded = false, clientBuckets = true;
+        string[] proxies = [];
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -63,6 +69,23 @@ public sealed record HqOptions
                 case "--smtp-user": smtpUser = Value(); break;
                 case "--mail-from": mailFrom = Value(); break;
                 case "--trust-forwarded-for": forwarded = true; break;
+                case "--trusted-proxies":
+                    {
+                        string v = Value();
+                        proxies = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                        if (proxies.Length == 0 || !proxies.All(IsAddressOrNetwork))
+                            throw new ArgumentException("--trusted-proxies needs IP addresses or networks (10.0.0.5,10.0.1.0/24), not '" + v + "'");
+                        forwarded = true;
+                        break;
+                    }
+                case "--drain-seconds":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out drainSeconds) || drainSeconds > 3600)
+                            throw new ArgumentException("--drain-seconds needs a whole number of seconds up to 3600, not '" + v + "'");
+                        break;
+                    }
+                case "--no-client-buckets": clientBuckets = false; break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
         }
@@ -79,7 +102,12 @@ public sealed record HqOptions
                 : new SmtpOptions(smtpHost, smtpPort, smtpSecurity ?? "auto", smtpUser, environment("GADGETS_HQ_SMTP_PASSWORD")),
             MailFrom = mailFrom,
             TrustForwardedFor = forwarded,
+            TrustedProxies = proxies,
+            Drain = TimeSpan.FromSeconds(drainSeconds),
+            Limits = clientBuckets ? new HqLimits() : new HqLimits().WithoutClientBuckets(),
         };
         return (options, settings);
     }
+
+    static bool IsAddressOrNetwork(string text) => System.Net.IPAddress.TryParse(text, out _) || System.Net.IPNetwork.TryParse(text, out _);
 }

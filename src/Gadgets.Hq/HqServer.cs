@@ -1,5 +1,4 @@
 using System.Net;
-using System.Threading.RateLimiting;
 using Gadgets.Data;
 using Gadgets.Hq.Accounts;
 using Gadgets.Hq.Api;
@@ -10,7 +9,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Hosting;
 using MimeKit;
 using GadgetSettings = Gadgets.Platform.GadgetSettings;
@@ -57,6 +55,8 @@ public static class HqServer
             else builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.Limits.MaxNodeBytes, 16 * 1024) + 1024);
             if (embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            // A node told to stop drains first (see NodeDrain); the requests in flight then get the usual half minute.
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.Drain + TimeSpan.FromSeconds(30));
 
             var services = builder.Services;
             services.AddSingleton(store);
@@ -66,15 +66,14 @@ public static class HqServer
             services.AddSingleton<SignUpService>();
             services.AddSingleton<AccountService>();
             services.AddSingleton<ReminderService>();
-            services.AddRateLimiter(o => ConfigureClientBuckets(o, options.Limits));
+            services.AddSingleton(sp => new NodeDrain(options.Drain, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server")));
+            services.AddHostedService(sp => sp.GetRequiredService<NodeDrain>());
             services.ConfigureHttpJsonOptions(o => ApiJson.Configure(o.SerializerOptions));
 
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server");
-            if (options.TrustForwardedFor)
-                app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor });
+            if (options.TrustForwardedFor) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
             app.Use((http, next) => AnswerProblems(http, next, log));
-            app.UseRateLimiter();
             HqApi.Map(app);
 
             await app.StartAsync(cancellation);
@@ -117,30 +116,20 @@ public static class HqServer
         }
     }
 
-    static void ConfigureClientBuckets(RateLimiterOptions o, HqLimits limits)
+    /// <summary>
+    /// The client address from the last X-Forwarded-For entry, the one the balancer added, when the request comes
+    /// from loopback or one of <paramref name="proxies"/>; earlier entries are the client's own say and are not believed.
+    /// </summary>
+    static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
     {
-        o.OnRejected = async (context, cancellation) =>
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        foreach (string proxy in proxies)
         {
-            if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan retry))
-                context.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await ApiJson.Error(429, "too-many-requests").ExecuteAsync(context.HttpContext);
-        };
-        Bucket(o, HqApi.SignInPolicy, limits.ClientSignIns);
-        Bucket(o, HqApi.CreatePolicy, limits.ClientAccountCreation);
-        Bucket(o, HqApi.RemindPolicy, limits.ClientReminders);
+            if (IPAddress.TryParse(proxy, out var address)) forwarded.KnownProxies.Add(address);
+            else forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+        }
+        return forwarded;
     }
-
-    static void Bucket(RateLimiterOptions o, string policy, ClientBucket? bucket) =>
-        o.AddPolicy(policy, http => bucket == null
-            ? RateLimitPartition.GetNoLimiter("everyone")
-            : RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = bucket.Burst,
-                TokensPerPeriod = bucket.Refill,
-                ReplenishmentPeriod = bucket.Period,
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
 
     static void RestrictSqliteFiles(string dataDir)
     {

@@ -67,6 +67,8 @@ public sealed class AttackTests(AttackFixture f) : IClassFixture<AttackFixture>
         { "CR LF in a key", "PUT", "v1/db/users/{uid}/a%0D%0Ab", Agent, Text("1"), false, 400, "invalid-path" },
         { "a bracket in a key", "PUT", "v1/db/users/{uid}/a%5B0%5D", Agent, Text("1"), false, 400, "invalid-path" },
         { "a key of 129 characters", "PUT", "v1/db/users/{uid}/" + new string('k', 129), Agent, Text("1"), false, 400, "invalid-path" },
+        { "a broken escape", "GET", "v1/db/users/{uid}/a%ZZ", Agent, null, false, 400, "invalid-path" },
+        { "a request line of 10 KB", "GET", "v1/db/users/{uid}/" + new string('k', 10_000), Agent, null, false, 414, WebServer },
         { "33 segments", "PUT", "v1/db/users/{uid}" + string.Concat(Enumerable.Repeat("/s", 31)), Agent, Text("1"), false, 400, "invalid-path" },
 
         { "no token", "GET", "v1/db/users/{uid}/gadget-app", None, null, false, 401, "unauthenticated" },

@@ -10,7 +10,7 @@ public class StorageLimitTests
     static string Value(int bytes) => JsonSerializer.Serialize(new string('v', bytes - 2));
 
     [Fact]
-    public async Task An_account_cannot_keep_more_nodes_or_bytes_than_its_quota_but_may_always_shrink()
+    public async Task An_account_cannot_keep_more_nodes_or_bytes_than_its_quota_and_room_it_frees_is_room_again()
     {
         // The agent holds emoji-password and username; four nodes of 6 KB, about 8 KB each as stored, fit.
         var limits = new HqLimits().WithoutClientBuckets() with { MaxAccountNodes = 6, MaxAccountBytes = 40_000 };

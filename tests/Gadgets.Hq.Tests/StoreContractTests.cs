@@ -241,6 +241,117 @@ public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<
         Assert.Null(await store.ReadNodeAsync("users/u/big"));
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Ending_an_accounts_other_sessions_keeps_the_named_one_and_other_accounts_sessions(string kind)
+    {
+        await using var store = await Open(kind);
+        foreach (var (token, uid) in new[] { ("t1", "u"), ("t2", "u"), ("t3", "u"), ("t4", "v") })
+            await store.InsertSessionAsync(new SessionRecord(token, uid, 1, 100, 1));
+        await store.DeleteOtherSessionsAsync("u", "t2");
+        Assert.Null(await store.FindSessionAsync("t1", 2));
+        Assert.NotNull(await store.FindSessionAsync("t2", 2));
+        Assert.Null(await store.FindSessionAsync("t3", 2));
+        Assert.NotNull(await store.FindSessionAsync("t4", 2));
+    }
+
+    static readonly NodeLimits Tight = new(MaxStoredNodeBytes: 4096, new StorageQuota(MaxBytes: 2000, MaxNodes: 3), MaxReadBytes: 1 << 20);
+
+    static string Text(int length) => "\"" + new string('x', length) + "\"";
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task The_quota_counts_an_accounts_nodes_and_bytes_through_every_kind_of_write(string kind)
+    {
+        await using var store = await Open(kind, Tight);
+        foreach (string n in new[] { "a", "b", "c" }) await store.WriteNodeAsync("users/u/" + n, "1");
+        await Assert.ThrowsAsync<QuotaExceededException>(() => store.WriteNodeAsync("users/u/d", "1"));
+        Assert.Null(await store.ReadNodeAsync("users/u/d"));
+        await store.WriteNodeAsync("users/v/d", "1");                        // another account has its own
+        await store.WriteNodeAsync("users/u/a/inside", "{\"x\":1}");         // into a stored node: no new node
+        await store.WriteNodeAsync("users/u/b", "null");
+        await store.WriteNodeAsync("users/u/d", "2");
+        await Assert.ThrowsAsync<QuotaExceededException>(() => store.WriteNodeAsync("users/u/e", "1"));
+
+        await Assert.ThrowsAsync<QuotaExceededException>(() => store.WriteNodeAsync("users/u/d", Text(1500)));   // about 2 KB as stored
+        Assert.Equal("2", await store.ReadNodeAsync("users/u/d"));
+        await store.WriteNodeAsync("users/u", "{\"only\":true}");               // the subtree replaced: one node left
+        await store.WriteNodeAsync("users/u/only", Text(1000));
+        await Assert.ThrowsAsync<QuotaExceededException>(() => store.WriteNodeAsync("users/u/more", Text(500)));
+        Assert.Equal("{\"only\":" + Text(1000) + "}", await store.ReadNodeAsync("users/u"));
+
+        await store.DeleteAccountAsync("u");                                    // a new account of the uid starts from nothing
+        foreach (string n in new[] { "a", "b", "c" }) await store.WriteNodeAsync("users/u/" + n, "1");
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Concurrent_writes_of_one_account_never_pass_its_quota(string kind)
+    {
+        await using var store = await Open(kind, Tight);
+        var written = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Task.Run(async () =>
+        {
+            try { await store.WriteNodeAsync($"users/u/n{i}", "1"); return true; }
+            catch (QuotaExceededException) { return false; }
+        })));
+        Assert.Equal(3, written.Count(w => w));
+        Assert.Equal(3, System.Text.Json.JsonDocument.Parse((await store.ReadNodeAsync("users/u"))!).RootElement.EnumerateObject().Count());
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_read_past_the_bound_is_refused_whether_its_node_is_made_of_children_stored_or_inside_one(string kind)
+    {
+        await using var store = await Open(kind, Roomy with { MaxReadBytes = 1000 });
+        await store.WriteNodeAsync("users/u/box/a", Text(600));
+        await store.WriteNodeAsync("users/u/box/b", Text(600));
+        await Assert.ThrowsAsync<ReadTooLargeException>(() => store.ReadNodeAsync("users/u/box"));
+        await Assert.ThrowsAsync<ReadTooLargeException>(() => store.ReadNodeAsync("users/u"));
+        Assert.Equal(Text(600), await store.ReadNodeAsync("users/u/box/a"));
+
+        await store.WriteNodeAsync("users/u/one", "{\"big\":" + Text(1200) + ",\"small\":1}");
+        await Assert.ThrowsAsync<ReadTooLargeException>(() => store.ReadNodeAsync("users/u/one"));
+        await Assert.ThrowsAsync<ReadTooLargeException>(() => store.ReadNodeAsync("users/u/one/big"));
+        Assert.Equal("1", await store.ReadNodeAsync("users/u/one/small"));
+    }
+
+    [Fact]
+    public async Task A_file_from_before_the_quota_has_an_accounts_nodes_counted_at_its_first_write_and_may_shrink_while_above()
+    {
+        string folder = Directory.CreateTempSubdirectory("hq-store-").FullName;
+        folders.Add(folder);
+        string file = Path.Combine(folder, SqliteHqStore.FileName);
+        using (var old = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=false"))
+        {
+            old.Open();
+            using var create = old.CreateCommand();
+            create.CommandText = "CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT NOT NULL)";
+            create.ExecuteNonQuery();
+            for (int i = 0; i < 4; i++)
+            {
+                using var insert = old.CreateCommand();
+                insert.CommandText = "INSERT INTO nodes (path, value) VALUES ($p, $v)";
+                insert.Parameters.AddWithValue("$p", "users/u/n" + i);
+                insert.Parameters.AddWithValue("$v", box.Seal("1", "users/u/n" + i));
+                insert.ExecuteNonQuery();
+            }
+        }
+        await using var store = new SqliteHqStore(file, box, Tight);
+        await store.InitializeAsync();
+
+        await Assert.ThrowsAsync<QuotaExceededException>(() => store.WriteNodeAsync("users/u/n4", "1"));   // four are there already
+        await store.WriteNodeAsync("users/u/n0", "2");                                                    // adds nothing: taken
+        await store.WriteNodeAsync("users/u/n1", "null");                                                 // shrinks: taken
+        await Assert.ThrowsAsync<QuotaExceededException>(() => store.WriteNodeAsync("users/u/n4", "1"));
+        await store.WriteNodeAsync("users/u/n2", "null");
+        await store.WriteNodeAsync("users/u/n4", "1");
+        Assert.Equal("{\"n0\":2,\"n3\":1,\"n4\":1}", await store.ReadNodeAsync("users/u"));
+    }
+
     [SkippableFact]
     public async Task The_whole_sign_up_runs_on_an_hq_over_postgresql()
     {

@@ -25,7 +25,7 @@ public sealed class GadgetSettings
     public string HqUrl { get; set; } = "";
     /// <summary>Address of the JSON tree database; empty means the HQ's own.</summary>
     public string DatabaseUrl { get; set; } = "";
-    /// <summary>Host that answers the account reminder; empty means the HQ's own.</summary>
+    /// <summary>Scheme and host that answer the account reminder ("https://hq.example.org"); empty means the HQ in force.</summary>
     public string ReminderHost { get; set; } = "";
     /// <summary>The hub app's store page.</summary>
     public string HubStoreUrl { get; set; } = "";

@@ -6,7 +6,7 @@ namespace Gadgets.Desktop.Cli;
 
 /// <summary>
 /// --headless: the app on the fixed-step clock with no window and no sound device. With --frames it stops after
-/// that many frames, with --script when the script ends; with neither it runs at real-time pace until stopped.
+/// that many frames, with --script when the script ends; with neither (or with --realtime) it runs at real-time pace.
 /// </summary>
 internal static class HeadlessRun
 {
@@ -22,7 +22,7 @@ internal static class HeadlessRun
         // Frames run faster than real time; let HQ replies land between frames instead of after the run.
         host.WaitForReplies = TimeSpan.FromSeconds(10);
 
-        bool paced = options.Frames == null && script == null;
+        bool paced = options.RealTime || (options.Frames == null && script == null);
         var pace = Stopwatch.StartNew();
         var frameClock = new Stopwatch();
         for (long frame = 0; options.Frames == null || frame < options.Frames; frame++)

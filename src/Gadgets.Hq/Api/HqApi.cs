@@ -12,27 +12,32 @@ namespace Gadgets.Hq.Api;
 /// </summary>
 internal static class HqApi
 {
-    public const string SignInPolicy = "sign-in", CreatePolicy = "create", RemindPolicy = "remind";
+    static readonly ClientBucketFilter SignIns = new("sign-in", l => l.ClientSignIns);
+    static readonly ClientBucketFilter Creations = new("create", l => l.ClientAccountCreation);
+    static readonly ClientBucketFilter Reminders = new("remind", l => l.ClientReminders);
 
     public static void Map(IEndpointRouteBuilder app)
     {
         var v1 = app.MapGroup("/v1");
         v1.MapGet("/health", Health);
-        v1.MapPost("/accounts", CreateAccount).RequireRateLimiting(CreatePolicy);
-        v1.MapPost("/sessions", SignIn).RequireRateLimiting(SignInPolicy);
+        v1.MapPost("/accounts", CreateAccount).AddEndpointFilter(Creations);
+        v1.MapPost("/sessions", SignIn).AddEndpointFilter(SignIns);
         v1.MapDelete("/sessions/current", SignOut);
 
         var signedIn = v1.MapGroup("").AddEndpointFilter<SignedInFilter>();
         signedIn.MapGet("/accounts/me", Me);
-        signedIn.MapPost("/accounts/me/reauthenticate", Reauthenticate).RequireRateLimiting(SignInPolicy);
+        signedIn.MapPost("/accounts/me/reauthenticate", Reauthenticate).AddEndpointFilter(SignIns);
         signedIn.MapPatch("/accounts/me", UpdateAccount);
         signedIn.MapGet("/db/{**path}", ReadNode);
         signedIn.MapPut("/db/{**path}", WriteNode);
 
-        app.MapGet("/remind-accounts", Remind).RequireRateLimiting(RemindPolicy);
+        app.MapGet("/remind-accounts", Remind).AddEndpointFilter(Reminders);
     }
 
-    static Ok<StatusAnswer> Health() => TypedResults.Ok(new StatusAnswer("ok"));
+    /// <summary>The balancer's check: 503 "stopping" once the node has been told to stop, so no new requests come.</summary>
+    static JsonHttpResult<StatusAnswer> Health(NodeDrain drain) => drain.Draining
+        ? TypedResults.Json(new StatusAnswer("stopping"), statusCode: StatusCodes.Status503ServiceUnavailable)
+        : TypedResults.Json(new StatusAnswer("ok"));
 
     static async Task<JsonHttpResult<SessionAnswer>> CreateAccount(HttpRequest request, AccountService accounts)
     {

@@ -1,8 +1,8 @@
 namespace Gadgets.Hq.Storage;
 
 /// <summary>
-/// Everything the HQ keeps: accounts, sessions, wrong-try counts and mail counts (so limits hold across HQ
-/// nodes), and the JSON tree of nodes. Times are Unix seconds. One contract, kept by SQLite and PostgreSQL.
+/// Everything the HQ keeps: accounts, sessions, wrong-try counts, mail counts and client buckets (so limits hold
+/// across HQ nodes), and the JSON tree of nodes. Times are Unix seconds. One contract, kept by SQLite and PostgreSQL.
 /// </summary>
 internal interface IHqStore : IAsyncDisposable
 {
@@ -45,6 +45,12 @@ internal interface IHqStore : IAsyncDisposable
 
     /// <summary>Records one event (a mail to an address) unless <paramref name="max"/> happened within the window; false when limited.</summary>
     Task<bool> TryCountEventAsync(string kind, string keyHash, long now, long windowSeconds, int max);
+
+    /// <summary>
+    /// Takes one token from the client's bucket of that name (<paramref name="bucket"/> sets its size), or refuses
+    /// while it is empty; the answer says when the next token comes.
+    /// </summary>
+    Task<BucketState> TryTakeTokenAsync(string name, string clientHash, long now, ClientBucket bucket);
 
     /// <summary>
     /// The node's JSON: stored at the path, inside a stored ancestor, or made of stored descendants; null when absent.

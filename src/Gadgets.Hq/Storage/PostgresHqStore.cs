@@ -26,6 +26,9 @@ internal sealed class PostgresHqStore : SqlHqStore
 
     protected override string LockRows => " FOR UPDATE";
 
+    /// <summary>A lock held until the schema's transaction ends; the number is this schema's own.</summary>
+    protected override string SchemaLock => "SELECT pg_advisory_xact_lock(7318004)";
+
     protected override IEnumerable<string> SchemaStatements =>
     [
         .. CommonSchema,

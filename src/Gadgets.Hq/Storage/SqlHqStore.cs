@@ -53,6 +53,11 @@ internal abstract class SqlHqStore : IHqStore
         "CREATE TABLE IF NOT EXISTS events (kind TEXT NOT NULL, key_hash TEXT NOT NULL, at BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS events_key ON events (kind, key_hash, at)",
         "CREATE INDEX IF NOT EXISTS events_at ON events (at)",
+        """
+        CREATE TABLE IF NOT EXISTS client_buckets (
+            name TEXT NOT NULL, client_hash TEXT NOT NULL, tokens INTEGER NOT NULL, refilled_at BIGINT NOT NULL, PRIMARY KEY (name, client_hash))
+        """,
+        "CREATE INDEX IF NOT EXISTS client_buckets_refilled ON client_buckets (name, refilled_at)",
         // What each account keeps in the tree, kept with every write so the quota costs no scan.
         "CREATE TABLE IF NOT EXISTS node_usage (uid TEXT PRIMARY KEY, bytes BIGINT NOT NULL, nodes BIGINT NOT NULL)",
     ];
@@ -71,11 +76,20 @@ internal abstract class SqlHqStore : IHqStore
         await CloseAsync();
     }
 
+    /// <summary>
+    /// A statement that makes other nodes wait while one creates the schema, where the dialect needs one
+    /// (PostgreSQL's CREATE … IF NOT EXISTS is not safe against a second node doing the same at once).
+    /// </summary>
+    protected virtual string? SchemaLock => null;
+
     public async Task InitializeAsync(CancellationToken cancellation = default)
     {
         await using var c = await OpenAsync();
+        await using var tx = SchemaLock == null ? null : await c.BeginTransactionAsync(cancellation);
+        if (SchemaLock != null) await Command(c, tx, SchemaLock).ExecuteNonQueryAsync(cancellation);
         foreach (string statement in SchemaStatements)
-            await Command(c, null, statement).ExecuteNonQueryAsync(cancellation);
+            await Command(c, tx, statement).ExecuteNonQueryAsync(cancellation);
+        if (tx != null) await tx.CommitAsync(cancellation);
     }
 
     // ----- accounts -----
@@ -271,6 +285,42 @@ internal abstract class SqlHqStore : IHqStore
                 ("kind", kind), ("k", keyHash), ("now", now)).ExecuteNonQueryAsync();
         await tx.CommitAsync();
         return allowed;
+    }
+
+    public async Task<BucketState> TryTakeTokenAsync(string name, string clientHash, long now, ClientBucket bucket)
+    {
+        await ForgetFullBucketsAsync(name, now, bucket);
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        // The upsert locks the client's row whether it was there or not (a sweep may just have taken it).
+        int tokens;
+        long refilledAt;
+        await using (var r = await Command(c, tx,
+            "INSERT INTO client_buckets (name, client_hash, tokens, refilled_at) VALUES (@n, @c, @full, @now) " +
+            "ON CONFLICT (name, client_hash) DO UPDATE SET tokens = client_buckets.tokens RETURNING tokens, refilled_at",
+            ("n", name), ("c", clientHash), ("full", bucket.Burst), ("now", now)).ExecuteReaderAsync())
+        {
+            await r.ReadAsync();
+            (tokens, refilledAt) = (r.GetInt32(0), r.GetInt64(1));
+        }
+        var state = bucket.Take(tokens, refilledAt, now);
+        await Command(c, tx, "UPDATE client_buckets SET tokens = @t, refilled_at = @r WHERE name = @n AND client_hash = @c",
+            ("t", state.Tokens), ("r", state.RefilledAt), ("n", name), ("c", clientHash)).ExecuteNonQueryAsync();
+        await tx.CommitAsync();
+        return state;
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> nextBucketSweep = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Every client that ever asked leaves a row; one that would be full again is no different from none. Each node
+    /// sweeps a bucket's rows at most once a minute, in a statement of its own, so no request waits on the sweep.
+    /// </summary>
+    async Task ForgetFullBucketsAsync(string name, long now, ClientBucket bucket)
+    {
+        long due = nextBucketSweep.GetOrAdd(name, 0);
+        if (now < due || !nextBucketSweep.TryUpdate(name, now + 60, due)) return;
+        await Execute("DELETE FROM client_buckets WHERE name = @n AND refilled_at <= @cut", ("n", name), ("cut", now - bucket.RefilledSeconds));
     }
 
     // ----- nodes -----

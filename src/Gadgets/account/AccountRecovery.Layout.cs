@@ -17,7 +17,7 @@ public sealed partial class AccountRecovery
         Ui.Label("Body", card, "Ask a grown-up to type the e-mail address they used when you signed up. HQ will mail them a reminder.",
             (0, 100), (1080, 140), Design.BodyText, Palette.Text);
         screen.inputGuardianEmail = Ui.TextInput("InputGuardianEmail", card, (0, -40), (1000, 120), "Grown-up's e-mail address", characterLimit: 254);
-        var request = WidgetUi.StateButton("ButtonRequest", card, "SEND REMINDER", (0, -200), screen.OnButtonRequest, Pic.Tone.Tangerine, disabledOnStart: false);
+        var request = WidgetUi.StateButton("ButtonRequest", card, "SEND", (0, -200), screen.OnButtonRequest, Pic.Tone.Tangerine, disabledOnStart: false);
 
         root.AddComponent(new DesktopKeys { confirm = request.GetComponent<Button>(), inputs = [screen.inputGuardianEmail] });
         root.AddComponent(screen);

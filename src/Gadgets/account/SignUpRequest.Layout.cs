@@ -20,7 +20,7 @@ public sealed partial class SignUpRequest
         var request = WidgetUi.StateButton("ButtonRequest", card, "SEND", (0, -130), screen.OnButtonRequest, Pic.Tone.Lime, disabledOnStart: false);
         var haveEmail = WidgetUi.StateButton("ButtonHaveEmail", card, "GOT IT", (360, -280), screen.OnButtonHaveEmail, Pic.Tone.Panel, disabledOnStart: false).gameObject;
         // The note goes with its button: both show only once an address is stored.
-        Ui.Label("Note", haveEmail, "Already got the e-mail with the symbols?", (-540, 0), (640, 80), Design.BodyText, Palette.MutedText, TextAlign.MiddleRight);
+        Ui.Label("Note", haveEmail, "Got the e-mail already?", (-540, 0), (640, 80), Design.BodyText, Palette.MutedText, TextAlign.MiddleRight);
         screen.goButtonHaveEmail = haveEmail;
 
         root.AddComponent(new DesktopKeys { confirm = request.GetComponent<Button>(), inputs = [screen.inputGuardianEmail] });

@@ -34,7 +34,7 @@ public static class AvatarContent
     public static readonly Color[] HairColours = Colors(
         "#2A1E17", "#5C3A21", "#B5532B", "#E8C36A", "#D8322A", "#C9CED6", "#8A5A34", "#2F6BFF", "#FF5FB0", "#4FCB6B");
     public static readonly Color[] EyeColours = Colors(
-        "#6B4426", "#3A2618", "#8E7A3A", "#3F8F4F", "#3C7BD6", "#7D8A99", "#C98A1E", "#8A4FD6", "#22C4E0", "#E0407A");
+        "#6B4426", "#3A2618", "#8E7A3A", "#3F8F4F", "#3C7BD6", "#7D8A99", "#C98A1E", "#8A4FD6", "#22C4E0", "#1F9E89");
     public static readonly Color[] ClothesColours = Colors(
         "#343A4A", "#C9A26B", "#2E86DE", "#E2413B", "#45B649", "#FF8A1F", "#FFD23F", "#8E5BD8", "#FF5FA2", "#F2F4F8");
     public static readonly Color[] AccessoryColours = Colors(

@@ -9,7 +9,7 @@ namespace Gadgets.Kit;
 /// </summary>
 public sealed partial class BiometricScanner
 {
-    const float TargetSize = 360, TargetGap = 200;
+    const float TargetSize = 360, TargetGap = 120, TargetsY = -110;
 
     public static void BuildLayout()
     {
@@ -28,18 +28,19 @@ public sealed partial class BiometricScanner
             messageApproved = "Fingerprint approved!",
             colorScanActive = Palette.Cyan,
             colorScanInactive = Palette.PanelEdge,
+            colorScanned = Palette.Lime,
             waitSuccess = 2f,
         };
 
         Ui.Label("Title", root, "BIOMETRIC SCANNER", (0, 272), (1200, 90), Design.TitleText, Palette.Lime, bold: true);
         // Behind the targets: lights up while a finger rests.
-        scanner.goImageBgScan = Ui.Image("ImageBgScan", root, (0, -40), (1640, 520), Palette.Cyan.WithAlpha(0.14f), cornerRadius: 48).gameObject;
-        scanner.textMessage = Ui.Label("Message", root, "", (0, 160), (1400, 80), Design.TitleText - 8, Palette.Text, bold: true);
+        scanner.goImageBgScan = Ui.Image("ImageBgScan", root, (0, TargetsY), (1480, 460), Palette.Cyan.WithAlpha(0.14f), cornerRadius: 48).gameObject;
+        scanner.textMessage = Ui.Label("Message", root, "", (0, 170), (1400, 80), Design.TitleText - 8, Palette.Text, bold: true);
 
         scanner.gosScan = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var target = Ui.Node("Scan" + i, root, ((i - 1) * (TargetSize + TargetGap), -60), Size.Square(TargetSize));
+            var target = Ui.Node("Scan" + i, root, ((i - 1) * (TargetSize + TargetGap), TargetsY), Size.Square(TargetSize));
             var fill = Ui.Image("Fill", target, default, Size.Square(TargetSize), Color.White, "scanner/fill");
             fill.fillMethod = ImageFill.Vertical;
             Ui.Image("Ring", target, default, Size.Square(TargetSize), Color.White, "scanner/ring");

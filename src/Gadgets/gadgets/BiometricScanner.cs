@@ -25,11 +25,16 @@ public sealed partial class BiometricScanner : Behaviour
     /// <summary>How far above and below the centre the scan line sweeps while a finger rests, and how fast.</summary>
     public float scanlineSweep = 120f;
     public float scanlineSweepsPerSecond = 0.8f;
+    /// <summary>The fingerprint of a scanned target turns this colour, so the child sees which are done.</summary>
+    public Color colorScanned = Color.White;
 
     internal FrameworkManager? framework;
     internal Image[] imagesFill = [];
     internal Image[] imagesButton = [];
     internal Image[] imagesScanline = [];
+    /// <summary>Per target: its fingerprint (image 2, which the scan itself leaves alone) and the colour it was laid out in.</summary>
+    internal Image[] imagesFingerprint = [];
+    Color[] colorsFingerprint = [];
     internal Button[] buttonsScan = [];
     internal int scanIndex;
     internal float scanC;
@@ -46,6 +51,8 @@ public sealed partial class BiometricScanner : Behaviour
         imagesButton = new Image[count];
         imagesScanline = new Image[count];
         buttonsScan = new Button[count];
+        imagesFingerprint = new Image[count];
+        colorsFingerprint = new Color[count];
         goImageBgScan.SetActive(false);
         for (int i = 0; i < count; i++)
         {
@@ -53,6 +60,8 @@ public sealed partial class BiometricScanner : Behaviour
             imagesFill[i] = images[0];
             imagesButton[i] = images[1];
             imagesScanline[i] = images[3];
+            imagesFingerprint[i] = images[2];
+            colorsFingerprint[i] = images[2].color;
             buttonsScan[i] = gosScan[i].GetComponentInChildren<Button>()!;
         }
         scanIndex = 0;
@@ -71,6 +80,7 @@ public sealed partial class BiometricScanner : Behaviour
             buttonsScan[i].gameObject.SetActive(i == scanIndex);
             imagesFill[i].gameObject.SetActive(false);
             imagesScanline[i].gameObject.SetActive(false);
+            imagesFingerprint[i].color = i < scanIndex ? colorScanned : colorsFingerprint[i];
         }
         if (!AllDone)
         {
@@ -130,6 +140,7 @@ public sealed partial class BiometricScanner : Behaviour
             goImageBgScan.SetActive(false);
             imagesFill[scanIndex].gameObject.SetActive(false);
             imagesScanline[scanIndex].gameObject.SetActive(false);
+            imagesFingerprint[scanIndex].color = colorScanned;
             Sounds?.StopSfx(AudioManager.Sfx.SFX_SCANNER);
             Sounds?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);
         }

@@ -178,15 +178,18 @@ public sealed partial class CodeBreaker
         breaker.imageInputBackspace = backspace;
     }
 
-    /// <summary>A letter key: the letter it types on top, a divider, and the letter that becomes below (child index 2).</summary>
+    /// <summary>
+    /// A letter key: the letter it types on top, an arrow, and the letter that becomes below (child index 2), the
+    /// arrow as the listing draws it. All three are texts, so a key is drawn from its picture and the font alone.
+    /// </summary>
     static SceneObject LetterKey(CodeBreaker breaker, SceneObject keyboard, int index, Position at)
     {
         char letter = charsAlphabet[qwertyOrder[index]];
         var key = Ui.Button("InputOutputKey" + index, keyboard, null, at, (KeyWidth, KeyHeight), () => breaker.InputKey(index),
             Palette.Cyan, "codebreaker/key").gameObject;
-        Ui.Label("Typed", key, letter.ToString(), (0, 20), (KeyWidth, 64), 56, Palette.Night, bold: true);
-        Ui.Image("Divider", key, (0, -14), (72, 4), Palette.Night.WithAlpha(0.5f), cornerRadius: 2);
-        Ui.Label("Translated", key, letter.ToString(), (0, -38), (KeyWidth, 44), 36, Palette.Night, bold: true);
+        Ui.Label("Typed", key, letter.ToString(), (0, 27), (KeyWidth, 64), 56, Palette.Night, bold: true);
+        Ui.Label("Arrow", key, "\u2193", (0, -8), (KeyWidth, 32), Design.SmallestText, Palette.Night.WithAlpha(0.6f), bold: true);
+        Ui.Label("Translated", key, letter.ToString(), (0, -35), (KeyWidth, 44), 36, Palette.Night, bold: true);
         return key;
     }
 

@@ -113,12 +113,23 @@ public sealed partial class CodeBreaker : Behaviour
     {
         // The cursor: half a second blank, half a second a bar.
         inputPipeC += Time.DeltaTime;
-        if (runtime.storedInput.Length < maxMessageLength && !runtime.exampleShown)
-            textInput.text = runtime.storedInput + (inputPipeC < 0.5f ? " " : "|");
-        else textInput.text = runtime.storedInput;
+        string input = runtime.storedInput;
+        bool cursor = input.Length < maxMessageLength && !runtime.exampleShown;
+        // Set only on a change: a new text is laid out again when drawn.
+        if (!IsShown(textInput, input, cursor ? (inputPipeC < 0.5f ? ' ' : '|') : null))
+            textInput.text = cursor ? input + (inputPipeC < 0.5f ? " " : "|") : input;
         if (inputPipeC >= 1) inputPipeC -= 1;
 
         ReadPhysicalKeys();
+    }
+
+    /// <summary>Whether the text already shows <paramref name="input"/> followed by <paramref name="cursor"/> (none: nothing).</summary>
+    static bool IsShown(Text text, string input, char? cursor)
+    {
+        string shown = text.text;
+        return shown.Length == input.Length + (cursor == null ? 0 : 1)
+            && shown.StartsWith(input, StringComparison.Ordinal)
+            && (cursor == null || shown[^1] == cursor);
     }
 
     /// <summary>

@@ -24,8 +24,9 @@ public sealed partial class CrackMode
         crack.colorMessage = Palette.Text;
         crack.colorMessageBest = Palette.Night;
 
-        // The panel takes every press, so nothing below it can be pressed while it shows.
-        var panel = Ui.Image("CrackPanel", front, (0, PanelY), Panel, Palette.Night, catchesPointer: true).gameObject;
+        // The panel takes every press, so nothing below it can be pressed while it shows; it reaches a little past
+        // what it covers, so that its round corners hide the corners below them.
+        var panel = Ui.Image("CrackPanel", front, (0, PanelY), (Panel.Width + 24, Panel.Height + 24), Palette.Night, catchesPointer: true).gameObject;
         crack.goCrackPanel = panel;
         float top = Panel.Height / 2;
         crack.textCrackHint = Ui.Label("CrackHint", panel, "", (0, top - 34), (Panel.Width - 48, 60), 34, Palette.Sunshine, bold: true);

@@ -22,8 +22,8 @@ public static class IDCardRenderer
     public const int Width = 1011, Height = 638, Dpi = 300;
     /// <summary>Where the avatar sits on the card, in pixels.</summary>
     public static readonly SKRectI AvatarRect = SKRectI.Create(44, 158, 436, 436);
-    /// <summary>The line the agent's name is written on, in pixels.</summary>
-    public static readonly SKRectI NameRect = SKRectI.Create(526, 222, 445, 84);
+    /// <summary>The box the agent's name is written in, in pixels: one line, or two for a long name.</summary>
+    public static readonly SKRectI NameRect = SKRectI.Create(526, 216, 445, 100);
 
     const float Corner = 40, Edge = 6, HeaderHeight = 118;
     const string Sans = "DejaVu Sans", Mono = "DejaVu Sans Mono";
@@ -97,16 +97,52 @@ public static class IDCardRenderer
         canvas.Restore();
     }
 
-    /// <summary>A name on its line, made smaller (down to half) when it is long, and cut short only if it still does not fit.</summary>
-    static void WriteFitted(SKCanvas canvas, string text, SKRectI line, float size, SKColor colour)
+    /// <summary>
+    /// A name in its box: on one line, smaller when long; a name that would get too small goes on two lines, split
+    /// at the space that balances them best; only a name that fits neither is cut short.
+    /// </summary>
+    static void WriteFitted(SKCanvas canvas, string text, SKRectI box, float size, SKColor colour)
     {
+        const float smallest = 30, twoLineSize = 42;
         using var font = Font(Sans, true, size);
-        float width = font.MeasureText(text);
-        if (width > line.Width) font.Size = Math.Max(size / 2, size * line.Width / width);
-        while (text.Length > 1 && font.MeasureText(text) > line.Width) text = text[..^2] + "…";
-        float baseline = line.MidY + font.Size * 0.36f;
         using var paint = Fill(colour);
-        canvas.DrawText(text, line.Left, baseline, SKTextAlign.Left, font, paint);
+        float width = font.MeasureText(text);
+        float oneLine = Math.Min(size, size * box.Width / Math.Max(width, 1));
+        string[] lines = [text];
+        if (oneLine >= twoLineSize || !text.Contains(' ')) font.Size = Math.Max(oneLine, smallest);
+        else
+        {
+            lines = Balanced(text, font);
+            font.Size = twoLineSize;
+            float widest = lines.Max(l => font.MeasureText(l));
+            font.Size = Math.Max(smallest, Math.Min(twoLineSize, twoLineSize * box.Width / widest));
+        }
+        // Measured widths do not scale quite linearly with the size: shrink a little more until every line fits.
+        while (font.Size > smallest && lines.Any(l => font.MeasureText(l) > box.Width)) font.Size = Math.Max(smallest, font.Size - 1);
+        float lineHeight = font.Size * 1.15f;
+        float firstBaseline = box.MidY - lineHeight * (lines.Length - 1) / 2 + font.Size * 0.36f;
+        for (int i = 0; i < lines.Length; i++)
+            canvas.DrawText(CutToFit(lines[i], font, box.Width), box.Left, firstBaseline + i * lineHeight, SKTextAlign.Left, font, paint);
+    }
+
+    /// <summary>The two lines a name splits into at the space that makes the longer one shortest.</summary>
+    static string[] Balanced(string text, SKFont font)
+    {
+        string[] best = [text];
+        float bestWidth = float.MaxValue;
+        for (int i = text.IndexOf(' '); i >= 0; i = text.IndexOf(' ', i + 1))
+        {
+            string first = text[..i].TrimEnd(), second = text[(i + 1)..].TrimStart();
+            float widest = Math.Max(font.MeasureText(first), font.MeasureText(second));
+            if (first.Length > 0 && second.Length > 0 && widest < bestWidth) (best, bestWidth) = ([first, second], widest);
+        }
+        return best;
+    }
+
+    static string CutToFit(string line, SKFont font, float width)
+    {
+        while (line.Length > 1 && font.MeasureText(line) > width) line = line[..^2] + "…";
+        return line;
     }
 
     static void Write(SKCanvas canvas, string text, float x, float baseline, float size, SKColor colour, string family,

@@ -110,6 +110,19 @@ public static partial class DataFolder
         catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
+    /// <summary>The text of the regular file at <paramref name="path"/>; <see cref="IOException"/> when something else is there.</summary>
+    public static string ReadAllText(string path)
+    {
+        byte[] bytes;
+        using (var stream = OpenRegularFile(path) ?? throw new IOException("'" + path + "' is not a file"))
+        {
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>True when something other than a regular file is at <paramref name="path"/>: a folder, a FIFO, a socket, a device.</summary>
     public static bool HoldsOtherThanFile(string path)
     {
@@ -125,7 +138,8 @@ public static partial class DataFolder
 
     /// <summary>
     /// Opens <paramref name="path"/> for reading when it is a regular file; null when something else is there. It
-    /// never waits: opening a FIFO the usual way waits until some other program opens it for writing.
+    /// never waits: opening a FIFO the usual way waits until some other program opens it for writing. Read no more
+    /// than the stream's length: a device passes for a file here, but its length is 0.
     /// </summary>
     public static FileStream? OpenRegularFile(string path)
     {
@@ -145,7 +159,7 @@ public static partial class DataFolder
             };
         }
         var stream = new FileStream(new SafeFileHandle(descriptor, ownsHandle: true), FileAccess.Read);
-        // Only a regular file (or a device that reads as empty) can seek; a FIFO or socket cannot.
+        // A FIFO cannot seek; a file (or a device) can.
         if (stream.CanSeek) return stream;
         stream.Dispose();
         return null;

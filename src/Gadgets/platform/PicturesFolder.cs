@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Gadgets.Platform;
 
 /// <summary>
@@ -8,6 +10,8 @@ public static class PicturesFolder
 {
     static string? path;
 
+    /// <summary>The folder; setting null goes back to the system's own.</summary>
+    [AllowNull]
     public static string Path
     {
         get

@@ -109,11 +109,16 @@ public sealed partial class Intro : Behaviour
         }
     }
 
-    /// <summary>The skip button: go straight to <paramref name="_feature"/>, whatever target the shell had recorded.</summary>
+    /// <summary>
+    /// The skip button: ends the intro now, releasing the held switch to the target the shell has recorded
+    /// (Home once a sign-in kept from an earlier run has been reported); <paramref name="_feature"/> only when
+    /// nothing is recorded. Going to the skip's own feature regardless would leave a signed-in agent on a
+    /// signed-out screen that the shell's watch never leaves.
+    /// </summary>
     public void OnButtonDebugSkip(string _feature)
     {
         Sounds?.PlaySfx(AudioManager.Sfx.SFX_COMPLETE);
-        framework?.SwitchFeature(_feature, false);
+        if (framework?.targetFeature == null) framework?.SwitchFeature(_feature, false);
         framework?.SetPostponeSwitchFeature(false);
     }
 }

@@ -10,32 +10,38 @@ public sealed record Agent(string Uid, string Name, string Email, string Keycode
 public static class Agents
 {
     /// <summary>Request → keycode mail → sign-in to the prepared account → rename to the agent's address and name.</summary>
-    public static async Task<Agent> SignUpAsync(TestHq hq, string guardian, string name)
-    {
-        int before = hq.Outbox.To(guardian).Count;
-        var request = await hq.Http.CreateAccount(guardian, "hqrq" + Random.Shared.Next(100000, 999999));
-        Assert.Equal(HttpStatusCode.Created, request.Status);
-        await hq.Http.SignOut(request.Text("token"));
+    public static Task<Agent> SignUpAsync(TestHq hq, string guardian, string name) => SignUpAsync(hq.Http, hq.Outbox, guardian, name);
 
-        var mail = hq.Outbox.To(guardian)[before];
+    /// <summary>The same through any HQ (a balancer in front of nodes) that writes its mail to <paramref name="outbox"/>.</summary>
+    public static async Task<Agent> SignUpAsync(HqHttp http, Outbox outbox, string guardian, string name)
+    {
+        int before = outbox.To(guardian).Count;
+        var request = await http.CreateAccount(guardian, "hqrq" + Random.Shared.Next(100000, 999999));
+        Assert.Equal(HttpStatusCode.Created, request.Status);
+        await http.SignOut(request.Text("token"));
+
+        var mail = outbox.To(guardian)[before];
         string keycode = TestHq.Encoding.KeycodeIndexesToString(Mails.KeycodeOf(mail), false);
         string prepared = TestHq.Encoding.TranslateVerificationToEmail(guardian, keycode);
-        return await SignUpStepsAfterMailAsync(hq, prepared, keycode, name);
+        return await SignUpStepsAfterMailAsync(http, prepared, keycode, name);
     }
 
+    public static Task<Agent> SignUpStepsAfterMailAsync(TestHq hq, string prepared, string keycode, string name) =>
+        SignUpStepsAfterMailAsync(hq.Http, prepared, keycode, name);
+
     /// <summary>The setup step: sign in to the prepared account, re-authenticate, take the agent's address and name.</summary>
-    public static async Task<Agent> SignUpStepsAfterMailAsync(TestHq hq, string prepared, string keycode, string name)
+    public static async Task<Agent> SignUpStepsAfterMailAsync(HqHttp http, string prepared, string keycode, string name)
     {
-        var session = await hq.Http.SignIn(prepared, keycode);
+        var session = await http.SignIn(prepared, keycode);
         Assert.Equal(HttpStatusCode.OK, session.Status);
         string token = session.Text("token"), uid = session.Text("uid");
 
-        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Reauthenticate(token, prepared, keycode)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await http.Reauthenticate(token, prepared, keycode)).Status);
         string email = TestHq.Encoding.TranslateUsernameToEmail(name);
-        var renamed = await hq.Http.Patch(token, new { email });
+        var renamed = await http.Patch(token, new { email });
         Assert.True(renamed.Status == HttpStatusCode.OK, "rename answered " + renamed.Status + " " + renamed.Body);
-        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Patch(token, new { displayName = name })).Status);
-        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Write(token, $"users/{uid}/username", JsonSerializer.Serialize(name))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await http.Patch(token, new { displayName = name })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await http.Write(token, $"users/{uid}/username", JsonSerializer.Serialize(name))).Status);
         return new Agent(uid, name, email, keycode, token);
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -12,10 +13,33 @@ public sealed record Answer(HttpStatusCode Status, JsonElement? Json, string Bod
     public string Text(string property) => Json!.Value.GetProperty(property).GetString()!;
 }
 
-/// <summary>The HQ's wire protocol as plain HTTP calls; each call may speak as another client address.</summary>
-public sealed class HqHttp(string baseUrl) : IDisposable
+/// <summary>
+/// The HQ's wire protocol as plain HTTP calls; each call may speak as another client address (X-Forwarded-For,
+/// believed by an HQ that trusts its loopback proxy). Through a balancer, which drops that header, give a
+/// <paramref name="source"/> address of 127.0.0.0/8 instead: the connections then really come from it.
+/// </summary>
+public sealed class HqHttp(string baseUrl, IPAddress? source = null) : IDisposable
 {
-    readonly HttpClient client = new() { BaseAddress = new Uri(baseUrl + "/") };
+    readonly HttpClient client = new(Handler(source)) { BaseAddress = new Uri(baseUrl + "/") };
+
+    static SocketsHttpHandler Handler(IPAddress? source) => new()
+    {
+        ConnectCallback = source == null ? null : async (context, cancellation) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(source, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellation);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     public Task<Answer> CreateAccount(string email, string password, string? from = null) =>
         Send(HttpMethod.Post, "v1/accounts", null, Body(new { email, password }), from);

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Gadgets.Hq.Tests.Support;
@@ -19,7 +17,12 @@ public sealed class PostgresServer : IDisposable
 
     public string? Unavailable { get; }
 
-    public PostgresServer()
+    public PostgresServer() : this(durable: false) { }
+
+    /// <param name="durable">Every commit reaches the disk (fsync on), as in a deployment; tests go faster without.</param>
+    /// <param name="maxConnections">Connections the server takes: every HQ node keeps a pool of up to 50.</param>
+    /// <param name="cpus">The cores the server may use ("0-2"), for benchmarks that give each part its own.</param>
+    public PostgresServer(bool durable, int maxConnections = 200, string? cpus = null)
     {
         binaries = FindBinaries();
         if (binaries == null)
@@ -35,11 +38,12 @@ public sealed class PostgresServer : IDisposable
         }
         folder = Directory.CreateTempSubdirectory("hq-pg-").FullName;
         if (root) Check(Run("chown", ["postgres:", folder], asPostgres: false), "chown");
-        port = FreePort();
+        port = LoopbackPort.Free();
         string data = Path.Combine(folder, "data");
         Check(Run(Path.Combine(binaries, "initdb"), ["-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--no-sync"], root), "initdb");
         Check(Run(Path.Combine(binaries, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-o",
-            $"-c listen_addresses=127.0.0.1 -c port={port} -c unix_socket_directories={folder} -c fsync=off -c max_connections=200", "start"], root), "pg_ctl start");
+            $"-c listen_addresses=127.0.0.1 -c port={port} -c unix_socket_directories={folder} -c fsync={(durable ? "on" : "off")} -c max_connections={maxConnections}",
+            "start"], root, cpus), "pg_ctl start");
     }
 
     /// <summary>A connection string to a new, empty database on the server.</summary>
@@ -74,25 +78,16 @@ public sealed class PostgresServer : IDisposable
             .Select(d => Path.Combine(d, "bin")).FirstOrDefault(b => File.Exists(Path.Combine(b, "initdb")));
     }
 
-    static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     static void Check((int Code, string Output) result, string step)
     {
         if (result.Code != 0) throw new InvalidOperationException($"PostgreSQL {step} failed ({result.Code}): {result.Output}");
     }
 
-    static (int Code, string Output) Run(string file, string[] arguments, bool asPostgres)
+    static (int Code, string Output) Run(string file, string[] arguments, bool asPostgres, string? cpus = null)
     {
-        var start = new ProcessStartInfo(asPostgres ? "runuser" : file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (asPostgres) foreach (string a in new[] { "-u", "postgres", "--", file }) start.ArgumentList.Add(a);
-        foreach (string a in arguments) start.ArgumentList.Add(a);
+        string[] command = [.. cpus == null ? [] : new[] { "taskset", "-c", cpus }, .. asPostgres ? new[] { "runuser", "-u", "postgres", "--" } : [], file, .. arguments];
+        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in command[1..]) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

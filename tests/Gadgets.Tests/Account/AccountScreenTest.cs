@@ -1,31 +1,20 @@
+using Gadgets.Account;
 using Gadgets.Platform;
 using Gadgets.Shell;
 using Gadgets.Tests.Data;
-using Gadgets.Tests.Shell;
 
 namespace Gadgets.Tests.Account;
 
 /// <summary>
-/// Base of the account screens' tests: the whole app on the headless host against the in-process HQ over real
-/// HTTP, with a handler in the way of the HQ calls that can fail or hold back a chosen one.
+/// Base of the account screens' tests: the whole app against the in-process HQ (see <see cref="SignedInShellTest"/>),
+/// started signed out, with the hub page already presented unless a test is about it.
 /// </summary>
-[Collection("HQ")]
-public abstract class AccountScreenTest : ShellTest, IClassFixture<HqFixture>
+public abstract class AccountScreenTest : SignedInShellTest
 {
-    protected readonly HqFixture hq;
-    protected readonly FaultyHandler faults = new();
-    readonly string model = Device.Model;
-
-    protected AccountScreenTest(HqFixture hq)
+    protected AccountScreenTest(HqFixture hq) : base(hq)
     {
-        this.hq = hq;
-        GadgetSettings.Current.HqUrl = hq.BaseUrl;
-        Device.Model = "Test Tablet";
-        HqAuth.ResetDefaultInstance();
-        HqConnection.UseHandler(faults);
-        // The hub page is claimed by the tests that are about it; the others start past it.
         Preferences.Reload();
-        Preferences.SetInt(Gadgets.Account.TavoTransitionClaim.TAVO_TRANSITION, 1);
+        Preferences.SetInt(TavoTransitionClaim.TAVO_TRANSITION, 1);
     }
 
     /// <summary>Starts the app on a screen and waits until the account client has the HQ (its dependency check answered).</summary>
@@ -35,19 +24,12 @@ public abstract class AccountScreenTest : ShellTest, IClassFixture<HqFixture>
         Run(() => Logged("UserManager--GetDatabase: assignedDatabase = ") && HqTask.InFlight == 0, "the HQ's dependency check");
     }
 
-    /// <summary>Runs frames, waiting for HQ replies in real time, until the condition holds; fails the test otherwise.</summary>
-    protected void Run(Func<bool> condition, string? what = null) =>
-        Assert.True(host.RunUntil(condition, realTimeout: TimeSpan.FromSeconds(30)), "never happened: " + (what ?? "the condition"));
+    protected void Run(Func<bool> condition) => Run(condition, "the condition");
 
     protected static string NewGuardian() => "guardian." + Guid.NewGuid().ToString("N")[..10] + "@example.org";
-    protected static string NewName(string stem) => stem + " " + Guid.NewGuid().ToString("N")[..6];
 
     /// <summary>What the shell's overlay shows now: "loading", the message of a success or error panel, or "".</summary>
-    protected static string Overlay =>
-        Shell.goPanelLoading.ActiveInHierarchy ? "loading"
-        : Shell.goPanelSuccess.ActiveInHierarchy ? Shell.textPanelSuccess.text
-        : Shell.goPanelError.ActiveInHierarchy ? Shell.textPanelError.text
-        : "";
+    protected string Overlay => LoadingShown ? "loading" : SuccessShown ?? ErrorShown ?? "";
 
     /// <summary>Enters a keycode as a child would: touch the first field, then one symbol key after another.</summary>
     protected void EnterKeycode(int[] keycode)
@@ -56,22 +38,36 @@ public abstract class AccountScreenTest : ShellTest, IClassFixture<HqFixture>
         foreach (int symbol in keycode) host.Press("ButtonKeycode" + symbol);
     }
 
-    /// <summary>A sign-up request for a new guardian through the HQ itself (no screen), and the four symbols of its mail.</summary>
+    /// <summary>A sign-up request for a new guardian through the data manager (no screen), and the four symbols of its mail.</summary>
     protected int[] RequestedKeycode(string guardian)
     {
-        bool done = false;
-        Data.UserSignUpRequest(guardian, () => done = true, m => throw new InvalidOperationException(m));
-        Run(() => done, "the sign-up request");
+        string? outcome = null;
+        Data.UserSignUpRequest(guardian, () => outcome = "ok", m => outcome = m);
+        Run(() => outcome != null, "the sign-up request");
+        Assert.Equal("ok", outcome);
         return hq.MailedKeycode(guardian);
     }
 
-    public override void Dispose()
+    /// <summary>A new agent signed up through the data manager's steps (no screen) for <paramref name="guardian"/>; returns its keycode.</summary>
+    protected int[] SetUpAgent(string guardian, string name)
     {
-        faults.Release();
-        host.RunUntil(() => HqTask.InFlight == 0 && MainThreadQueue.Count == 0, realTimeout: TimeSpan.FromSeconds(30));
-        HqConnection.UseHandler(null);
-        HqAuth.ResetDefaultInstance();
-        Device.Model = model;
-        base.Dispose();
+        int[] keycode = RequestedKeycode(guardian);
+        string? outcome = null;
+        Data.UserSignUpSetup(keycode, name, () => outcome = "ok", m => outcome = m);
+        Run(() => outcome != null, "the setup");
+        Assert.Equal("ok", outcome);
+        return keycode;
+    }
+
+    /// <summary>Signs out through the data manager, then goes as a child would from the signed-out screen to account recovery.</summary>
+    protected void SignOutToAccountRecovery()
+    {
+        LetTheStampSecondPass();
+        Data.UserSignOut();
+        RunUntilScreen(Features.SignedOut, 1.5);
+        host.Press("ButtonSignIn");
+        RunUntilScreen(Features.SignIn);
+        host.Press("ButtonForgot");
+        RunUntilScreen(Features.AccountRecovery);
     }
 }

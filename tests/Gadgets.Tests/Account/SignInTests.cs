@@ -75,10 +75,7 @@ public sealed class SignInTests(HqFixture hq) : AccountScreenTest(hq)
     {
         StartWithHq(Features.SignIn);
         string guardian = NewGuardian(), name = NewName("Echo Fox");
-        int[] keycode = RequestedKeycode(guardian);
-        bool setUp = false;
-        Data.UserSignUpSetup(keycode, name, () => setUp = true, m => throw new InvalidOperationException(m));
-        Run(() => setUp, "the setup");
+        SetUpAgent(guardian, name);
         int loads = logs.Count(l => l.message.StartsWith("DataManager--LoadApplicationData: loading", StringComparison.Ordinal));
         Assert.Equal(1, loads);
 

@@ -124,10 +124,8 @@ public sealed class SignUpSetupTests(HqFixture hq) : AccountScreenTest(hq)
     public void A_taken_name_shows_agent_name_unavailable_and_another_name_then_ends_on_the_scanner_not_home()
     {
         string taken = NewName("Tiny Wasp");
-        int[] first = OpenWithRequest();
-        bool setUp = false;
-        Data.UserSignUpSetup(first, taken, () => setUp = true, m => throw new InvalidOperationException(m));
-        Run(() => setUp, "the first agent's setup");
+        StartWithHq(Features.SignUpRequest);
+        SetUpAgent(NewGuardian(), taken);
         Data.UserSignOut();
         Run(() => !Data.config.signedIn, "the first agent's sign-out");
         Shell.SwitchFeature(Features.SignUpRequest, false);

@@ -24,7 +24,7 @@ public sealed class SpecialFileTests : IDisposable
         Skip.If(OperatingSystem.IsWindows(), "no FIFOs in a Windows folder");
         string path = Path.Combine(folder, "config.c00");
         Fifo.Make(path);
-        Assert.Null(Fifo.WithoutHanging(path, () => RecordFile.Load(path, ConfigData.FromNrbf, "Test--Load")));
+        Assert.Null(Fifo.WithoutHanging([path], () => RecordFile.Load(path, ConfigData.FromNrbf, "Test--Load")));
         Assert.False(File.Exists(path));
         Assert.True(File.Exists(path + RecordFile.CorruptSuffix));
 
@@ -32,6 +32,43 @@ public sealed class SpecialFileTests : IDisposable
         RecordFile.Save(path, Record);
         Assert.Equal(Record, File.ReadAllBytes(path));
         Assert.Empty(TemporaryFiles());
+    }
+
+    [SkippableFact]
+    public void A_fifo_in_place_of_the_preferences_reads_as_none_at_once_and_a_preference_set_takes_its_place()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "no FIFOs in a Windows folder");
+        string preferences = Path.Combine(folder, "preferences.json");
+        Fifo.Make(preferences);
+        DataFolder.Path = folder;
+        Preferences.Reload();
+        Assert.Equal(7, Fifo.WithoutHanging([preferences], () => Preferences.GetInt("TavoTransition", 7)));
+        Preferences.SetInt("TavoTransition", 1);
+        Preferences.Reload();
+        Assert.Equal(1, Preferences.GetInt("TavoTransition"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_preferences_keeps_a_preference_set_for_the_run_and_fails_nothing()
+    {
+        string preferences = Path.Combine(folder, "preferences.json");
+        Directory.CreateDirectory(preferences);
+        DataFolder.Path = folder;
+        Preferences.Reload();
+        Preferences.SetInt("TavoTransition", 1);
+        Assert.Equal(1, Preferences.GetInt("TavoTransition"));
+        Assert.True(Directory.Exists(preferences));
+        Assert.Empty(TemporaryFiles());
+    }
+
+    [SkippableFact]
+    public void A_fifo_in_place_of_the_kept_sign_in_reads_as_none_at_once()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "no FIFOs in a Windows folder");
+        string session = Path.Combine(folder, HqSessionFile.FileName);
+        Fifo.Make(session);
+        DataFolder.Path = folder;
+        Assert.Null(Fifo.WithoutHanging([session], () => HqSessionFile.Load("http://127.0.0.1:5180")));
     }
 
     [Fact]

@@ -1,15 +1,15 @@
 using Gadgets.Kit;
 using Gadgets.Platform;
 using Gadgets.Shell;
-using Gadgets.Tests.Shell;
+using Gadgets.Tests.Missions;
 
 namespace Gadgets.Tests.Kit;
 
 /// <summary>
-/// Base of the code breaker's tests: the app started on Home, then the code breaker opened from there (so its
-/// back button has somewhere to go), with its help cards already seen unless a test wants the first use.
+/// Base of the code breaker's tests: an agent on Home, then the code breaker opened from there (so its back
+/// button has somewhere to go), with its help cards already seen unless a test wants the first use.
 /// </summary>
-public abstract class CodeBreakerTest : ShellTest
+public abstract class CodeBreakerTest : MissionTest
 {
     protected CodeBreaker Breaker => Scene.FindAll<CodeBreaker>().Single();
     protected static RuntimeDataCodeBreaker Record => RuntimeDataCodeBreaker.instance ?? throw new InvalidOperationException("no record");
@@ -18,7 +18,7 @@ public abstract class CodeBreakerTest : ShellTest
 
     protected void OpenCodeBreaker(bool firstUse = false)
     {
-        StartOn(Features.Home);
+        StartAsAgentOn(Features.Home);
         if (!firstUse) Data.application.featuresUsed.AddRange([Features.CodeBreaker, Features.CodeMode]);
         Shell.SwitchFeature(Features.CodeBreaker, true);
         RunUntilScreen(Features.CodeBreaker);

@@ -219,6 +219,19 @@ public class CodeBreakerTests : CodeBreakerTest
     }
 
     [Fact]
+    public void A_second_record_removes_itself_and_the_first_keeps_its_values()
+    {
+        OpenCodeBreaker();
+        NudgeTo(-5);
+        var first = Record;
+        Scene.Build(() => new SceneObject("RuntimeDataCodeBreaker").AddComponent<RuntimeDataCodeBreaker>());
+        host.RunFrames(1);
+        Assert.Same(first, RuntimeDataCodeBreaker.instance);
+        Assert.Single(Scene.FindAll<RuntimeDataCodeBreaker>(includeInactive: true));
+        Assert.Equal(-5, Record.shiftBy);
+    }
+
+    [Fact]
     public void An_example_comes_back_enciphered_with_the_shift_it_was_left_at()
     {
         OpenCodeBreaker();

@@ -30,13 +30,13 @@ public class AppStartTests : ShellTest
         Fifo.Make(config);
         File.WriteAllText(stale, "half a record");
 
-        Fifo.WithoutHanging(config, () =>
+        Fifo.WithoutHanging([config], () =>
         {
             GadgetsApp.Configure(new AppOptions { DataDir = dataDir, Headless = true });
             GadgetsApp.Start();
+            host.RunFrames(600);
             return true;
         });
-        host.RunFrames(600);
 
         Assert.Equal(Features.SignedOut, Screens.ActiveName);
         Assert.True(File.Exists(config + Gadgets.Data.RecordFile.CorruptSuffix));

@@ -93,7 +93,7 @@ public class IntroTests : ShellTest
     }
 
     [Fact]
-    public void The_skip_button_goes_at_once_to_its_feature_and_the_intros_routines_end_with_the_screen()
+    public void The_skip_button_goes_at_once_to_the_recorded_target_and_the_intros_routines_end_with_the_screen()
     {
         StartOn(Features.Intro);
         var intro = TheIntro;

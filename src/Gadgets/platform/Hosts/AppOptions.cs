@@ -7,6 +7,8 @@ public sealed class AppOptions
     public string? SettingsFile { get; set; }
     public string? HqUrl { get; set; }
     public bool Headless { get; set; }
+    /// <summary>A headless run with a script or a frame limit still keeps real-time pace, as a person's run would.</summary>
+    public bool RealTime { get; set; }
     public int? Frames { get; set; }
     public int Fps { get; set; } = 60;
     public string? ScriptFile { get; set; }
@@ -20,7 +22,7 @@ public sealed class AppOptions
     public bool Help { get; set; }
 
     public const string Usage =
-        "usage: Gadgets.Desktop [--data-dir DIR] [--settings FILE] [--hq URL] [--headless] [--frames N] [--fps N]\n" +
+        "usage: Gadgets.Desktop [--data-dir DIR] [--settings FILE] [--hq URL] [--headless] [--realtime] [--frames N] [--fps N]\n" +
         "                       [--script FILE] [--screen NAME] [--mic-file WAV] [--device-model NAME] [--stats] [--size WxH]\n" +
         "                       [--help]";
 
@@ -43,6 +45,7 @@ public sealed class AppOptions
                 case "--settings": o.SettingsFile = Value(); break;
                 case "--hq": o.HqUrl = Value(); break;
                 case "--headless": o.Headless = true; break;
+                case "--realtime": o.RealTime = true; break;
                 case "--frames": o.Frames = Number(); break;
                 case "--fps": o.Fps = Number(); break;
                 case "--script": o.ScriptFile = Value(); break;

@@ -33,7 +33,7 @@ internal static class HqSessionFile
         try
         {
             if (!File.Exists(Path)) return null;
-            var saved = JsonSerializer.Deserialize<Saved>(File.ReadAllText(Path));
+            var saved = JsonSerializer.Deserialize<Saved>(DataFolder.ReadAllText(Path));
             if (saved == null || string.IsNullOrEmpty(saved.Token) || string.IsNullOrEmpty(saved.Uid)) return null;
             return SameHq(saved.Hq, hq) ? saved : null;
         }

@@ -27,10 +27,25 @@ public sealed class TavoTransitionController : OverlayContextController
 
     void Advance(SceneObject? from, SceneObject? to)
     {
+        if (from != null) SkipTyping(from);
         from?.SetActive(false);
         if (to == null) return;
         to.SetActive(true);
         TypewriterAbove(to)?.Run();
+    }
+
+    /// <summary>
+    /// A panel left mid-typing (a swipe is not held back by its disabled buttons) is typed out at once: left
+    /// typing while hidden, it would stop the next panel's typing sound when it ended and keep its own buttons
+    /// disabled, since a hidden panel's routines wait until it shows again.
+    /// </summary>
+    static void SkipTyping(SceneObject panel)
+    {
+        if (TypewriterAbove(panel) is not { stringsToType: { } typed } typewriter) return;
+        typewriter.Skip();
+        var texts = typewriter.textToTypeIn ?? [];
+        for (int i = 0; i < texts.Length && i < typed.Length; i++) texts[i].text = typed[i];
+        foreach (var button in typewriter.buttonsToDisable ?? []) button.Enable();
     }
 
     /// <summary>The typewriter on the panel or on the nearest object above it.</summary>

@@ -71,6 +71,33 @@ public class HubPageTests : WidgetTest
     }
 
     [Fact]
+    public void A_panel_left_mid_typing_by_a_swipe_is_typed_out_with_its_buttons_back_and_the_next_panel_keeps_its_typing_sound()
+    {
+        Open();
+        double continued = Now;
+        Page.OnButtonContinue();
+        RunUntil(continued + 0.6);
+        var first = page.panels[0];
+        var next = first.Find("ButtonNext")!.GetComponent<Button>()!;
+        Assert.False(next.interactable);
+        Assert.NotEqual(HubPageTexts.Default.panelBodies[0], first.Find("Body")!.GetComponent<Text>()!.text);
+
+        host.Swipe(960, 700, 960, 400, 0.2);
+        Assert.Equal(2, ShownPanel());
+        Assert.Equal(HubPageTexts.Default.panelBodies[0], first.Find("Body")!.GetComponent<Text>()!.text);
+        Assert.True(next.interactable);
+
+        // Past the moment the first panel's typing would have ended, the second one still types with its sound.
+        RunUntil(continued + 2.6);
+        Assert.True(Playing(Sfx.SFX_TYPING));
+        Assert.NotEqual(HubPageTexts.Default.panelBodies[1], page.panels[1].Find("Body")!.GetComponent<Text>()!.text);
+        RunUntil(Now + 4);
+        Assert.False(Playing(Sfx.SFX_TYPING));
+        Assert.Equal(HubPageTexts.Default.panelBodies[1], page.panels[1].Find("Body")!.GetComponent<Text>()!.text);
+        Assert.True(page.panels[1].Find("ButtonNext")!.GetComponent<Button>()!.interactable);
+    }
+
+    [Fact]
     public void Closing_twice_runs_one_closing_that_shrinks_only_the_panel_shown_and_plays_two_sounds()
     {
         Open();

@@ -1,0 +1,24 @@
+using Gadgets.Hq.Accounts;
+
+namespace Gadgets.Hq.Api;
+
+/// <summary>
+/// The per-client bucket in front of an endpoint: a request from a client address whose bucket is empty is answered
+/// 429 "too-many-requests" with Retry-After before the handler runs. The buckets are kept in the store, keyed by a
+/// keyed hash of the address, so a client that a balancer spreads over several nodes takes from one bucket.
+/// </summary>
+internal sealed class ClientBucketFilter(string name, Func<HqLimits, ClientBucket?> bucketOf) : IEndpointFilter
+{
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        var hq = http.RequestServices.GetRequiredService<HqContext>();
+        if (bucketOf(hq.Limits) is { } bucket)
+        {
+            string client = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            var state = await hq.Store.TryTakeTokenAsync(name, hq.Box.Lookup("client", client), hq.Now, bucket);
+            if (!state.Taken) throw new HqProblem(StatusCodes.Status429TooManyRequests, "too-many-requests", state.RetryAfterSeconds);
+        }
+        return await next(context);
+    }
+}
