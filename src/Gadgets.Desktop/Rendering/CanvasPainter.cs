@@ -9,10 +9,8 @@ internal sealed class CanvasPainter(QuadPainter quads, ImagePainter images, Text
     public void Paint(Canvas canvas, Matrix3x2 canvasToPixels, Microsoft.Xna.Framework.Rectangle? clip = null)
     {
         quads.Begin(clip);
-        foreach (var graphic in LayoutGeometry.GraphicsInDrawOrder(canvas))
+        foreach (var (graphic, t) in Placed(canvas, canvasToPixels))
         {
-            if (!(graphic.color.a > 0)) continue;
-            var t = new PixelTransform(LayoutGeometry.ToCanvas(graphic.gameObject) * canvasToPixels);
             switch (graphic)
             {
                 case Image image: images.Draw(quads, image, image.color, t); break;
@@ -20,5 +18,13 @@ internal sealed class CanvasPainter(QuadPainter quads, ImagePainter images, Text
             }
         }
         quads.End();
+    }
+
+    /// <summary>The canvas's graphics that show, in drawing order, each with its object → pixels transform.</summary>
+    public static IEnumerable<(Graphic Graphic, PixelTransform Transform)> Placed(Canvas canvas, Matrix3x2 canvasToPixels)
+    {
+        foreach (var graphic in LayoutGeometry.GraphicsInDrawOrder(canvas))
+            if (graphic.color.a > 0)
+                yield return (graphic, new PixelTransform(LayoutGeometry.ToCanvas(graphic.gameObject) * canvasToPixels));
     }
 }

@@ -55,22 +55,16 @@ internal sealed class SceneRenderer : IDisposable
         var canvases = LayoutGeometry.CanvasesInDrawOrder();
         int width = device.PresentationParameters.BackBufferWidth, height = device.PresentationParameters.BackBufferHeight;
 
-        // How each canvas reaches the window: flat (screen canvases, and world ones square to the view), through
-        // a target and a quad (world canvases mid-turn), or not at all (world canvases turned away).
         plans.Clear();
-        var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, width / 2f, height / 2f);
-        foreach (var canvas in canvases)
+        foreach (var plan in Plan(canvases, width, height))
         {
-            if (Camera(canvas) is not { } camera) plans.Add((canvas, null, screenMapping, null));
-            else if (!WorldPane.FacesCamera(canvas, camera)) continue;
-            else if (WorldPane.TryFlatMapping(canvas, camera, width, height, out var flat, out var clip)) plans.Add((canvas, null, flat, clip));
-            else
+            if (plan.Camera != null)
             {
-                pane.RenderToTarget(canvas, painter, Screen.Scale);
+                pane.RenderToTarget(plan.Canvas, painter, Screen.Scale);
                 quads.Recorder?.DrewIntoTarget();
                 Counters.PaneTargets++;
-                plans.Add((canvas, camera, default, null));
             }
+            plans.Add(plan);
         }
 
         device.SetRenderTarget(null);
@@ -109,6 +103,45 @@ internal sealed class SceneRenderer : IDisposable
             return true;
         }
         finally { Pictures.WaitForReads = false; }
+    }
+
+    /// <summary>
+    /// How each canvas reaches a window of this size: flat through a mapping (screen canvases, and world ones square
+    /// to the view), through a target and a quad (world canvases mid-turn: those come with their camera), or not
+    /// at all (world canvases turned away: left out).
+    /// </summary>
+    public static IEnumerable<(Canvas Canvas, Camera? Camera, Matrix3x2 Mapping, Microsoft.Xna.Framework.Rectangle? Clip)> Plan(
+        IReadOnlyList<Canvas> canvases, int width, int height)
+    {
+        var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, width / 2f, height / 2f);
+        foreach (var canvas in canvases)
+        {
+            if (Camera(canvas) is not { } camera) yield return (canvas, null, screenMapping, null);
+            else if (!WorldPane.FacesCamera(canvas, camera)) continue;
+            else if (WorldPane.TryFlatMapping(canvas, camera, width, height, out var flat, out var clip)) yield return (canvas, null, flat, clip);
+            else yield return (canvas, camera, default, null);
+        }
+    }
+
+    /// <summary>
+    /// The pictures a first frame of this size may draw flat, at the pixel sizes it would draw them at, worked out
+    /// from the layout alone (no device needed); a picture that keeps its shape is read here to know it. Images
+    /// not active yet count too: a screen's first update turns on parts of the shell (its decorations) before
+    /// that frame is drawn.
+    /// </summary>
+    public static IEnumerable<(string Picture, float PixelWidth, float PixelHeight)> PicturesOfFrame(int width, int height)
+    {
+        foreach (var (canvas, camera, mapping, _) in Plan(LayoutGeometry.CanvasesInDrawOrder(), width, height))
+        {
+            if (camera != null) continue;
+            foreach (var image in canvas.gameObject.GetComponentsInChildren<Image>(includeInactive: true))
+            {
+                if (!(image.color.a > 0)) continue;
+                var t = new PixelTransform(LayoutGeometry.ToCanvas(image.gameObject) * mapping);
+                if (ImagePainter.PicturePlace(image, t, PictureCache.AspectOnceRead) is { } place)
+                    yield return (image.sprite!, place.PixelWidth, place.PixelHeight);
+            }
+        }
     }
 
     /// <summary>A world canvas with a live camera is drawn in 3D; anything else is drawn flat.</summary>
