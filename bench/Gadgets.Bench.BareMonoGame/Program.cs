@@ -20,7 +20,7 @@ public sealed class BareGame : Game
     readonly Options options;
     readonly Task<FrameRecording>? reading;
     readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly List<double> intervals = [];
+    readonly List<double> intervals = [], draws = [];
     readonly Color background = new(0x0E, 0x16, 0x30);
     FrameRecording? recording;
     SpriteBatch? batch;
@@ -56,6 +56,11 @@ public sealed class BareGame : Game
     {
         if (reading == null) return;
         recording = reading.GetAwaiter().GetResult();
+        var ops = recording.Ops;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bare: replaying {ops.Count(o => o.Kind == FrameRecording.OpKind.Sprite)} sprites, {ops.Count(o => o.Kind == FrameRecording.OpKind.Text)} strings " +
+            $"({ops.Where(o => o.Kind == FrameRecording.OpKind.Text).Sum(o => o.Text.Length)} characters), {ops.Count(o => o.Kind == FrameRecording.OpKind.Fan)} fans " +
+            $"in {ops.Count(o => o.Kind == FrameRecording.OpKind.Begin)} batches, from {recording.Textures.Count} textures and {recording.Faces.Count} faces"));
         batch = new SpriteBatch(GraphicsDevice);
         fanEffect = new BasicEffect(GraphicsDevice) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         textures = [.. recording.Textures.Select(t =>
@@ -78,7 +83,12 @@ public sealed class BareGame : Game
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         device.Clear(recording?.Background ?? background);
-        if (recording != null) Replay(recording);
+        if (recording != null)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Replay(recording);
+            draws.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
         base.Draw(gameTime);
     }
 
@@ -151,18 +161,23 @@ public sealed class BareGame : Game
 
     protected override void UnloadContent()
     {
-        if (intervals.Count > 0)
-        {
-            var sorted = intervals.Order().ToArray();
-            double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bare: frame median {Pct(0.5):F3} ms, p95 {Pct(0.95):F3} ms over {sorted.Length} frames"));
-        }
+        // As the host's --stats says them: the drawing part of each frame, and the whole interval between frames.
+        Print("draw", draws);
+        Print("frame", intervals);
         foreach (var face in faces) face.Dispose();
         foreach (var texture in textures) texture.Dispose();
         fanEffect?.Dispose();
         batch?.Dispose();
         base.UnloadContent();
+    }
+
+    static void Print(string what, List<double> samples)
+    {
+        if (samples.Count == 0) return;
+        var sorted = samples.Order().ToArray();
+        double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bare: {what} median {Pct(0.5):F3} ms, p95 {Pct(0.95):F3} ms over {sorted.Length} frames"));
     }
 
     public static int Main(string[] args)

@@ -134,13 +134,11 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (canvas, camera, mapping, _) in Plan(LayoutGeometry.CanvasesInDrawOrder(), width, height))
         {
             if (camera != null) continue;
-            foreach (var image in canvas.gameObject.GetComponentsInChildren<Image>(includeInactive: true))
-            {
-                if (!(image.color.a > 0)) continue;
-                var t = new PixelTransform(LayoutGeometry.ToCanvas(image.gameObject) * mapping);
-                if (ImagePainter.PicturePlace(image, t, PictureCache.AspectOnceRead) is { } place)
+            var placed = new List<(Graphic Graphic, PixelTransform Transform)>();
+            CanvasPainter.Place(canvas, mapping, placed, includeInactive: true);
+            foreach (var (graphic, t) in placed)
+                if (graphic is Image image && ImagePainter.PicturePlace(image, t, PictureCache.AspectOnceRead) is { } place)
                     yield return (image.sprite!, place.PixelWidth, place.PixelHeight);
-            }
         }
     }
 
