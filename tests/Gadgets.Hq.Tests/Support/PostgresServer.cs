@@ -22,7 +22,7 @@ public sealed class PostgresServer : IDisposable
     /// <param name="durable">Every commit reaches the disk (fsync on), as in a deployment; tests go faster without.</param>
     /// <param name="maxConnections">Connections the server takes: every HQ node keeps a pool of up to 50.</param>
     /// <param name="cpus">The cores the server may use ("0-2"), for benchmarks that give each part its own.</param>
-    public PostgresServer(bool durable, int maxConnections = 200, string? cpus = null)
+    internal PostgresServer(bool durable, int maxConnections = 200, string? cpus = null)
     {
         binaries = FindBinaries();
         if (binaries == null)
