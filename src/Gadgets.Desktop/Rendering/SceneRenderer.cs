@@ -18,6 +18,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly FontLibrary fonts;
     readonly WorldPane pane;
     readonly CanvasPainter painter;
+    readonly QuadPainter quads;
     /// <summary>How each canvas of the frame reaches the window; kept between frames so a frame allocates no list.</summary>
     readonly List<(Canvas canvas, Camera? camera, Matrix3x2 mapping, Microsoft.Xna.Framework.Rectangle? clip)> plans = [];
 
@@ -34,14 +35,22 @@ internal sealed class SceneRenderer : IDisposable
         fonts = new FontLibrary();
         pane = new WorldPane(device);
         Pictures = new PictureCache(device);
-        var quads = new QuadPainter(batch, Counters);
+        quads = new QuadPainter(batch, Counters);
         radial = new RadialPainter(device);
         painter = new CanvasPainter(quads, new ImagePainter(Pictures, shapes, radial), new TextPainter(fonts));
     }
 
+    /// <summary>Keeps each frame's draw calls, so the last one can be saved (--record-frame).</summary>
+    public void RecordFrames() => quads.Recorder ??= new FrameRecorder(fonts);
+
+    /// <summary>Saves the last frame drawn while recording; false when there is none or it could not be saved.</summary>
+    public bool SaveLastFrame(string file) => quads.Recorder?.Save(file, device.PresentationParameters.BackBufferWidth,
+        device.PresentationParameters.BackBufferHeight, Background) ?? false;
+
     public void DrawFrame()
     {
         Counters.Clear();
+        quads.Recorder?.StartFrame();
         Pictures.UploadFinished();
         var canvases = LayoutGeometry.CanvasesInDrawOrder();
         int width = device.PresentationParameters.BackBufferWidth, height = device.PresentationParameters.BackBufferHeight;
@@ -58,6 +67,7 @@ internal sealed class SceneRenderer : IDisposable
             else
             {
                 pane.RenderToTarget(canvas, painter, Screen.Scale);
+                quads.Recorder?.DrewIntoTarget();
                 Counters.PaneTargets++;
                 plans.Add((canvas, camera, default, null));
             }

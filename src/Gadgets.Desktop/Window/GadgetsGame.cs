@@ -89,6 +89,7 @@ internal sealed class GadgetsGame : Game
     {
         WindowReady = true;
         renderer = new SceneRenderer(GraphicsDevice);
+        if (options.RecordFrame != null) renderer.RecordFrames();
         Engine.Draw += DrawScene;
         firstScreen.GetAwaiter().GetResult();
         SetScreenSize();
@@ -208,6 +209,7 @@ internal sealed class GadgetsGame : Game
     protected override void UnloadContent()
     {
         Engine.Draw -= DrawScene;
+        if (options.RecordFrame is { } file && renderer != null && !renderer.SaveLastFrame(file)) ExitCode = 1;
         sound?.Dispose();
         renderer?.Dispose();
         base.UnloadContent();
