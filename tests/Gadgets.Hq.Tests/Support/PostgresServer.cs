@@ -17,12 +17,15 @@ public sealed class PostgresServer : IDisposable
 
     public string? Unavailable { get; }
 
-    public PostgresServer() : this(durable: false) { }
+    public PostgresServer() : this(durable: false, 200, null) { }
 
-    /// <param name="durable">Every commit reaches the disk (fsync on), as in a deployment; tests go faster without.</param>
-    /// <param name="maxConnections">Connections the server takes: every HQ node keeps a pool of up to 50.</param>
-    /// <param name="cpus">The cores the server may use ("0-2"), for benchmarks that give each part its own.</param>
-    public PostgresServer(bool durable, int maxConnections = 200, string? cpus = null)
+    /// <summary>
+    /// A server as a deployment runs it, every commit on the disk (fsync on; the tests' server goes without), for
+    /// <paramref name="maxConnections"/> (every HQ node keeps a pool of up to 50), on the cores <paramref name="cpus"/> ("0-2") or any.
+    /// </summary>
+    public static PostgresServer Durable(int maxConnections, string? cpus) => new(durable: true, maxConnections, cpus);
+
+    PostgresServer(bool durable, int maxConnections, string? cpus)
     {
         binaries = FindBinaries();
         if (binaries == null)
