@@ -49,6 +49,12 @@ public sealed class PostgresServer : IDisposable
             "start"], root, cpus), "pg_ctl start");
     }
 
+    /// <summary>The server's main process (the postmaster, parent of every backend), for measuring what it uses.</summary>
+    public int? ServerPid =>
+        folder != null && File.Exists(Path.Combine(folder, "data", "postmaster.pid"))
+            ? int.Parse(File.ReadLines(Path.Combine(folder, "data", "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture)
+            : null;
+
     /// <summary>A connection string to a new, empty database on the server.</summary>
     public string NewDatabase()
     {
