@@ -30,10 +30,15 @@ public static class Preferences
 
     public static int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out int v) ? v : defaultValue;
 
+    /// <summary>Sets a value and saves the file; a file that cannot be written keeps the value for this run only.</summary>
     public static void SetInt(string key, int value)
     {
         Values[key] = value;
-        DataFolder.WriteAllTextAtomic(DataFolder.Combine(FileName), JsonSerializer.Serialize(Values));
+        try { DataFolder.WriteAllTextAtomic(DataFolder.Combine(FileName), JsonSerializer.Serialize(Values)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences--Save: the preferences could not be written, keeping them for this run (" + e.GetType().Name + ")");
+        }
     }
 
     /// <summary>Forgets the cached values, so the next read comes from the (possibly new) data folder.</summary>

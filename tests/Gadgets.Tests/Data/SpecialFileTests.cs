@@ -48,6 +48,19 @@ public sealed class SpecialFileTests : IDisposable
         Assert.Equal(1, Preferences.GetInt("TavoTransition"));
     }
 
+    [Fact]
+    public void A_folder_in_place_of_the_preferences_keeps_a_preference_set_for_the_run_and_fails_nothing()
+    {
+        string preferences = Path.Combine(folder, "preferences.json");
+        Directory.CreateDirectory(preferences);
+        DataFolder.Path = folder;
+        Preferences.Reload();
+        Preferences.SetInt("TavoTransition", 1);
+        Assert.Equal(1, Preferences.GetInt("TavoTransition"));
+        Assert.True(Directory.Exists(preferences));
+        Assert.Empty(TemporaryFiles());
+    }
+
     [SkippableFact]
     public void A_fifo_in_place_of_the_kept_sign_in_reads_as_none_at_once()
     {
