@@ -57,7 +57,7 @@ public sealed class ClusterTests(ClusterFixture fixture, ITestOutputHelper outpu
     {
         using var http = NewClient();
         return await Task.WhenAll(Enumerable.Range(0, count).Select(_ =>
-            Agents.SignUpAsync(http, Cluster.Outbox, TestHq.NewGuardian(), Agents.UniqueName("Cluster Agent"))));
+            Agents.SignUpAsync(http, new Outbox(Cluster.OutboxFolder), TestHq.NewGuardian(), Agents.UniqueName("Cluster Agent"))));
     }
 
     [SkippableFact]

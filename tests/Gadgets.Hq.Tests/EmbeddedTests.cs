@@ -60,6 +60,8 @@ public class EmbeddedTests
     [InlineData(new[] { "--data-dir", "d", "--smtp", "mailhost" }, "--smtp needs HOST:PORT, not 'mailhost'")]
     [InlineData(new[] { "--data-dir", "d", "--smtp-security", "maybe" }, "--smtp-security is one of auto, none, starttls, ssl")]
     [InlineData(new[] { "--data-dir", "d", "--verbose" }, "unknown option '--verbose'")]
+    [InlineData(new[] { "--data-dir", "d", "--trusted-proxies", "10.0.0.5,balancer" }, "--trusted-proxies needs IP addresses or networks (10.0.0.5,10.0.1.0/24), not '10.0.0.5,balancer'")]
+    [InlineData(new[] { "--data-dir", "d", "--drain-seconds", "-1" }, "--drain-seconds needs a whole number of seconds up to 3600, not '-1'")]
     public void Bad_command_lines_are_refused_with_a_readable_message(string[] args, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => HqOptions.Parse(args, _ => null)).Message);
 
@@ -75,5 +77,18 @@ public class EmbeddedTests
         Assert.Equal(new SmtpOptions("mail.example.org", 587, "auto", "hq", "pw"), options.Smtp);
         Assert.True(options.TrustForwardedFor);
         Assert.Equal("s.json", settings);
+    }
+
+    [Fact]
+    public void A_node_behind_balancers_elsewhere_trusts_them_drains_when_stopped_and_may_leave_the_buckets_to_a_load_test()
+    {
+        var (defaults, _) = HqOptions.Parse(["--data-dir", "d"], _ => null);
+        Assert.Equal((false, TimeSpan.Zero, new HqLimits()), (defaults.TrustForwardedFor, defaults.Drain, defaults.Limits));
+
+        var (node, _) = HqOptions.Parse(["--data-dir", "d", "--trusted-proxies", "10.0.0.5, 10.0.1.0/24", "--drain-seconds", "3", "--no-client-buckets"], _ => null);
+        Assert.True(node.TrustForwardedFor);
+        Assert.Equal(["10.0.0.5", "10.0.1.0/24"], node.TrustedProxies);
+        Assert.Equal(TimeSpan.FromSeconds(3), node.Drain);
+        Assert.Equal(new HqLimits().WithoutClientBuckets(), node.Limits);
     }
 }

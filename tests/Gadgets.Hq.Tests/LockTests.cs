@@ -94,15 +94,23 @@ public class LockTests
     }
 
     [Fact]
-    public async Task One_client_address_has_a_bucket_of_sign_ins()
+    public async Task One_client_address_has_one_bucket_of_sign_ins_on_every_node_refilled_on_the_hqs_clock()
     {
         var limits = new HqLimits() with { ClientSignIns = new ClientBucket(3, 1, TimeSpan.FromHours(1)) };
-        await using var hq = await TestHq.StartAsync(limits);
-        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.SignIn($"n{i}@example.org", "whatever1", "203.0.113.5")).Status);
-        var limited = await hq.Http.SignIn("n4@example.org", "whatever1", "203.0.113.5");
-        Assert.Equal(HttpStatusCode.TooManyRequests, limited.Status);
-        Assert.Equal("too-many-requests", limited.Error);
-        Assert.NotNull(limited.Headers.RetryAfter);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await hq.Http.SignIn("n5@example.org", "whatever1", "203.0.113.6")).Status);
+        await using var first = await TestHq.StartAsync(limits);
+        await using var second = await TestHq.StartAsync(limits, dataDir: first.DataDir, clock: first.Clock);
+        Task<Answer> SignIn(TestHq node, int n, string from = "203.0.113.5") => node.Http.SignIn($"n{n}@example.org", "whatever1", from);
+
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(i == 1 ? second : first, i)).Status);
+        var limited = await SignIn(second, 4);
+        Assert.Equal((HttpStatusCode.TooManyRequests, "too-many-requests"), (limited.Status, limited.Error));
+        Assert.Equal(TimeSpan.FromHours(1), limited.Headers.RetryAfter!.Delta);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(first, 5, "203.0.113.6")).Status);
+
+        first.Advance(TimeSpan.FromMinutes(59));
+        Assert.Equal(TimeSpan.FromMinutes(1), (await SignIn(first, 6)).Headers.RetryAfter!.Delta);
+        first.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(second, 7)).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn(first, 8)).Status);
     }
 }

@@ -26,7 +26,7 @@ public class MailTests
     [Fact]
     public async Task A_sign_up_whose_mail_cannot_be_sent_fails_and_leaves_nothing_behind()
     {
-        await using var hq = await TestHq.StartAsync(smtp: new SmtpOptions("127.0.0.1", SmtpServer.FreePort(), "none"));
+        await using var hq = await TestHq.StartAsync(smtp: new SmtpOptions("127.0.0.1", LoopbackPort.Free(), "none"));
         string guardian = TestHq.NewGuardian();
 
         var answer = await hq.Http.CreateAccount(guardian, "hqrq131313");

@@ -213,6 +213,45 @@ public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
+    public async Task A_clients_bucket_gives_its_burst_then_a_refill_each_whole_period_and_never_more_than_the_burst(string kind)
+    {
+        await using var store = await Open(kind);
+        var bucket = new ClientBucket(Burst: 3, Refill: 2, Period: TimeSpan.FromSeconds(100));
+        async Task<bool[]> Take(int count, long now) =>
+            [.. await Task.WhenAll(Enumerable.Range(0, count).Select(_ => Task.Run(async () => (await store.TryTakeTokenAsync("sign-in", "c1", now, bucket)).Taken)))];
+
+        // Taken at once by many requests, as from several nodes: exactly the burst.
+        Assert.Equal(3, (await Take(20, 1000)).Count(t => t));
+        var refused = await store.TryTakeTokenAsync("sign-in", "c1", 1040, bucket);
+        Assert.Equal((false, 60), (refused.Taken, refused.RetryAfterSeconds));
+        Assert.True((await store.TryTakeTokenAsync("sign-in", "c2", 1040, bucket)).Taken);
+        Assert.True((await store.TryTakeTokenAsync("create", "c1", 1040, bucket)).Taken);
+
+        Assert.Equal(2, (await Take(5, 1199)).Count(t => t));   // one whole period since the first request
+        Assert.Equal(2, (await Take(5, 1200)).Count(t => t));   // the second period
+        Assert.Equal(3, (await Take(5, 9000)).Count(t => t));   // a long quiet time fills it to the burst only
+    }
+
+    [SkippableFact]
+    public async Task Nodes_starting_together_on_a_new_database_all_make_or_find_the_schema()
+    {
+        Skip.If(postgres.Unavailable != null, postgres.Unavailable);
+        string database = postgres.NewDatabase();
+        var stores = Enumerable.Range(0, 6).Select(_ => new PostgresHqStore(database, box, Roomy)).ToList();
+        try
+        {
+            await Task.WhenAll(stores.Select(s => Task.Run(() => s.InitializeAsync())));
+            Assert.True(await stores[5].InsertAccountAsync(Account("u1", "a")));
+        }
+        finally
+        {
+            foreach (var s in stores) await s.DisposeAsync();
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
     public async Task Nodes_form_one_tree_whichever_level_is_written(string kind)
     {
         await using var store = await Open(kind);

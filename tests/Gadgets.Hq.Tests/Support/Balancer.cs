@@ -16,8 +16,7 @@ public sealed class Balancer : IDisposable
 {
     const string Executable = "/usr/sbin/haproxy";
     readonly string socket;
-    readonly StringBuilder log = new();
-    readonly Process process;
+    readonly ChildProcess process;
 
     public static string? Unavailable => File.Exists(Executable) ? null : "HAProxy not found (" + Executable + "; apt-get install haproxy): the balancer cases are skipped";
 
@@ -30,33 +29,16 @@ public sealed class Balancer : IDisposable
         string nodeList = Path.Combine(folder, "nodes.cfg");
         File.WriteAllLines(nodeList, ["backend hq-nodes", .. nodes.Select(n => $"    server {n.Name} 127.0.0.1:{n.Port}")]);
 
-        string[] command = [.. cpus == null ? [] : new[] { "taskset", "-c", cpus }, Executable, "-db", "-f", RepoFile("deploy/haproxy.cfg"), "-f", nodeList];
-        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in command[1..]) start.ArgumentList.Add(a);
-        start.Environment["HQ_BIND"] = "127.0.0.1:" + port;
-        start.Environment["HQ_BALANCER_SOCKET"] = socket;
-        process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Keep(e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        process = new ChildProcess([Executable, "-db", "-f", RepoFile("deploy/haproxy.cfg"), "-f", nodeList],
+            new Dictionary<string, string> { ["HQ_BIND"] = "127.0.0.1:" + port, ["HQ_BALANCER_SOCKET"] = socket }, cpus);
     }
 
     public int Port { get; }
     public string Url => "http://127.0.0.1:" + Port;
-    public int Pid => process.Id;
+    public int Pid => process.Pid;
 
     /// <summary>What haproxy said: nodes going down and up, alerts.</summary>
-    public string Log
-    {
-        get { lock (log) return log.ToString(); }
-    }
-
-    void Keep(string? line)
-    {
-        if (line != null) lock (log) log.AppendLine(line);
-    }
+    public string Log => process.Log;
 
     /// <summary>Each node's state and counts, by name.</summary>
     public async Task<IReadOnlyDictionary<string, NodeStat>> StatsAsync()
@@ -84,7 +66,7 @@ public sealed class Balancer : IDisposable
         string seen = "";
         while (clock.Elapsed < patience)
         {
-            if (process.HasExited) throw new InvalidOperationException("haproxy exited:\n" + Log);
+            if (!process.Running) throw new InvalidOperationException("haproxy exited:\n" + Log);
             try
             {
                 seen = (await StatsAsync()).TryGetValue(node, out var stat) ? stat.Status : "(unknown)";
@@ -118,13 +100,5 @@ public sealed class Balancer : IDisposable
         return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("the repository root (Gadgets.slnx) is not above " + AppContext.BaseDirectory), relative);
     }
 
-    public void Dispose()
-    {
-        if (!process.HasExited)
-        {
-            process.Kill();
-            process.WaitForExit();
-        }
-        process.Dispose();
-    }
+    public void Dispose() => process.Dispose();
 }

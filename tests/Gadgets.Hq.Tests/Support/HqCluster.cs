@@ -28,13 +28,13 @@ public sealed class HqCluster : IAsyncDisposable
         Nodes = nodes;
         Balancer = balancer;
         this.folder = folder;
-        Outbox = new Outbox(Path.Combine(folder, "hq-data", "outbox"));
     }
 
     public PostgresServer Database { get; }
     public IReadOnlyList<HqNodeProcess> Nodes { get; }
     public Balancer Balancer { get; }
-    public Outbox Outbox { get; }
+    /// <summary>The mail outbox every node writes to.</summary>
+    public string OutboxFolder => Path.Combine(folder, "hq-data", "outbox");
     public string Url => Balancer.Url;
 
     /// <summary>Why a cluster cannot be made here (no PostgreSQL, no HAProxy), or null.</summary>

@@ -1,60 +1,32 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Gadgets.Hq.Tests.Support;
 
 /// <summary>
 /// One HQ node as its own process (the built Gadgets.Hq.dll beside these tests), on a loopback port, as a
 /// deployment runs it: PostgreSQL and the data key from the environment, client addresses from the balancer.
-/// It can be killed outright, told to stop, and started again on the same port. Its log lines are kept.
+/// It can be killed outright, told to stop, and started again on the same port; the log of its last run is kept.
 /// </summary>
-public sealed class HqNodeProcess : IDisposable
+public sealed class HqNodeProcess(string name, int port, string dataDir, string postgres, string dataKey, IEnumerable<string> extraArguments, string? cpus = null)
+    : IDisposable
 {
-    readonly string[] arguments;
-    readonly Dictionary<string, string> environment;
-    readonly string? cpus;
-    readonly StringBuilder log = new();
-    Process? process;
+    readonly string[] command = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Gadgets.Hq.dll"), "--data-dir", dataDir,
+        "--urls", "http://127.0.0.1:" + port, "--trust-forwarded-for", .. extraArguments];
+    readonly Dictionary<string, string> environment = new() { ["GADGETS_HQ_POSTGRES"] = postgres, ["GADGETS_HQ_DATA_KEY"] = dataKey };
+    ChildProcess? process;
 
-    public HqNodeProcess(string name, int port, string dataDir, string postgres, string dataKey, IEnumerable<string> extraArguments, string? cpus = null)
-    {
-        Name = name;
-        Port = port;
-        this.cpus = cpus;
-        arguments = [Path.Combine(AppContext.BaseDirectory, "Gadgets.Hq.dll"), "--data-dir", dataDir, "--urls", Url, "--trust-forwarded-for", .. extraArguments];
-        environment = new() { ["GADGETS_HQ_POSTGRES"] = postgres, ["GADGETS_HQ_DATA_KEY"] = dataKey };
-    }
-
-    public string Name { get; }
-    public int Port { get; }
+    public string Name { get; } = name;
+    public int Port { get; } = port;
     public string Url => "http://127.0.0.1:" + Port;
-    public int Pid => process?.Id ?? 0;
-    public bool Running => process is { HasExited: false };
-
-    public string Log
-    {
-        get { lock (log) return log.ToString(); }
-    }
+    public int Pid => process?.Pid ?? 0;
+    public bool Running => process is { Running: true };
+    public string Log => process?.Log ?? "";
 
     public void Start()
     {
         if (Running) throw new InvalidOperationException(Name + " is running");
-        string[] command = [.. cpus == null ? [] : new[] { "taskset", "-c", cpus }, "dotnet", .. arguments];
-        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in command[1..]) start.ArgumentList.Add(a);
-        foreach (var (key, value) in environment) start.Environment[key] = value;
         process?.Dispose();
-        process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Keep(e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-    }
-
-    void Keep(string? line)
-    {
-        if (line != null) lock (log) log.AppendLine(line);
+        process = new ChildProcess(command, environment, cpus);
     }
 
     /// <summary>Waits until the node answers its health check itself (not through the balancer).</summary>
@@ -71,37 +43,23 @@ public sealed class HqNodeProcess : IDisposable
                 if (answer.IsSuccessStatusCode) return;
             }
             catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
             await Task.Delay(100);
         }
         throw new TimeoutException($"{Name} did not start serving within {patience.TotalSeconds} s:\n{Log}");
     }
 
-    /// <summary>kill -9: no chance to finish anything.</summary>
+    /// <summary>kill -9: no chance to finish anything. Returns once the process is gone.</summary>
     public void Kill()
     {
-        Signal("KILL");
-        process!.WaitForExit();
+        process!.Signal("KILL");
+        process.WaitForExitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
     }
 
     /// <summary>SIGTERM, as a service manager stops a node.</summary>
-    public void Terminate() => Signal("TERM");
+    public void Terminate() => process!.Signal("TERM");
 
-    public async Task<int> WaitForExitAsync(TimeSpan patience)
-    {
-        using var timeout = new CancellationTokenSource(patience);
-        await process!.WaitForExitAsync(timeout.Token);
-        return process.ExitCode;
-    }
+    public Task<int> WaitForExitAsync(TimeSpan patience) => process!.WaitForExitAsync(patience);
 
-    void Signal(string signal)
-    {
-        using var kill = Process.Start("kill", ["-" + signal, Pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-    }
-
-    public void Dispose()
-    {
-        if (Running) Kill();
-        process?.Dispose();
-    }
+    public void Dispose() => process?.Dispose();
 }

@@ -17,12 +17,15 @@ public sealed class PostgresServer : IDisposable
 
     public string? Unavailable { get; }
 
-    public PostgresServer() : this(durable: false) { }
+    public PostgresServer() : this(durable: false, 200, null) { }
 
-    /// <param name="durable">Every commit reaches the disk (fsync on), as in a deployment; tests go faster without.</param>
-    /// <param name="maxConnections">Connections the server takes: every HQ node keeps a pool of up to 50.</param>
-    /// <param name="cpus">The cores the server may use ("0-2"), for benchmarks that give each part its own.</param>
-    public PostgresServer(bool durable, int maxConnections = 200, string? cpus = null)
+    /// <summary>
+    /// A server as a deployment runs it, every commit on the disk (fsync on; the tests' server goes without), for
+    /// <paramref name="maxConnections"/> (every HQ node keeps a pool of up to 50), on the cores <paramref name="cpus"/> ("0-2") or any.
+    /// </summary>
+    public static PostgresServer Durable(int maxConnections, string? cpus) => new(durable: true, maxConnections, cpus);
+
+    PostgresServer(bool durable, int maxConnections, string? cpus)
     {
         binaries = FindBinaries();
         if (binaries == null)
@@ -45,6 +48,12 @@ public sealed class PostgresServer : IDisposable
             $"-c listen_addresses=127.0.0.1 -c port={port} -c unix_socket_directories={folder} -c fsync={(durable ? "on" : "off")} -c max_connections={maxConnections}",
             "start"], root, cpus), "pg_ctl start");
     }
+
+    /// <summary>The server's main process (the postmaster, parent of every backend), for measuring what it uses.</summary>
+    public int? ServerPid =>
+        folder != null && File.Exists(Path.Combine(folder, "data", "postmaster.pid"))
+            ? int.Parse(File.ReadLines(Path.Combine(folder, "data", "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture)
+            : null;
 
     /// <summary>A connection string to a new, empty database on the server.</summary>
     public string NewDatabase()

@@ -25,7 +25,7 @@ public sealed class SmtpServer : IDisposable
             Unavailable = "aiosmtpd is not installed (Debian package python3-aiosmtpd): the SMTP test is skipped";
             return;
         }
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         var start = new ProcessStartInfo(Python) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { "-m", "aiosmtpd", "-n", "-l", $"127.0.0.1:{Port}", "-c", "aiosmtpd.handlers.Mailbox", Path.Combine(folder, "maildir") })
             start.ArgumentList.Add(a);
@@ -57,15 +57,6 @@ public sealed class SmtpServer : IDisposable
             catch (SocketException) { Thread.Sleep(50); }
         }
         throw new TimeoutException("aiosmtpd did not start listening");
-    }
-
-    public static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     static int Run(string file, params string[] arguments)

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Gadgets.Bench.Hq;
+using Gadgets.Bench.HqCluster;
+using Gadgets.Data;
+using Gadgets.Hq.Tests.Support;
+using Gadgets.Platform;
+using MimeKit;
+
+// The scaled HQ under load, in one run: progress writes and sign-ins through HAProxy to 1, 2 and 3 HQ nodes on
+// one PostgreSQL (fsync on), each phase with its throughput, latency and what every part of the deployment used.
+// By default each part gets cores of its own (taskset), so that a node is a small machine of its own and the
+// database and the balancer are seen reaching their limits; --shared lets every part use every core.
+// usage: Gadgets.Bench.HqCluster [--clients N] [--seconds S] [--node-cores N] [--db-cores N] [--balancer-cores N] [--shared]
+int clients = 400, seconds = 20, nodeCores = 2, dbCores = 6, balancerCores = 1;
+bool shared = false;
+const int MaxNodes = 3;
+for (int i = 0; i < args.Length; i++)
+{
+    int Number() => int.Parse(args[++i], CultureInfo.InvariantCulture);
+    switch (args[i])
+    {
+        case "--clients": clients = Number(); break;
+        case "--seconds": seconds = Number(); break;
+        case "--node-cores": nodeCores = Number(); break;
+        case "--db-cores": dbCores = Number(); break;
+        case "--balancer-cores": balancerCores = Number(); break;
+        case "--shared": shared = true; break;
+        default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
+    }
+}
+
+int cores = Environment.ProcessorCount;
+int clientCores = cores - dbCores - balancerCores - MaxNodes * nodeCores;
+if (!shared && clientCores < 2)
+{
+    Console.Error.WriteLine($"{cores} cores are too few for cores of their own ({dbCores} + {balancerCores} + {MaxNodes} x {nodeCores} + 2 for the clients): use --shared");
+    return 2;
+}
+IReadOnlyList<int>? Cores(int first, int count) => shared ? null : [.. Enumerable.Range(first, count)];
+var dbSet = Cores(0, dbCores);
+var balancerSet = Cores(dbCores, balancerCores);
+var nodeSets = Enumerable.Range(0, MaxNodes).Select(n => Cores(dbCores + balancerCores + n * nodeCores, nodeCores)).ToArray();
+var clientSet = Cores(cores - clientCores, clientCores);
+if (clientSet != null && OperatingSystem.IsLinux())
+    Process.GetCurrentProcess().ProcessorAffinity = (nint)clientSet.Aggregate(0L, (mask, c) => mask | (1L << c));
+
+var settings = GadgetSettings.Load();
+var encoding = new KeycodeEncoding(settings);
+Log.ToConsole = false;
+
+Console.WriteLine($"machine: {cores} cores, load average {LoadAverage()}; busy {MachineBusy(TimeSpan.FromSeconds(3)):P0} over 3 s before the run (other work)");
+using var database = PostgresServer.Durable(maxConnections: MaxNodes * 50 + 20, dbSet == null ? null : CpuMeter.List(dbSet));
+if (HqCluster.Unavailable(database) is { } why)
+{
+    Console.Error.WriteLine(why);
+    return 2;
+}
+await using var cluster = await HqCluster.StartAsync(database, new ClusterLayout(MaxNodes)
+{
+    ClientBuckets = false,
+    BalancerCpus = balancerSet == null ? null : CpuMeter.List(balancerSet),
+    NodeCpus = n => nodeSets[n] == null ? null : CpuMeter.List(nodeSets[n]!),
+});
+Console.WriteLine(shared
+    ? "layout: every part on every core"
+    : $"layout: PostgreSQL on cores {CpuMeter.List(dbSet!)}, HAProxy {CpuMeter.List(balancerSet!)}, " +
+      string.Join(", ", nodeSets.Select((s, n) => $"node{n + 1} {CpuMeter.List(s!)}")) + $", the {clients} clients {CpuMeter.List(clientSet!)}");
+Console.WriteLine("PostgreSQL with fsync on; the nodes' per-client buckets off (every client is on loopback)");
+
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients + 8, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+{
+    BaseAddress = new Uri(cluster.Url + "/"),
+    Timeout = TimeSpan.FromSeconds(120),
+};
+
+Console.Write($"signing up {clients} agents through the balancer… ");
+var signUp = Stopwatch.StartNew();
+var agents = await SignUpAgentsAsync();
+Console.WriteLine($"{signUp.Elapsed.TotalSeconds:F0} s");
+
+var meter = new CpuMeter([
+    new Part("PostgreSQL", () => CpuMeter.WithChildren(database.ServerPid!.Value), dbSet),
+    new Part("HAProxy", () => [cluster.Balancer.Pid], balancerSet),
+    .. cluster.Nodes.Select((node, n) => new Part(node.Name, () => [node.Pid], nodeSets[n])),
+    new Part("clients", () => [Environment.ProcessId], clientSet),
+]);
+string progress = JsonSerializer.Serialize(new
+{
+    timeUpdated = 300_000_000,
+    completedStickerIds = Enumerable.Range(0, 20).Select(i => "MISSION_" + i).ToArray(),
+    featuresUsed = new[] { "CodeBreaker", "VoiceChanger", "BiometricScanner", "IDCreator" },
+    avatarStates = Enumerable.Range(0, 32).ToArray(),
+    avatarUsed = true,
+});
+var phases = new (string Name, Func<int, Task<string?>> Request)[]
+{
+    ("progress writes", async i =>
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/db/users/{agents[i].Uid}/gadget-app")
+        {
+            Content = new StringContent(progress, Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new("Bearer", agents[i].Token);
+        using var response = await http.SendAsync(request);
+        return response.StatusCode == HttpStatusCode.OK ? null : "HTTP " + (int)response.StatusCode;
+    }),
+    ("sign-ins", async i =>
+    {
+        using var response = await http.PostAsJsonAsync("v1/sessions", new { email = agents[i].Email, password = agents[i].Keycode });
+        return response.StatusCode == HttpStatusCode.OK ? null : "HTTP " + (int)response.StatusCode;
+    }),
+};
+
+var results = new Dictionary<(int Nodes, string Phase), LoadResult>();
+bool errors = false;
+for (int n = 1; n <= MaxNodes; n++)
+{
+    for (int k = 0; k < MaxNodes; k++) await cluster.Balancer.SetInPoolAsync(cluster.Nodes[k].Name, k < n);
+    for (int k = 0; k < MaxNodes; k++) await cluster.Balancer.WaitForAsync(cluster.Nodes[k].Name, k < n ? "UP" : "MAINT", TimeSpan.FromSeconds(30));
+    Console.WriteLine();
+    Console.WriteLine($"{n} node{(n > 1 ? "s" : "")} in the pool");
+    foreach (var (name, request) in phases)
+    {
+        await LoadRun.RunAsync("warm-up", clients, TimeSpan.FromSeconds(3), request);
+        var start = meter.Read();
+        var result = await LoadRun.RunAsync(name, clients, TimeSpan.FromSeconds(seconds), request);
+        var (uses, machine) = meter.Between(start, meter.Read());
+        results[(n, name)] = result;
+        errors |= result.Errors > 0;
+        Console.WriteLine("  " + result);
+        Console.WriteLine($"    cores used: {string.Join("; ", uses.Where(u => u.CoresUsed >= 0.05 || u.CoresGiven != null))}");
+        Console.WriteLine($"    machine busy {machine:P0}, load average {LoadAverage()}");
+    }
+}
+
+Console.WriteLine();
+foreach (var (name, _) in phases)
+{
+    var one = results[(1, name)];
+    Console.WriteLine($"{name}: " + string.Join(", ", Enumerable.Range(1, MaxNodes).Select(n =>
+        $"{n} node{(n > 1 ? "s" : "")} {results[(n, name)].PerSecond:F0}/s (x{results[(n, name)].PerSecond / one.PerSecond:F2}, p99 {results[(n, name)].P99Ms:F0} ms)")));
+}
+return errors ? 1 : 0;
+
+async Task<(string Uid, string Email, string Keycode, string Token)[]> SignUpAgentsAsync()
+{
+    string[] guardians = [.. Enumerable.Range(0, clients).Select(n => $"cluster.guardian.{n}.{Guid.NewGuid():N}@example.org")];
+    await Task.WhenAll(guardians.Select(async (g, n) =>
+        (await http.PostAsJsonAsync("v1/accounts", new { email = g, password = "hqrq" + (100000 + n) })).EnsureSuccessStatusCode()));
+    // Every node writes to the one outbox: read it once.
+    var keycodes = Directory.GetFiles(cluster.OutboxFolder, "*.eml").Select(f => MimeMessage.Load(f))
+        .ToDictionary(m => m.To.Mailboxes.Single().Address, m => KeycodeOf(m), StringComparer.OrdinalIgnoreCase);
+    return await Task.WhenAll(guardians.Select(async (g, n) =>
+    {
+        string keycode = keycodes[g];
+        string prepared = encoding.TranslateVerificationToEmail(g, keycode);
+        using var session = await http.PostAsJsonAsync("v1/sessions", new { email = prepared, password = keycode });
+        var answer = JsonDocument.Parse(await session.EnsureSuccessStatusCode().Content.ReadAsStringAsync()).RootElement;
+        string token = answer.GetProperty("token").GetString()!, uid = answer.GetProperty("uid").GetString()!;
+        string email = encoding.TranslateUsernameToEmail($"Cluster Agent {n} {uid[..6]}");
+        await SendAsync(HttpMethod.Post, "v1/accounts/me/reauthenticate", token, new { email = prepared, password = keycode });
+        await SendAsync(HttpMethod.Patch, "v1/accounts/me", token, new { email });
+        return (uid, email, keycode, token);
+    }));
+}
+
+async Task SendAsync(HttpMethod method, string path, string token, object body)
+{
+    using var request = new HttpRequestMessage(method, path) { Content = JsonContent.Create(body) };
+    request.Headers.Authorization = new("Bearer", token);
+    using var response = await http.SendAsync(request);
+    response.EnsureSuccessStatusCode();
+}
+
+string KeycodeOf(MimeMessage mail)
+{
+    int[] symbols = [.. (mail.TextBody ?? "").Split('\n').Select(l => l.Trim())
+        .Where(l => l.Length > 3 && char.IsDigit(l[0]) && l[1] == '.')
+        .Select(l => KeycodeEncoding.KC_DESCS.ToList().IndexOf(l[3..]))];
+    return encoding.KeycodeIndexesToString(symbols, false);
+}
+
+static string LoadAverage() => string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+
+static double MachineBusy(TimeSpan over)
+{
+    var meter = new CpuMeter([]);
+    var start = meter.Read();
+    Thread.Sleep(over);
+    return meter.Between(start, meter.Read()).MachineBusy;
+}
