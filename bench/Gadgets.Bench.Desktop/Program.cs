@@ -7,24 +7,28 @@ namespace Gadgets.Bench.Desktop;
 /// <summary>
 /// The desktop host against floors that do the same work, every program published as users get it (ReadyToRun)
 /// and started as a fresh process under the current display, host and floor runs taking turns:
-/// 1. frame cost, for the intro and for the busiest screen: the host's median frame interval against the bare
-///    MonoGame program replaying the very draw calls the host recorded in that run (goal: host / replay ≤ 1.1);
+/// 1. frame cost, for the intro, for the busiest screen, and for the code breaker while a letter is typed on its
+///    keys every 100 ms: the host's median frame interval against the bare MonoGame program replaying the very
+///    draw calls the host recorded at the end of that run (goal: host / replay ≤ 1.1);
 /// 2. start: the host's first complete frame against the replay program showing the host's recorded first frame
 ///    from raw pixels (goal ≤ 1.1), and the whole process to that frame, from launch to exit of a one-frame run
 ///    (goal ≤ 1.2); an empty window's figures for comparison.
-/// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME]
+/// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         int runs = 5, frames = 240;
-        string? busiest = null;
+        double typingSeconds = 30;
+        string? busiest = null, only = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--screen") busiest = args[i + 1];
+            else if (args[i] == "--typing-seconds") typingSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--only") only = args[i + 1];
         }
         using var work = new TempDir();
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
@@ -35,19 +39,33 @@ public static class Program
         Run(host, "--data-dir", data, "--frames", "30");
         Console.WriteLine($"{runs} runs of each, taking turns; {frames} frames a frame-cost run\n");
 
-        busiest ??= Busiest(host, data);
         bool met = true;
-        foreach (string? screen in new[] { null, busiest })
-            met &= FrameCost(host, bare, data, work.Path, screen, runs, frames);
-        met &= Start(host, bare, data, work.Path, runs);
+        string framesArg = Text(frames);
+        if (only is null or "intro")
+            met &= FrameCost("the intro", host, bare, work.Path, runs, frames, ["--data-dir", data, "--frames", framesArg]);
+        if (only is null or "busiest")
+        {
+            busiest ??= Busiest(host, data);
+            met &= FrameCost(busiest, host, bare, work.Path, runs, frames, ["--data-dir", data, "--frames", framesArg, "--screen", busiest]);
+        }
+        if (only is null or "typing")
+        {
+            string script = Path.Combine(work.Path, "typing.txt");
+            File.WriteAllLines(script, TypingScript(typingSeconds));
+            met &= FrameCost(string.Create(CultureInfo.InvariantCulture, $"the code breaker, {typingSeconds:F0} s of typing a letter every 100 ms"),
+                host, bare, work.Path, runs, frames, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script]);
+        }
+        if (only is null or "start") met &= Start(host, bare, data, work.Path, runs);
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return met ? 0 : 1;
     }
 
-    /// <summary>The host's median frame interval against the replay of the frame it recorded, run by run.</summary>
-    static bool FrameCost(string host, string bare, string data, string work, string? screen, int runs, int frames)
+    /// <summary>
+    /// The host's median frame interval against the replay of the frame it recorded at the end of the same run,
+    /// run by run; the replay runs <paramref name="frames"/> frames.
+    /// </summary>
+    static bool FrameCost(string name, string host, string bare, string work, int runs, int frames, string[] hostRun)
     {
-        string name = screen ?? "the intro";
         Console.WriteLine($"frame cost, {name} (load average {LoadAverage()})");
         var hostFrames = new List<double>();
         var replayFrames = new List<double>();
@@ -55,11 +73,9 @@ public static class Program
         for (int r = 0; r < runs; r++)
         {
             string recording = Path.Combine(work, $"frame-{r}.rec");
-            var hostArgs = new List<string> { "--data-dir", data, "--frames", Text(frames), "--stats", "--record-frame", recording };
-            if (screen != null) hostArgs.AddRange(["--screen", screen]);
-            var hostRun = Run(host, [.. hostArgs]);
-            hostFrames.Add(Number(hostRun.Output, @"stats: frame median ([\d.]+) ms"));
-            drawn = Match(hostRun.Output, @"stats: drawn per frame (.*)");
+            var run = Run(host, [.. hostRun, "--stats", "--record-frame", recording]);
+            hostFrames.Add(Number(run.Output, @"stats: frame median ([\d.]+) ms"));
+            drawn = Match(run.Output, @"stats: drawn per frame (.*)");
             replayFrames.Add(Number(Run(bare, "--replay", recording, "--frames", Text(frames)).Output, @"bare: frame median ([\d.]+) ms"));
         }
         Console.WriteLine("  the host drew per frame: " + drawn);
@@ -91,6 +107,27 @@ public static class Program
             $"  an empty window: first frame {Median(emptyFirst):F0} ms, whole process {Median(emptyWhole):F0} ms; " +
             $"host / empty {Median(hostFirst) / Median(emptyFirst):F2} and {Median(hostWhole) / Median(emptyWhole):F2}\n"));
         return met;
+    }
+
+    /// <summary>
+    /// The code breaker's typing: its first-use help card read and closed, then a letter key pressed about every
+    /// 100 ms (a press takes two frames, and a wait ends on the first frame after it), the field cleared after
+    /// every 20 letters.
+    /// </summary>
+    static IEnumerable<string> TypingScript(double seconds)
+    {
+        const string keyOrder = "QWERTYUIOPASDFGHJKLZXCVBNM", text = "THEQUICKBROWNFOXJUMPSOVERTHELAZYDOG";
+        yield return "wait 6.5";
+        yield return "press OverlayContextFront/PanelContext/ButtonClose";
+        yield return "wait 1";
+        int letters = (int)(seconds * 10);
+        for (int i = 0; i < letters; i++)
+        {
+            yield return "press InputOutputKey" + keyOrder.IndexOf(text[i % text.Length], StringComparison.Ordinal).ToString(CultureInfo.InvariantCulture);
+            yield return "wait 0.07";
+            if (i % 20 == 19) yield return "press ButtonClear";
+        }
+        yield return "quit";
     }
 
     /// <summary>The screen whose frame has the most draw calls and glyphs, of every screen --screen takes.</summary>
