@@ -120,9 +120,42 @@ public sealed class ScriptRunner
                 {
                     if (Screens.ActiveName != rest) throw new ScriptFailure($"the screen is '{Screens.ActiveName}', expected '{rest}'");
                 });
+            case "within":
+                {
+                    var (seconds, expectation) = SplitFirst(rest);
+                    return Within(Seconds(seconds), expectation);
+                }
             case "quit": return null;
             default: throw new ScriptFailure("unknown command '" + command + "'");
         }
+    }
+
+    /// <summary>
+    /// An expectation checked every frame until it holds, failing with its own message once the time is up: a
+    /// reply from HQ takes as long as the machine takes, and a fixed wait before the check fails on a slow one.
+    /// </summary>
+    IEnumerator Within(double seconds, string expectation)
+    {
+        var (command, rest) = SplitFirst(expectation);
+        if (!command.StartsWith("expect-", StringComparison.Ordinal)) throw new ScriptFailure("within takes an expect- command");
+        double until = Time.SinceStart + seconds;
+        while (true)
+        {
+            try
+            {
+                Command(command, rest)!.MoveNext();
+                yield break;
+            }
+            catch (ScriptFailure) when (Time.SinceStart + 1e-6 < until) { }
+            yield return null;
+        }
+    }
+
+    static (string, string) SplitFirst(string s)
+    {
+        string[] words = s.Split(' ', 2, StringSplitOptions.TrimEntries);
+        if (words.Length < 2) throw new ScriptFailure("needs SECONDS and a command");
+        return (words[0], words[1]);
     }
 
     static IEnumerator Once(Action action)
