@@ -17,6 +17,16 @@ internal sealed class PostgresHqStore : SqlHqStore
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+        // Every request runs the same few statements: prepared once per connection, the database parses and plans
+        // them no more (measured: a progress write cost it about 1.7 ms of processor time, about 1.0 ms prepared).
+        // A connection string that sets its own number of prepared statements keeps it. The store keeps no session
+        // state, so a pooled connection needs no reset between uses.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
+        builder.NoResetOnClose = true;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
