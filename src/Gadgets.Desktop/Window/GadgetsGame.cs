@@ -186,6 +186,7 @@ internal sealed class GadgetsGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        renderer?.FrameShown();
         firstFrameShown = true;
         if (lastFrameComplete) stats?.MarkFirstFrame();
         // Once the first screen is up (or, should its pictures be late, a frame after that); not for a run that
@@ -227,7 +228,7 @@ internal sealed class GadgetsGame : Game
     protected override void UnloadContent()
     {
         Engine.Draw -= DrawScene;
-        if (options.RecordFrame is { } file && renderer != null && !renderer.SaveLastFrame(file)) ExitCode = 1;
+        if (options.RecordFrame is { } file && renderer != null && !renderer.SaveFrames(file)) ExitCode = 1;
         sound?.Dispose();
         renderer?.Dispose();
         base.UnloadContent();
