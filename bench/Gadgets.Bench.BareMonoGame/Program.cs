@@ -8,11 +8,12 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Gadgets.Bench.BareMonoGame;
 
 /// <summary>
-/// A bare MonoGame program, the floor the desktop host is measured against. With --replay FILE it draws, every
-/// frame, the draw calls of a frame the host recorded (--record-frame): the same textures from their raw
-/// pixels, the same rectangles, colours, batches and scissors, the same strings in the same faces and sizes.
-/// With --empty it opens the same window and clears it. Runs --frames F frames; prints the time from process
-/// start to the first frame shown and the frame interval (median, p95).
+/// A bare MonoGame program, the floor the desktop host is measured against. With --replay FILE it draws the
+/// frames the host recorded (--record-frame), one a frame, in their order: the same draw calls, with the same
+/// textures from their raw pixels, the same rectangles, colours, batches and scissors, the same strings in the
+/// same faces and sizes. With --empty it opens the same window and clears it. Runs --frames F frames (by
+/// default as many as were recorded, starting over when F is more); prints the time from process start to the
+/// first frame shown and the frame interval (median, p95).
 /// </summary>
 public sealed class BareGame : Game
 {
@@ -27,6 +28,8 @@ public sealed class BareGame : Game
     BasicEffect? fanEffect;
     Texture2D[] textures = [];
     FontSystem[] faces = [];
+    /// <summary>Each string's face at its size, looked up once, as the host's text painter keeps the fonts of its layouts.</summary>
+    SpriteFontBase?[][] fontOf = [];
     static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     double last = -1;
     int frames;
@@ -56,11 +59,13 @@ public sealed class BareGame : Game
     {
         if (reading == null) return;
         recording = reading.GetAwaiter().GetResult();
-        var ops = recording.Ops;
+        var ops = recording.Frames.SelectMany(f => f).ToList();
+        double n = Math.Max(1, recording.Frames.Count);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bare: replaying {ops.Count(o => o.Kind == FrameRecording.OpKind.Sprite)} sprites, {ops.Count(o => o.Kind == FrameRecording.OpKind.Text)} strings " +
-            $"({ops.Where(o => o.Kind == FrameRecording.OpKind.Text).Sum(o => o.Text.Length)} characters), {ops.Count(o => o.Kind == FrameRecording.OpKind.Fan)} fans " +
-            $"in {ops.Count(o => o.Kind == FrameRecording.OpKind.Begin)} batches, from {recording.Textures.Count} textures and {recording.Faces.Count} faces"));
+            $"bare: replaying {recording.Frames.Count} frames of, on average, {ops.Count(o => o.Kind == FrameRecording.OpKind.Sprite) / n:F0} sprites, " +
+            $"{ops.Count(o => o.Kind == FrameRecording.OpKind.Text) / n:F0} strings ({ops.Where(o => o.Kind == FrameRecording.OpKind.Text).Sum(o => o.Text.Length) / n:F0} characters), " +
+            $"{ops.Count(o => o.Kind == FrameRecording.OpKind.Fan) / n:F1} fans in {ops.Count(o => o.Kind == FrameRecording.OpKind.Begin) / n:F1} batches; " +
+            $"{recording.Textures.Count} textures and {recording.Faces.Count} faces"));
         batch = new SpriteBatch(GraphicsDevice);
         fanEffect = new BasicEffect(GraphicsDevice) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         textures = [.. recording.Textures.Select(t =>
@@ -75,6 +80,7 @@ public sealed class BareGame : Game
             system.AddFont(bytes);
             return system;
         })];
+        fontOf = [.. recording.Frames.Select(frame => frame.Select(op => op.Kind == FrameRecording.OpKind.Text ? faces[op.Source].GetFont(op.Size) : null).ToArray())];
     }
 
     protected override void Draw(GameTime gameTime)
@@ -83,20 +89,22 @@ public sealed class BareGame : Game
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         device.Clear(recording?.Background ?? background);
-        if (recording != null)
+        if (recording is { Frames.Count: > 0 })
         {
             long start = Stopwatch.GetTimestamp();
-            Replay(recording);
+            int shown = frames % recording.Frames.Count;
+            Replay(recording.Frames[shown], fontOf[shown]);
             draws.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         base.Draw(gameTime);
     }
 
-    void Replay(FrameRecording frame)
+    void Replay(List<FrameRecording.Op> frame, SpriteFontBase?[] fonts)
     {
         var device = GraphicsDevice;
-        foreach (var op in frame.Ops)
+        for (int i = 0; i < frame.Count; i++)
         {
+            var op = frame[i];
             switch (op.Kind)
             {
                 case FrameRecording.OpKind.Begin:
@@ -111,7 +119,7 @@ public sealed class BareGame : Game
                     batch!.Draw(textures[op.Source], op.Position, op.SourceRect, op.Color, op.Rotation, op.Origin, op.Scale, op.Effects, 0f);
                     break;
                 case FrameRecording.OpKind.Text:
-                    faces[op.Source].GetFont(op.Size).DrawText(batch!, op.Text, op.Position, op.Color, op.Rotation, Vector2.Zero, op.Scale);
+                    fonts[i]!.DrawText(batch!, op.Text, op.Position, op.Color, op.Rotation, Vector2.Zero, op.Scale);
                     break;
                 case FrameRecording.OpKind.Fan:
                     DrawFan(textures[op.Source], op.Vertices);
@@ -156,7 +164,7 @@ public sealed class BareGame : Game
         }
         if (last >= 0) intervals.Add(now - last);
         last = now;
-        if (++frames >= options.Frames) Exit();
+        if (++frames >= (options.Frames ?? recording?.Frames.Count ?? 1)) Exit();
     }
 
     protected override void UnloadContent()
@@ -190,13 +198,13 @@ public sealed class BareGame : Game
 }
 
 /// <summary>--replay FILE (the window's size comes from it, also with --empty), --empty, --frames F.</summary>
-public sealed record Options(string Replay, bool Empty, int Frames)
+public sealed record Options(string Replay, bool Empty, int? Frames)
 {
     public static Options Parse(string[] args)
     {
         string? replay = null;
         bool empty = false;
-        int frames = 1;
+        int? frames = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])

@@ -9,7 +9,7 @@ namespace Gadgets.Bench.Desktop;
 /// and started as a fresh process under the current display, host and floor runs taking turns:
 /// 1. frame cost, for the intro, for the busiest screen, and for the code breaker while a letter is typed on its
 ///    keys every 100 ms: the host's median frame interval against the bare MonoGame program replaying the very
-///    draw calls the host recorded at the end of that run (goal: host / replay ≤ 1.1);
+///    draw calls of the frames the host showed in that run, frame after frame (goal: host / replay ≤ 1.1);
 /// 2. start: the host's first complete frame against the replay program showing the host's recorded first frame
 ///    from raw pixels (goal ≤ 1.1), and the whole process to that frame, from launch to exit of a one-frame run
 ///    (goal ≤ 1.2); an empty window's figures for comparison.
@@ -42,29 +42,26 @@ public static class Program
         bool met = true;
         string framesArg = Text(frames);
         if (only is null or "intro")
-            met &= FrameCost("the intro", host, bare, work.Path, runs, frames, ["--data-dir", data, "--frames", framesArg]);
+            met &= FrameCost("the intro", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg]);
         if (only is null or "busiest")
         {
             busiest ??= Busiest(host, data);
-            met &= FrameCost(busiest, host, bare, work.Path, runs, frames, ["--data-dir", data, "--frames", framesArg, "--screen", busiest]);
+            met &= FrameCost(busiest, host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg, "--screen", busiest]);
         }
         if (only is null or "typing")
         {
             string script = Path.Combine(work.Path, "typing.txt");
             File.WriteAllLines(script, TypingScript(typingSeconds));
             met &= FrameCost(string.Create(CultureInfo.InvariantCulture, $"the code breaker, {typingSeconds:F0} s of typing a letter every 100 ms"),
-                host, bare, work.Path, runs, frames, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script]);
+                host, bare, work.Path, runs, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script]);
         }
         if (only is null or "start") met &= Start(host, bare, data, work.Path, runs);
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return met ? 0 : 1;
     }
 
-    /// <summary>
-    /// The host's median frame interval against the replay of the frame it recorded at the end of the same run,
-    /// run by run; the replay runs <paramref name="frames"/> frames.
-    /// </summary>
-    static bool FrameCost(string name, string host, string bare, string work, int runs, int frames, string[] hostRun)
+    /// <summary>The host's median frame interval against the replay of the frames it showed in the same run, run by run.</summary>
+    static bool FrameCost(string name, string host, string bare, string work, int runs, string[] hostRun)
     {
         Console.WriteLine($"frame cost, {name} (load average {LoadAverage()})");
         var hostFrames = new List<double>();
@@ -76,7 +73,8 @@ public static class Program
             var run = Run(host, [.. hostRun, "--stats", "--record-frame", recording]);
             hostFrames.Add(Number(run.Output, @"stats: frame median ([\d.]+) ms"));
             drawn = Match(run.Output, @"stats: drawn per frame (.*)");
-            replayFrames.Add(Number(Run(bare, "--replay", recording, "--frames", Text(frames)).Output, @"bare: frame median ([\d.]+) ms"));
+            // The replay shows the frames the host showed (the last 600 of a longer run), each once.
+            replayFrames.Add(Number(Run(bare, "--replay", recording).Output, @"bare: frame median ([\d.]+) ms"));
         }
         Console.WriteLine("  the host drew per frame: " + drawn);
         return Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);

@@ -128,13 +128,24 @@ async Task<bool> RunMixedAsync()
 async Task<bool> RunPhasesAsync()
 {
     var duration = TimeSpan.FromSeconds(seconds);
-    var signIns = await LoadRun.RunAsync("sign-ins", clients, duration, async i =>
-        Status(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agents[i].Email, password = agents[i].Keycode })), HttpStatusCode.OK));
-    Console.WriteLine(signIns);
-    // The machine is shared: the ceiling is measured again right after the sign-ins, and the two are averaged.
-    var again = await HashCeiling.MeasureAsync(TimeSpan.FromSeconds(10));
-    Console.WriteLine("again: " + again + $" (load average {LoadAverage()})");
-    hashLimit = (ceiling.PerSecond + again.PerSecond) / 2;
+    // The machine is shared and its load moves: the sign-ins run in slices with the ceiling measured between
+    // them, and each slice is held against the mean of the ceilings just before and just after it.
+    const int Slices = 3;
+    var ceilings = new List<HashCeiling> { ceiling };
+    var slices = new List<LoadResult>();
+    for (int k = 0; k < Slices; k++)
+    {
+        slices.Add(await LoadRun.RunAsync("sign-ins", clients, duration / Slices, async i =>
+            Status(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agents[i].Email, password = agents[i].Keycode })), HttpStatusCode.OK)));
+        ceilings.Add(await HashCeiling.MeasureAsync(TimeSpan.FromSeconds(5)));
+        Console.WriteLine($"{slices[k]}  | ceiling before {ceilings[k].PerSecond:F0}/s, after {ceilings[k + 1].PerSecond:F0}/s (load average {LoadAverage()})");
+    }
+    double signedIn = slices.Sum(r => r.Completed), signingSeconds = slices.Sum(r => r.Duration.TotalSeconds);
+    double allowed = slices.Select((r, k) => r.Duration.TotalSeconds * (ceilings[k].PerSecond + ceilings[k + 1].PerSecond) / 2).Sum();
+    hashLimit = allowed / signingSeconds;
+    var signIns = new LoadResult("sign-ins", clients, TimeSpan.FromSeconds(signingSeconds), (long)signedIn, slices.Sum(r => r.Errors),
+        slices.Max(r => r.P50Ms), slices.Max(r => r.P99Ms), slices.Select(r => r.FirstError).FirstOrDefault(e => e != null));
+    Console.WriteLine($"sign-ins in all: {signIns.PerSecond:F1}/s; the slices' ceilings {string.Join(", ", ceilings.Select(c => c.PerSecond.ToString("F0", CultureInfo.InvariantCulture)))}/s");
     string progress = ProgressRecord(1);
     var writes = await LoadRun.RunAsync("progress writes", clients, duration, async i =>
         Status(await Send(HttpMethod.Put, $"v1/db/users/{agents[i].Uid}/gadget-app", i, agents[i].Token, Json(progress)), HttpStatusCode.OK));

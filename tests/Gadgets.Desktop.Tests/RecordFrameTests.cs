@@ -3,11 +3,11 @@ using Xunit.Abstractions;
 
 namespace Gadgets.Desktop.Tests;
 
-/// <summary>--record-frame: the last frame's draw calls, with what they draw from, as the benchmark's replay reads them.</summary>
+/// <summary>--record-frame: the draw calls of the frames shown, with what they draw from, as the benchmark's replay reads them.</summary>
 public sealed class RecordFrameTests(ITestOutputHelper output, SkipNotice skips) : IClassFixture<SkipNotice>
 {
     [SkippableFact]
-    public void The_recorded_frame_holds_the_intros_batches_sprites_and_strings_with_their_pixels_and_faces()
+    public void The_recorded_frames_hold_the_intros_batches_sprites_and_strings_with_their_pixels_and_faces()
     {
         skips.Unless(DesktopExe.HasDisplay, "no DISPLAY: the windowed test needs a display; run it under xvfb-run as CI does");
         using var dir = new TempFolder();
@@ -19,18 +19,23 @@ public sealed class RecordFrameTests(ITestOutputHelper output, SkipNotice skips)
         var frame = FrameRecording.Load(file);
         Assert.Equal((1280, 720), (frame.Width, frame.Height));
         Assert.Equal(FontLibrary.AtlasSize, frame.AtlasSize);
-        // Batches open and close in turn; every draw call lies inside one (a radial fill draws between two).
-        int open = 0;
-        foreach (var op in frame.Ops)
+        // Every frame shown, and each only once: the first one's drawings while its pictures came count as one.
+        Assert.Equal(30, frame.Frames.Count);
+        foreach (var ops in frame.Frames)
         {
-            if (op.Kind == FrameRecording.OpKind.Begin) Assert.Equal(0, open++);
-            else if (op.Kind == FrameRecording.OpKind.End) Assert.Equal(1, open--);
-            else if (op.Kind != FrameRecording.OpKind.Fan) Assert.Equal(1, open);
+            // Batches open and close in turn; every draw call lies inside one (a radial fill draws between two).
+            int open = 0;
+            foreach (var op in ops)
+            {
+                if (op.Kind == FrameRecording.OpKind.Begin) Assert.Equal(0, open++);
+                else if (op.Kind == FrameRecording.OpKind.End) Assert.Equal(1, open--);
+                else if (op.Kind != FrameRecording.OpKind.Fan) Assert.Equal(1, open);
+            }
+            Assert.Equal(0, open);
         }
-        Assert.Equal(0, open);
 
-        var sprites = frame.Ops.Where(o => o.Kind == FrameRecording.OpKind.Sprite).ToList();
-        var strings = frame.Ops.Where(o => o.Kind == FrameRecording.OpKind.Text).ToList();
+        var sprites = frame.Frames[^1].Where(o => o.Kind == FrameRecording.OpKind.Sprite).ToList();
+        var strings = frame.Frames[^1].Where(o => o.Kind == FrameRecording.OpKind.Text).ToList();
         // As many as the host counted in its last frame.
         Assert.Contains($"sprites={sprites.Count} strings={strings.Count} ", run.Output);
         Assert.All(sprites, s => Assert.InRange(s.Source, 0, frame.Textures.Count - 1));

@@ -11,7 +11,7 @@ namespace Gadgets.Desktop.Cli;
 internal static class HeadlessRun
 {
     /// <param name="configured">The app's set-up under way (<see cref="GadgetsApp.Configure"/>).</param>
-    /// <param name="firstFrameShown">Called once the first frame has run (the embedded HQ starts then).</param>
+    /// <param name="firstFrameShown">Called once the first frame has run and another follows (the embedded HQ starts then).</param>
     public static int Run(AppOptions options, FrameStats? stats, Task configured, Action firstFrameShown)
     {
         configured.GetAwaiter().GetResult();
@@ -29,14 +29,11 @@ internal static class HeadlessRun
         var frameClock = new Stopwatch();
         for (long frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
+            if (frame == 1) firstFrameShown();
             frameClock.Restart();
             host.Frame();
             stats?.Add(frameClock.Elapsed.TotalMilliseconds, 0);
-            if (frame == 0)
-            {
-                stats?.MarkFirstFrame();
-                firstFrameShown();
-            }
+            if (frame == 0) stats?.MarkFirstFrame();
             if (script is { Finished: true }) break;
             if (paced)
             {

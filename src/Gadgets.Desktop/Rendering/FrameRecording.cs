@@ -5,10 +5,10 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Gadgets.Desktop.Rendering;
 
 /// <summary>
-/// One frame's draw calls as the renderer made them, with the pixels of every texture they draw from and the
-/// bytes of every face their strings are set in: what the benchmark's bare MonoGame program replays, draw call
-/// for draw call, as the floor the host is measured against. Only MonoGame and the base library are used here,
-/// so the bare program compiles this very file.
+/// The frames a run showed, each as the draw calls the renderer made for it, with the pixels of every texture
+/// they draw from and the bytes of every face their strings are set in: what the benchmark's bare MonoGame
+/// program replays, draw call for draw call and frame after frame, as the floor the host is measured against.
+/// Only MonoGame and the base library are used here, so the bare program compiles this very file.
 /// </summary>
 internal sealed class FrameRecording
 {
@@ -44,9 +44,10 @@ internal sealed class FrameRecording
     public int AtlasSize { get; init; }
     public List<TexturePixels> Textures { get; init; } = [];
     public List<byte[]> Faces { get; init; } = [];
-    public List<Op> Ops { get; init; } = [];
+    /// <summary>The frames in the order shown, each its draw calls in order.</summary>
+    public List<List<Op>> Frames { get; init; } = [];
 
-    const int Version = 1;
+    const int Version = 2;
 
     public void Save(string file)
     {
@@ -70,8 +71,12 @@ internal sealed class FrameRecording
             w.Write(f.Length);
             w.Write(f);
         }
-        w.Write(Ops.Count);
-        foreach (var op in Ops) Write(w, op);
+        w.Write(Frames.Count);
+        foreach (var frame in Frames)
+        {
+            w.Write(frame.Count);
+            foreach (var op in frame) Write(w, op);
+        }
     }
 
     /// <summary>The window's size, read from the start of the file alone.</summary>
@@ -99,9 +104,14 @@ internal sealed class FrameRecording
         }
         var faces = new List<byte[]>();
         for (int n = r.ReadInt32(); n > 0; n--) faces.Add(r.ReadBytes(r.ReadInt32()));
-        var ops = new List<Op>();
-        for (int n = r.ReadInt32(); n > 0; n--) ops.Add(Read(r));
-        return new FrameRecording { Width = width, Height = height, Background = background, AtlasSize = atlas, Textures = textures, Faces = faces, Ops = ops };
+        var frames = new List<List<Op>>();
+        for (int f = r.ReadInt32(); f > 0; f--)
+        {
+            var ops = new List<Op>();
+            for (int n = r.ReadInt32(); n > 0; n--) ops.Add(Read(r));
+            frames.Add(ops);
+        }
+        return new FrameRecording { Width = width, Height = height, Background = background, AtlasSize = atlas, Textures = textures, Faces = faces, Frames = frames };
     }
 
     static void Write(BinaryWriter w, Op op)

@@ -40,11 +40,14 @@ internal sealed class SceneRenderer : IDisposable
         painter = new CanvasPainter(quads, new ImagePainter(Pictures, shapes, radial), new TextPainter(fonts));
     }
 
-    /// <summary>Keeps each frame's draw calls, so the last one can be saved (--record-frame).</summary>
+    /// <summary>Keeps each frame's draw calls, so the frames shown can be saved (--record-frame).</summary>
     public void RecordFrames() => quads.Recorder ??= new FrameRecorder(fonts);
 
-    /// <summary>Saves the last frame drawn while recording; false when there is none or it could not be saved.</summary>
-    public bool SaveLastFrame(string file) => quads.Recorder?.Save(file, device.PresentationParameters.BackBufferWidth,
+    /// <summary>The frame drawn last is on the screen (for the recording).</summary>
+    public void FrameShown() => quads.Recorder?.FrameShown();
+
+    /// <summary>Saves the frames shown while recording; false when there are none or they could not be saved.</summary>
+    public bool SaveFrames(string file) => quads.Recorder?.Save(file, device.PresentationParameters.BackBufferWidth,
         device.PresentationParameters.BackBufferHeight, Background) ?? false;
 
     public void DrawFrame()

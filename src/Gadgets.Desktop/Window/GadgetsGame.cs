@@ -107,7 +107,7 @@ internal sealed class GadgetsGame : Game
             if (script == null)
             {
                 ExitCode = ScriptFailure.ExitCode;
-                Exit();
+                End();
             }
         }
     }
@@ -165,22 +165,33 @@ internal sealed class GadgetsGame : Game
         if (script is { Finished: true })
         {
             ExitCode = script.ExitCode;
-            Exit();
+            End();
         }
         else if (options.Frames is { } limit && frames >= limit)
         {
             ExitCode = script?.EndAfterFrameLimit(limit) ?? 0;
-            Exit();
+            End();
         }
+    }
+
+    /// <summary>True once the run is ending: this frame is its last.</summary>
+    bool ending;
+
+    void End()
+    {
+        ending = true;
+        Exit();
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
+        renderer?.FrameShown();
         firstFrameShown = true;
         if (lastFrameComplete) stats?.MarkFirstFrame();
-        // Once the first screen is up (or, should its pictures be late, a frame after that).
-        if (lastFrameComplete || frames > 1) firstFrameShownCallback();
+        // Once the first screen is up (or, should its pictures be late, a frame after that); not for a run that
+        // ends with this frame.
+        if ((lastFrameComplete || frames > 1) && !ending) firstFrameShownCallback();
     }
 
     /// <summary>
@@ -217,7 +228,7 @@ internal sealed class GadgetsGame : Game
     protected override void UnloadContent()
     {
         Engine.Draw -= DrawScene;
-        if (options.RecordFrame is { } file && renderer != null && !renderer.SaveLastFrame(file)) ExitCode = 1;
+        if (options.RecordFrame is { } file && renderer != null && !renderer.SaveFrames(file)) ExitCode = 1;
         sound?.Dispose();
         renderer?.Dispose();
         base.UnloadContent();

@@ -16,7 +16,7 @@ public sealed class AppOptions
     public string? MicFile { get; set; }
     public string? DeviceModel { get; set; }
     public bool Stats { get; set; }
-    /// <summary>Where to save the draw calls of the last frame drawn in a window, for the benchmark's replay.</summary>
+    /// <summary>Where to save the draw calls of the frames shown in a window (the last 600), for the benchmark's replay.</summary>
     public string? RecordFrame { get; set; }
     public int Width { get; set; }
     public int Height { get; set; }
