@@ -1,91 +1,147 @@
 using System.Diagnostics;
 using System.Globalization;
 using FontStashSharp;
+using Gadgets.Desktop.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using SkiaSharp;
 
 namespace Gadgets.Bench.BareMonoGame;
 
 /// <summary>
-/// A bare MonoGame program: a window that clears and, unless --empty, draws --sprites N textured quads covering
-/// --sprite-pixels P pixels in all and --strings M strings of --glyphs G characters in all, every frame, for
-/// --frames F frames. Prints the time to the first frame and the frame interval (median, p95).
+/// A bare MonoGame program, the floor the desktop host is measured against. With --replay FILE it draws, every
+/// frame, the draw calls of a frame the host recorded (--record-frame): the same textures from their raw
+/// pixels, the same rectangles, colours, batches and scissors, the same strings in the same faces and sizes.
+/// With --empty it opens the same window and clears it. Runs --frames F frames; prints the time from process
+/// start to the first frame shown and the frame interval (median, p95).
 /// </summary>
 public sealed class BareGame : Game
 {
     readonly GraphicsDeviceManager graphics;
     readonly Options options;
+    readonly Task<FrameRecording>? reading;
     readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly List<double> intervals = [];
+    readonly List<double> intervals = [], draws = [];
+    readonly Color background = new(0x0E, 0x16, 0x30);
+    FrameRecording? recording;
     SpriteBatch? batch;
-    Texture2D? texture;
-    SpriteFontBase? font;
-    FontSystem? fonts;
-    string[] strings = [];
+    BasicEffect? fanEffect;
+    Texture2D[] textures = [];
+    FontSystem[] faces = [];
+    static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     double last = -1;
-    int side = 1;
     int frames;
     bool firstShown;
 
     public BareGame(Options options)
     {
         this.options = options;
+        var (width, height) = FrameRecording.ReadSize(options.Replay);
+        // The recording is read on another thread while the window opens, as the host makes its first screen.
+        if (!options.Empty) reading = Task.Run(() => FrameRecording.Load(options.Replay));
+        // The window and device as the host makes them.
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
+            PreferMultiSampling = false,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             PreferredDepthStencilFormat = DepthFormat.None,
             SynchronizeWithVerticalRetrace = false,
         };
         IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
     }
 
     protected override void LoadContent()
     {
+        if (reading == null) return;
+        recording = reading.GetAwaiter().GetResult();
+        var ops = recording.Ops;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bare: replaying {ops.Count(o => o.Kind == FrameRecording.OpKind.Sprite)} sprites, {ops.Count(o => o.Kind == FrameRecording.OpKind.Text)} strings " +
+            $"({ops.Where(o => o.Kind == FrameRecording.OpKind.Text).Sum(o => o.Text.Length)} characters), {ops.Count(o => o.Kind == FrameRecording.OpKind.Fan)} fans " +
+            $"in {ops.Count(o => o.Kind == FrameRecording.OpKind.Begin)} batches, from {recording.Textures.Count} textures and {recording.Faces.Count} faces"));
         batch = new SpriteBatch(GraphicsDevice);
-        if (options.Empty) return;
-        // A disc made at the size it is drawn, as the app makes its pictures: texels map 1:1 to pixels.
-        side = Math.Max(1, (int)MathF.Round(MathF.Sqrt((float)(options.SpritePixels / Math.Max(1, options.Sprites)))));
-        side = Math.Min(side, Math.Min(options.Width, options.Height));
-        using var bitmap = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        fanEffect = new BasicEffect(GraphicsDevice) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        textures = [.. recording.Textures.Select(t =>
         {
-            canvas.Clear(SKColors.Transparent);
-            canvas.DrawCircle(side / 2f, side / 2f, side / 2f - 1, paint);
-        }
-        texture = new Texture2D(GraphicsDevice, side, side);
-        texture.SetData(bitmap.Bytes);
-
-        using var typeface = SKFontManager.Default.MatchFamily("DejaVu Sans");
-        using var stream = typeface.OpenStream(out _);
-        using var data = SKData.Create(stream);
-        fonts = new FontSystem();
-        fonts.AddFont(data.ToArray());
-        font = fonts.GetFont(48);
-        int perString = Math.Max(1, options.Glyphs / Math.Max(1, options.Strings));
-        strings = Enumerable.Range(0, options.Strings).Select(i => new string((char)('A' + i % 26), 1) + "GENT 2,0" + new string('0', Math.Max(0, perString - 9))).ToArray();
+            var texture = new Texture2D(GraphicsDevice, t.Width, t.Height, false, SurfaceFormat.Color);
+            texture.SetData(t.Pixels);
+            return texture;
+        })];
+        faces = [.. recording.Faces.Select(bytes =>
+        {
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = recording.AtlasSize, TextureHeight = recording.AtlasSize });
+            system.AddFont(bytes);
+            return system;
+        })];
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Color(0x0E, 0x16, 0x30));
-        if (!options.Empty && batch != null && texture != null && font != null)
+        var device = GraphicsDevice;
+        device.SetRenderTarget(null);
+        device.Viewport = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+        device.Clear(recording?.Background ?? background);
+        if (recording != null)
         {
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-            var random = new Random(1);
-            for (int i = 0; i < options.Sprites; i++)
-            {
-                // Wholly inside the window, so every sprite pixel is really drawn.
-                var at = new Vector2(random.Next(options.Width - side + 1), random.Next(options.Height - side + 1));
-                batch.Draw(texture, at, new Color(0.2f, 0.6f, 0.9f, 1f));
-            }
-            for (int i = 0; i < strings.Length; i++)
-                font.DrawText(batch, strings[i], new Vector2(random.Next(options.Width - 300), random.Next(options.Height - 60)), Color.White);
-            batch.End();
+            long start = Stopwatch.GetTimestamp();
+            Replay(recording);
+            draws.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         base.Draw(gameTime);
+    }
+
+    void Replay(FrameRecording frame)
+    {
+        var device = GraphicsDevice;
+        foreach (var op in frame.Ops)
+        {
+            switch (op.Kind)
+            {
+                case FrameRecording.OpKind.Begin:
+                    if (op.Clip is { } clip) device.ScissorRectangle = clip;
+                    batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+                        op.Clip == null ? RasterizerState.CullNone : Clipped);
+                    break;
+                case FrameRecording.OpKind.End:
+                    batch!.End();
+                    break;
+                case FrameRecording.OpKind.Sprite:
+                    batch!.Draw(textures[op.Source], op.Position, op.SourceRect, op.Color, op.Rotation, op.Origin, op.Scale, op.Effects, 0f);
+                    break;
+                case FrameRecording.OpKind.Text:
+                    faces[op.Source].GetFont(op.Size).DrawText(batch!, op.Text, op.Position, op.Color, op.Rotation, Vector2.Zero, op.Scale);
+                    break;
+                case FrameRecording.OpKind.Fan:
+                    DrawFan(textures[op.Source], op.Vertices);
+                    break;
+            }
+        }
+        // As the host leaves the device for the next frame.
+        device.DepthStencilState = DepthStencilState.Default;
+        device.RasterizerState = RasterizerState.CullCounterClockwise;
+        device.BlendState = BlendState.AlphaBlend;
+    }
+
+    /// <summary>A radial fill's triangles, drawn outside the batch as the host draws them (with the batch's scissor).</summary>
+    void DrawFan(Texture2D texture, VertexPositionColorTexture[] vertices)
+    {
+        var device = GraphicsDevice;
+        var viewport = device.Viewport;
+        var effect = fanEffect!;
+        effect.World = Matrix.Identity;
+        effect.View = Matrix.Identity;
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, viewport.Width, viewport.Height, 0, 0, 1);
+        effect.Texture = texture;
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleList, vertices, 0, vertices.Length / 3);
+        }
     }
 
     protected override void EndDraw()
@@ -105,17 +161,23 @@ public sealed class BareGame : Game
 
     protected override void UnloadContent()
     {
-        if (intervals.Count > 0)
-        {
-            var sorted = intervals.Order().ToArray();
-            double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bare: frame median {Pct(0.5):F3} ms, p95 {Pct(0.95):F3} ms over {sorted.Length} frames"));
-        }
-        fonts?.Dispose();
-        texture?.Dispose();
+        // As the host's --stats says them: the drawing part of each frame, and the whole interval between frames.
+        Print("draw", draws);
+        Print("frame", intervals);
+        foreach (var face in faces) face.Dispose();
+        foreach (var texture in textures) texture.Dispose();
+        fanEffect?.Dispose();
         batch?.Dispose();
         base.UnloadContent();
+    }
+
+    static void Print(string what, List<double> samples)
+    {
+        if (samples.Count == 0) return;
+        var sorted = samples.Order().ToArray();
+        double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bare: {what} median {Pct(0.5):F3} ms, p95 {Pct(0.95):F3} ms over {sorted.Length} frames"));
     }
 
     public static int Main(string[] args)
@@ -127,26 +189,24 @@ public sealed class BareGame : Game
     }
 }
 
-public sealed record Options(bool Empty, int Sprites, double SpritePixels, int Strings, int Glyphs, int Frames, int Width, int Height)
+/// <summary>--replay FILE (the window's size comes from it, also with --empty), --empty, --frames F.</summary>
+public sealed record Options(string Replay, bool Empty, int Frames)
 {
     public static Options Parse(string[] args)
     {
-        var o = new Options(false, 0, 0, 0, 0, 1, 1920, 1080);
+        string? replay = null;
+        bool empty = false;
+        int frames = 1;
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => args[++i];
-            o = args[i] switch
+            switch (args[i])
             {
-                "--empty" => o with { Empty = true },
-                "--sprites" => o with { Sprites = int.Parse(Next(), CultureInfo.InvariantCulture) },
-                "--sprite-pixels" => o with { SpritePixels = double.Parse(Next(), CultureInfo.InvariantCulture) },
-                "--strings" => o with { Strings = int.Parse(Next(), CultureInfo.InvariantCulture) },
-                "--glyphs" => o with { Glyphs = int.Parse(Next(), CultureInfo.InvariantCulture) },
-                "--frames" => o with { Frames = int.Parse(Next(), CultureInfo.InvariantCulture) },
-                "--size" => Next().Split('x') is [var w, var h] ? o with { Width = int.Parse(w, CultureInfo.InvariantCulture), Height = int.Parse(h, CultureInfo.InvariantCulture) } : o,
-                _ => throw new ArgumentException("unknown option " + args[i]),
-            };
+                case "--replay": replay = args[++i]; break;
+                case "--empty": empty = true; break;
+                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
         }
-        return o;
+        return new Options(replay ?? throw new ArgumentException("--replay FILE is needed (with --empty, for the window's size)"), empty, frames);
     }
 }

@@ -1,95 +1,118 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.RegularExpressions;
 
 namespace Gadgets.Bench.Desktop;
 
 /// <summary>
-/// Comparisons of the desktop host with a bare MonoGame program, each program started as a fresh process under
-/// the current display:
-/// 1. frame cost of the intro: the desktop host showing the intro against a bare MonoGame program that draws as
-///    many sprites and strings (and as many sprite pixels) as the host reported for its frames (goal: ratio ≤ 1.3);
-/// 2. cold start to the first frame shown: the desktop host's first frame of the intro with all its pictures and
-///    text against a bare, empty MonoGame window's first frame (goal ≤ 1.2);
-/// 3. frame cost of the code breaker while a letter is typed on its keys every 100 ms, against the bare program
-///    drawing what the host drew (goal ≤ 1.3).
-/// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--typing-seconds S] [--only intro|codebreaker]
+/// The desktop host against floors that do the same work, every program published as users get it (ReadyToRun)
+/// and started as a fresh process under the current display, host and floor runs taking turns:
+/// 1. frame cost, for the intro, for the busiest screen, and for the code breaker while a letter is typed on its
+///    keys every 100 ms: the host's median frame interval against the bare MonoGame program replaying the very
+///    draw calls the host recorded at the end of that run (goal: host / replay ≤ 1.1);
+/// 2. start: the host's first complete frame against the replay program showing the host's recorded first frame
+///    from raw pixels (goal ≤ 1.1), and the whole process to that frame, from launch to exit of a one-frame run
+///    (goal ≤ 1.2); an empty window's figures for comparison.
+/// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start]
 /// </summary>
-public static partial class Program
+public static class Program
 {
     public static int Main(string[] args)
     {
         int runs = 5, frames = 240;
         double typingSeconds = 30;
-        string? only = null;
+        string? busiest = null, only = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--screen") busiest = args[i + 1];
             else if (args[i] == "--typing-seconds") typingSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--only") only = args[i + 1];
         }
-        string desktop = Built("src/Gadgets.Desktop", "Gadgets.Desktop.dll");
-        string bare = Built("bench/Gadgets.Bench.BareMonoGame", "Gadgets.Bench.BareMonoGame.dll");
-        using var data = new TempDir();
-        Console.WriteLine($"desktop host: {desktop}\nbare program: {bare}\n{runs} runs each, {frames} frames a frame-cost run\n");
+        using var work = new TempDir();
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        string host = Publish("src/Gadgets.Desktop", "Gadgets.Desktop", work.Path);
+        string bare = Publish("bench/Gadgets.Bench.BareMonoGame", "Gadgets.Bench.BareMonoGame", work.Path);
+        string data = Path.Combine(work.Path, "data");
+        // A first start makes the data folder (settings, cached pictures); users start on one made before.
+        Run(host, "--data-dir", data, "--frames", "30");
+        Console.WriteLine($"{runs} runs of each, taking turns; {frames} frames a frame-cost run\n");
 
-        string framesArg = frames.ToString(CultureInfo.InvariantCulture);
+        bool met = true;
+        string framesArg = Text(frames);
         if (only is null or "intro")
+            met &= FrameCost("the intro", host, bare, work.Path, runs, frames, ["--data-dir", data, "--frames", framesArg]);
+        if (only is null or "busiest")
         {
-            FrameCost("intro frame cost (median frame interval)", desktop, bare, runs, frames,
-                ["--data-dir", data.Path, "--frames", framesArg, "--stats"]);
-
-            // Cold start: process start to the end of the first frame shown (for the host: with every picture in it).
-            var hostStarts = new List<double>();
-            var bareStarts = new List<double>();
-            for (int r = 0; r < runs; r++)
-            {
-                hostStarts.Add(Number(Run(desktop, "--data-dir", data.Path, "--frames", "1", "--stats"), @"stats: first frame ([\d.]+) ms"));
-                bareStarts.Add(Number(Run(bare, "--empty", "--frames", "1"), @"bare: first frame ([\d.]+) ms"));
-            }
-            Report("cold start to first frame", hostStarts, bareStarts, 1.2);
+            busiest ??= Busiest(host, data);
+            met &= FrameCost(busiest, host, bare, work.Path, runs, frames, ["--data-dir", data, "--frames", framesArg, "--screen", busiest]);
         }
-        if (only is null or "codebreaker")
+        if (only is null or "typing")
         {
-            string script = Path.Combine(data.Path, "typing.txt");
+            string script = Path.Combine(work.Path, "typing.txt");
             File.WriteAllLines(script, TypingScript(typingSeconds));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"code breaker: {typingSeconds:F0} s of typing, a letter every 100 ms"));
-            FrameCost("code breaker frame cost while typing (median frame interval)", desktop, bare, runs, frames,
-                ["--data-dir", data.Path, "--screen", "CodeBreaker", "--script", script, "--stats"]);
+            met &= FrameCost(string.Create(CultureInfo.InvariantCulture, $"the code breaker, {typingSeconds:F0} s of typing a letter every 100 ms"),
+                host, bare, work.Path, runs, frames, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script]);
         }
-        return 0;
+        if (only is null or "start") met &= Start(host, bare, data, work.Path, runs);
+        Console.WriteLine($"load average at the end {LoadAverage()}");
+        return met ? 0 : 1;
     }
 
     /// <summary>
-    /// Frame cost: the host's runs, each followed by a bare run that draws what the host's --stats line says the
-    /// host drew in its last frame.
+    /// The host's median frame interval against the replay of the frame it recorded at the end of the same run,
+    /// run by run; the replay runs <paramref name="frames"/> frames.
     /// </summary>
-    static void FrameCost(string what, string desktop, string bare, int runs, int frames, string[] hostArgs)
+    static bool FrameCost(string name, string host, string bare, string work, int runs, int frames, string[] hostRun)
     {
+        Console.WriteLine($"frame cost, {name} (load average {LoadAverage()})");
         var hostFrames = new List<double>();
-        var bareFrames = new List<double>();
+        var replayFrames = new List<double>();
         string? drawn = null;
         for (int r = 0; r < runs; r++)
         {
-            var host = Run(desktop, hostArgs);
-            hostFrames.Add(Number(host, @"stats: frame median ([\d.]+) ms"));
-            drawn = Match(host, @"stats: drawn per frame (.*)");
-            var counts = Counts(drawn);
-            var bareRun = Run(bare, "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                "--sprites", counts["sprites"], "--sprite-pixels", counts["sprite-pixels"],
-                "--strings", counts["strings"], "--glyphs", counts["glyphs"]);
-            bareFrames.Add(Number(bareRun, @"bare: frame median ([\d.]+) ms"));
+            string recording = Path.Combine(work, $"frame-{r}.rec");
+            var run = Run(host, [.. hostRun, "--stats", "--record-frame", recording]);
+            hostFrames.Add(Number(run.Output, @"stats: frame median ([\d.]+) ms"));
+            drawn = Match(run.Output, @"stats: drawn per frame (.*)");
+            replayFrames.Add(Number(Run(bare, "--replay", recording, "--frames", Text(frames)).Output, @"bare: frame median ([\d.]+) ms"));
         }
-        Console.WriteLine("the host drew per frame: " + drawn);
-        Report(what, hostFrames, bareFrames, 1.3);
+        Console.WriteLine("  the host drew per frame: " + drawn);
+        return Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
+    }
+
+    /// <summary>The host's first complete frame, and its whole one-frame run, against the replay of that frame.</summary>
+    static bool Start(string host, string bare, string data, string work, int runs)
+    {
+        Console.WriteLine($"start (load average {LoadAverage()})");
+        string first = Path.Combine(work, "first.rec");
+        Run(host, "--data-dir", data, "--frames", "1", "--record-frame", first);
+        List<double> hostFirst = [], hostWhole = [], replayFirst = [], replayWhole = [], emptyFirst = [], emptyWhole = [];
+        for (int r = 0; r < runs; r++)
+        {
+            var h = Run(host, "--data-dir", data, "--frames", "1", "--stats");
+            hostFirst.Add(Number(h.Output, @"stats: first frame ([\d.]+) ms"));
+            hostWhole.Add(h.WholeMs);
+            var b = Run(bare, "--replay", first, "--frames", "1");
+            replayFirst.Add(Number(b.Output, @"bare: first frame ([\d.]+) ms"));
+            replayWhole.Add(b.WholeMs);
+            var e = Run(bare, "--replay", first, "--empty", "--frames", "1");
+            emptyFirst.Add(Number(e.Output, @"bare: first frame ([\d.]+) ms"));
+            emptyWhole.Add(e.WholeMs);
+        }
+        bool met = Report("  first complete frame after process start", hostFirst, replayFirst, "replay", 1.1);
+        met &= Report("  whole process, launch to exit of a one-frame run", hostWhole, replayWhole, "replay", 1.2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  an empty window: first frame {Median(emptyFirst):F0} ms, whole process {Median(emptyWhole):F0} ms; " +
+            $"host / empty {Median(hostFirst) / Median(emptyFirst):F2} and {Median(hostWhole) / Median(emptyWhole):F2}\n"));
+        return met;
     }
 
     /// <summary>
     /// The code breaker's typing: its first-use help card read and closed, then a letter key pressed about every
-    /// 100 ms (a press takes two frames, about 20 ms here, and a wait ends on the first frame after it), the field
-    /// cleared after every 20 letters.
+    /// 100 ms (a press takes two frames, and a wait ends on the first frame after it), the field cleared after
+    /// every 20 letters.
     /// </summary>
     static IEnumerable<string> TypingScript(double seconds)
     {
@@ -107,13 +130,37 @@ public static partial class Program
         yield return "quit";
     }
 
-    static void Report(string what, List<double> host, List<double> bare, double goal)
+    /// <summary>The screen whose frame has the most draw calls and glyphs, of every screen --screen takes.</summary>
+    static string Busiest(string host, string data)
     {
-        double h = Median(host), b = Median(bare), ratio = h / b;
+        var help = Run(host, "--help").Output;
+        var screens = help.Split('\n').SkipWhile(l => !l.StartsWith("screens for --screen", StringComparison.Ordinal)).Skip(1)
+            .Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
+        Console.WriteLine("draw calls per frame of each screen (30 frames):");
+        string? best = null;
+        int most = -1;
+        foreach (string screen in screens)
+        {
+            var run = Run(host, "--data-dir", data, "--frames", "30", "--stats", "--screen", screen);
+            var counts = Counts(Match(run.Output, @"stats: drawn per frame (.*)"));
+            int work = int.Parse(counts["sprites"], CultureInfo.InvariantCulture) + int.Parse(counts["strings"], CultureInfo.InvariantCulture)
+                + int.Parse(counts["glyphs"], CultureInfo.InvariantCulture);
+            Console.WriteLine($"  {screen,-24} {Match(run.Output, @"stats: drawn per frame (.*)")}");
+            if (work > most) (best, most) = (screen, work);
+        }
+        Console.WriteLine($"busiest: {best}\n");
+        return best ?? throw new InvalidOperationException("the host named no screens:\n" + help);
+    }
+
+    static bool Report(string what, List<double> host, List<double> floor, string floorName, double goal)
+    {
+        double h = Median(host), f = Median(floor), ratio = h / f;
+        bool met = ratio <= goal;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: host {h:F2} ms, bare {b:F2} ms, ratio {ratio:F2} (goal <= {goal:F1}: {(ratio <= goal ? "met" : "NOT met")})"));
-        Console.WriteLine("  host runs: " + string.Join(", ", host.Select(v => v.ToString("F2", CultureInfo.InvariantCulture))));
-        Console.WriteLine("  bare runs: " + string.Join(", ", bare.Select(v => v.ToString("F2", CultureInfo.InvariantCulture))) + "\n");
+            $"{what}: host {h:F2} ms, {floorName} {f:F2} ms, ratio {ratio:F2} (goal <= {goal:F1}: {(met ? "met" : "NOT met")})"));
+        Console.WriteLine("    host runs:   " + string.Join(", ", host.Select(v => v.ToString("F2", CultureInfo.InvariantCulture))));
+        Console.WriteLine($"    {floorName} runs: " + string.Join(", ", floor.Select(v => v.ToString("F2", CultureInfo.InvariantCulture))));
+        return met;
     }
 
     static double Median(List<double> v)
@@ -121,6 +168,8 @@ public static partial class Program
         var s = v.Order().ToArray();
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
+
+    static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     static Dictionary<string, string> Counts(string line) =>
         line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
@@ -133,29 +182,42 @@ public static partial class Program
 
     static double Number(string output, string pattern) => double.Parse(Match(output, pattern), CultureInfo.InvariantCulture);
 
-    static string Run(string dll, params string[] args)
+    static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    /// <summary>Runs a program to its end; its output and the time from launch to exit.</summary>
+    static (string Output, double WholeMs) Run(string program, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         var errors = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} exited {p.ExitCode}:\n{output}\n{errors.Result}");
-        return output;
+        double whole = clock.Elapsed.TotalMilliseconds;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(program)} exited {p.ExitCode}:\n{output}\n{errors.Result}");
+        return (output, whole);
     }
 
-    /// <summary>A program's dll in its own build output, same configuration as this one.</summary>
-    static string Built(string project, string dll)
+    /// <summary>Publishes a project as users get it (Release, ReadyToRun, its project's settings); the path of its executable.</summary>
+    static string Publish(string project, string name, string work)
     {
-        string configuration = typeof(Program).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Gadgets.slnx"))) dir = dir.Parent;
         if (dir == null) throw new InvalidOperationException("run from the repository's build output");
-        string output = Path.Combine(dir.FullName, project, "bin", configuration);
-        // The build output itself, not a runtime-specific copy below it.
-        return Directory.EnumerateFiles(output, dll, SearchOption.AllDirectories).OrderBy(f => f.Length).First();
+        string output = Path.Combine(work, name);
+        var clock = Stopwatch.StartNew();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", Path.Combine(dir.FullName, project), "-c", "Release", "-o", output, "--nologo" }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string log = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"publishing {project} failed:\n{log}\n{errors.Result}");
+        Console.WriteLine($"published {project} (Release, ReadyToRun) in {clock.Elapsed.TotalSeconds:F0} s");
+        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? name + ".exe" : name);
+        return File.Exists(exe) ? exe : throw new InvalidOperationException("no " + exe + " after publishing");
     }
 
     sealed class TempDir : IDisposable

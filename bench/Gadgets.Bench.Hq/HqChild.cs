@@ -52,18 +52,24 @@ public sealed class HqChild : IAsyncDisposable
 
     public static async Task<HqChild> StartAsync(string dataDir, string? postgres)
     {
-        string self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(HqChild).Assembly.Location);
-        foreach (string a in new[] { "--serve", dataDir }) start.ArgumentList.Add(a);
-        if (postgres != null) foreach (string a in new[] { "--postgres", postgres }) start.ArgumentList.Add(a);
-        // The collector settings of the Gadgets.Hq exe (its project file): workstation, conserving memory.
-        start.Environment["DOTNET_gcServer"] = "0";
-        start.Environment["DOTNET_GCConserveMemory"] = "7";
+        var start = AsTheHqRuns(["--serve", dataDir, .. postgres == null ? Array.Empty<string>() : ["--postgres", postgres]]);
         var process = Process.Start(start)!;
         string line = await process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the HQ child ended before it listened");
         string[] parts = line.Split('\t');
         return new HqChild(process, parts[0], parts[1], parts[2]);
+    }
+
+    /// <summary>This program started again with these arguments, under the collector settings of the Gadgets.Hq exe.</summary>
+    public static ProcessStartInfo AsTheHqRuns(IEnumerable<string> arguments)
+    {
+        string self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(HqChild).Assembly.Location);
+        foreach (string a in arguments) start.ArgumentList.Add(a);
+        // The collector settings of the Gadgets.Hq exe (its project file): workstation, conserving memory.
+        start.Environment["DOTNET_gcServer"] = "0";
+        start.Environment["DOTNET_GCConserveMemory"] = "7";
+        return start;
     }
 
     /// <summary>The child's resident memory now (VmRSS), in bytes.</summary>

@@ -6,14 +6,13 @@ using System.Text;
 using System.Text.Json;
 using Gadgets.Bench.Hq;
 using Gadgets.Data;
-using Gadgets.Hq.Accounts;
 using Gadgets.Platform;
 using MimeKit;
 
 // One HQ node under many concurrent clients on loopback, the HQ in a child process whose resident memory is
 // sampled. By default one mixed run: each client signs in, reads its progress, writes it ten times and signs
 // out, over and over. --phases runs sign-ins alone, then writes alone, next to the ceiling that password hashing
-// sets (cores ÷ the time of one Argon2id hash). Both start with the time of a sign-up request for a new address
+// sets (the hashes a second of the HQ's hasher with every core hashing at once). Both start with the time of a sign-up request for a new address
 // and for one seen before.
 // usage: Gadgets.Bench.Hq [--clients N] [--seconds S] [--phases] [--postgres CONNECTION]
 int clients = 200, seconds = 300;
@@ -28,6 +27,7 @@ for (int i = 0; i < args.Length; i++)
         case "--phases": phases = true; break;
         case "--postgres": postgres = args[++i]; break;
         case "--serve": serve = args[++i]; break;
+        case "--hash-ceiling": return HashCeiling.Serve(double.Parse(args[++i], CultureInfo.InvariantCulture));
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
@@ -38,11 +38,12 @@ var encoding = new KeycodeEncoding(settings);
 string dataDir = Directory.CreateTempSubdirectory("hq-bench-").FullName;
 Log.ToConsole = false;
 
-double hashMs = MedianHashMilliseconds(15);
 int cores = Environment.ProcessorCount;
-double hashLimit = cores / (hashMs / 1000);
+Console.WriteLine($"machine: {cores} cores, load average {LoadAverage()} before the hash ceiling");
+var ceiling = await HashCeiling.MeasureAsync(TimeSpan.FromSeconds(10));
+double hashLimit = ceiling.PerSecond;
 
-Console.WriteLine($"machine: {cores} cores, load average {LoadAverage()}");
+Console.WriteLine($"load average {LoadAverage()} before the load");
 var hq = await HqChild.StartAsync(dataDir, postgres);
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients + 8, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
 {
@@ -50,7 +51,7 @@ using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer
     Timeout = TimeSpan.FromSeconds(60),
 };
 Console.WriteLine($"HQ {hq.BaseUrl} (process {hq.Id}, {hq.Collector}), store {hq.Store}; quota and read bound at their defaults, per-client buckets off");
-Console.WriteLine($"one Argon2id hash (m=19 MiB, t=2, p=1) takes {hashMs:F1} ms → hash limit {hashLimit:F0} sign-ins/s");
+Console.WriteLine(ceiling);
 
 var (fresh, seen) = await SignUpRequestTimes(40);
 Console.WriteLine($"sign-up request, 40 each: new address median {Median(fresh):F0} ms ({fresh.Min():F0}-{fresh.Max():F0}), " +
@@ -120,7 +121,7 @@ async Task<bool> RunMixedAsync()
     long requests = load.Kinds.Sum(k => k.Completed), errors = load.Kinds.Sum(k => k.Errors);
     Console.WriteLine($"all        {requests / load.Elapsed.TotalSeconds,9:F1}/s  requests {requests}  errors {errors}" +
         (load.FirstError == null ? "" : $"  (first: {load.FirstError})"));
-    Console.WriteLine($"sign-ins reach {load.Kinds.Single(k => k.Kind == "sign-in").PerSecond / hashLimit:P0} of the hash limit while writes run beside them");
+    Console.WriteLine($"sign-ins reach {load.Kinds.Single(k => k.Kind == "sign-in").PerSecond / hashLimit:P0} of the hash ceiling while writes run beside them");
     return errors > 0;
 }
 
@@ -130,12 +131,18 @@ async Task<bool> RunPhasesAsync()
     var signIns = await LoadRun.RunAsync("sign-ins", clients, duration, async i =>
         Status(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agents[i].Email, password = agents[i].Keycode })), HttpStatusCode.OK));
     Console.WriteLine(signIns);
+    // The machine is shared: the ceiling is measured again right after the sign-ins, and the two are averaged.
+    var again = await HashCeiling.MeasureAsync(TimeSpan.FromSeconds(10));
+    Console.WriteLine("again: " + again + $" (load average {LoadAverage()})");
+    hashLimit = (ceiling.PerSecond + again.PerSecond) / 2;
     string progress = ProgressRecord(1);
     var writes = await LoadRun.RunAsync("progress writes", clients, duration, async i =>
         Status(await Send(HttpMethod.Put, $"v1/db/users/{agents[i].Uid}/gadget-app", i, agents[i].Token, Json(progress)), HttpStatusCode.OK));
     Console.WriteLine(writes);
-    Console.WriteLine($"sign-ins reach {signIns.PerSecond / hashLimit:P0} of the hash limit ({hashLimit:F0}/s); {clients} clients, {seconds} s each phase; " +
+    Console.WriteLine($"sign-ins reach {signIns.PerSecond / hashLimit:P0} of the hash ceiling ({hashLimit:F0}/s); {clients} clients, {seconds} s each phase; " +
         $"HQ resident memory at the end {Mib(hq.ResidentBytes())}");
+    Console.WriteLine($"goals: sign-ins >= 90 % of the ceiling: {Met(signIns.PerSecond >= 0.9 * hashLimit)}; " +
+        $"writes >= 5,000/s: {Met(writes.PerSecond >= 5000)}; write p99 < 50 ms: {Met(writes.P99Ms < 50)}");
     return signIns.Errors + writes.Errors > 0;
 }
 
@@ -209,19 +216,7 @@ string KeycodeOfMail(string guardian)
     return encoding.KeycodeIndexesToString(symbols, false);
 }
 
-static double MedianHashMilliseconds(int runs)
-{
-    using var hasher = new PasswordHasher();
-    hasher.HashAsync("warm-up-password").GetAwaiter().GetResult();
-    var times = new List<double>();
-    for (int i = 0; i < runs; i++)
-    {
-        var watch = Stopwatch.StartNew();
-        hasher.HashAsync("9Zw89tG2TQZYZ8geSbf7cD5g").GetAwaiter().GetResult();
-        times.Add(watch.Elapsed.TotalMilliseconds);
-    }
-    return times.Order().ElementAt(runs / 2);
-}
+static string Met(bool met) => met ? "met" : "NOT met";
 
 static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 

@@ -37,26 +37,22 @@ public static class Program
         if (!options.Headless) StartupProfile.Start(options.DataDir);
         var stats = options.Stats ? new FrameStats() : null;
         // Fonts and pictures get ready, and the app is set up, on other threads while the window opens. The embedded
-        // HQ starts after the set-up; nothing on screen waits for it, only the account client's dependency check.
+        // HQ starts once the first frame is shown; nothing on screen waits for it, only the account client's
+        // dependency check.
         if (!options.Headless)
         {
             FontLibrary.StartFinding();
             PictureCache.StartWarming();
         }
         var configured = Task.Run(() => GadgetsApp.Configure(options));
-        var hq = configured.ContinueWith(done =>
-        {
-            done.GetAwaiter().GetResult();
-            return EmbeddedHq.StartIfNoneConfigured();
-        }, TaskScheduler.Default);
-        HqAuth.AddressKnownWhen(hq);
+        var hq = new EmbeddedHq(configured);
 
         int exitCode;
         try
         {
             exitCode = options.Headless
-                ? HeadlessRun.Run(options, stats, hq)
-                : WindowedRun.Run(options, stats, configured);
+                ? HeadlessRun.Run(options, stats, configured, hq.Start)
+                : WindowedRun.Run(options, stats, configured, hq.Start);
         }
         catch (Exception e) when (configured.IsFaulted && configured.Exception?.InnerException == e)
         {
@@ -66,9 +62,7 @@ public static class Program
         }
         finally
         {
-            // A short run may end before the HQ is up; it still gets stopped cleanly.
-            if (hq.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(30)) && hq.IsCompletedSuccessfully)
-                hq.Result?.Dispose();
+            hq.Stop();
         }
         stats?.Print(Console.Out);
         return exitCode;

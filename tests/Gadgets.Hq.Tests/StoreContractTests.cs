@@ -19,20 +19,29 @@ public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<
     {
         limits ??= Roomy;
         IHqStore store;
+        string place;
         if (kind == "postgres")
         {
             Skip.If(postgres.Unavailable != null, postgres.Unavailable);
-            store = new PostgresHqStore(postgres.NewDatabase(), box, limits);
+            store = new PostgresHqStore(place = postgres.NewDatabase(), box, limits);
         }
         else
         {
             string folder = Directory.CreateTempSubdirectory("hq-store-").FullName;
             folders.Add(folder);
-            store = new SqliteHqStore(Path.Combine(folder, SqliteHqStore.FileName), box, limits);
+            store = new SqliteHqStore(place = Path.Combine(folder, SqliteHqStore.FileName), box, limits);
         }
+        places[store] = place;
         await store.InitializeAsync();
         return store;
     }
+
+    readonly Dictionary<IHqStore, string> places = [];
+
+    /// <summary>A second store on the same database as <paramref name="store"/>, sealing with another key.</summary>
+    IHqStore SameDatabase(IHqStore store, SecretBox otherBox) => store is PostgresHqStore
+        ? new PostgresHqStore(places[store], otherBox, Roomy)
+        : new SqliteHqStore(places[store], otherBox, Roomy);
 
     static AccountRecord Account(string uid, string email, AccountKind kind = AccountKind.Agent, string? guardian = null, long created = 1, long? expires = null) =>
         new(uid, "hash-" + email, "sealed-" + email, "phc", "Name " + uid, kind, guardian, created, expires);
@@ -153,6 +162,52 @@ public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<
         Assert.True(await store.TryCountEventAsync("other", "a", 1, 60, 5));
         Assert.True(await store.TryCountEventAsync("mail", "b", 1, 60, 5));
         Assert.True(await store.TryCountEventAsync("mail", "a", 60, 60, 5));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Writes_that_wait_together_commit_as_one_batch_in_order_and_a_refused_one_fails_alone(string kind)
+    {
+        await using var store = await Open(kind, Roomy with { Quota = new StorageQuota(MaxBytes: 1 << 20, MaxNodes: 2) });
+        var writer = ((SqlHqStore)store).NodeWrites;
+        var before = writer.Committed;
+        Task[] writes;
+        using (writer.Hold())
+            writes =
+            [
+                store.WriteNodeAsync("users/u/a", "1"),
+                store.WriteNodeAsync("users/u/b", "2"),
+                store.WriteNodeAsync("users/u/c", "3"),       // a third node: past the quota
+                store.WriteNodeAsync("users/v/a", "4"),
+                store.WriteNodeAsync("users/u/a/x", "5"),     // into the node written first in the batch
+            ];
+        await Assert.ThrowsAsync<QuotaExceededException>(() => writes[2]);
+        await Task.WhenAll(writes.Where((_, i) => i != 2));
+        Assert.Equal((before.Batches + 1, before.Writes + 4), writer.Committed);
+        Assert.Equal("{\"a\":{\"x\":5},\"b\":2}", await store.ReadNodeAsync("users/u"));
+        Assert.Equal("4", await store.ReadNodeAsync("users/v/a"));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_write_that_breaks_its_batch_fails_alone_and_the_rest_of_the_batch_is_committed(string kind)
+    {
+        await using var store = await Open(kind);
+        // A stored value this store cannot open (sealed with another key): a write into it fails mid-batch.
+        await using (var foreign = SameDatabase(store, new SecretBox(RandomNumberGenerator.GetBytes(32))))
+            await foreign.WriteNodeAsync("users/x/box", "{}");
+        var writer = ((SqlHqStore)store).NodeWrites;
+        var before = writer.Committed;
+        Task[] writes;
+        using (writer.Hold())
+            writes = [store.WriteNodeAsync("users/a/p", "1"), store.WriteNodeAsync("users/x/box/inner", "2"), store.WriteNodeAsync("users/b/p", "3")];
+        await Assert.ThrowsAnyAsync<CryptographicException>(() => writes[1]);
+        await Task.WhenAll(writes[0], writes[2]);
+        Assert.Equal(before.Writes + 2, writer.Committed.Writes);
+        Assert.Equal("1", await store.ReadNodeAsync("users/a/p"));
+        Assert.Equal("3", await store.ReadNodeAsync("users/b/p"));
     }
 
     [SkippableTheory]

@@ -10,9 +10,11 @@ namespace Gadgets.Desktop.Cli;
 /// </summary>
 internal static class HeadlessRun
 {
-    public static int Run(AppOptions options, FrameStats? stats, Task startup)
+    /// <param name="configured">The app's set-up under way (<see cref="GadgetsApp.Configure"/>).</param>
+    /// <param name="firstFrameShown">Called once the first frame has run (the embedded HQ starts then).</param>
+    public static int Run(AppOptions options, FrameStats? stats, Task configured, Action firstFrameShown)
     {
-        startup.GetAwaiter().GetResult();
+        configured.GetAwaiter().GetResult();
         var host = new HeadlessHost(options.Fps, options.Width > 0 ? options.Width : 1920, options.Height > 0 ? options.Height : 1080);
         GadgetsApp.Start(options.StartScreen);
         ScriptRunner? script = options.ScriptFile == null ? null
@@ -30,7 +32,11 @@ internal static class HeadlessRun
             frameClock.Restart();
             host.Frame();
             stats?.Add(frameClock.Elapsed.TotalMilliseconds, 0);
-            if (frame == 0) stats?.MarkFirstFrame();
+            if (frame == 0)
+            {
+                stats?.MarkFirstFrame();
+                firstFrameShown();
+            }
             if (script is { Finished: true }) break;
             if (paced)
             {

@@ -6,13 +6,16 @@ namespace Gadgets.Desktop.Rendering;
 /// <summary>Draws the graphics of one canvas, in the engine's drawing order, through a canvas → pixels mapping.</summary>
 internal sealed class CanvasPainter(QuadPainter quads, ImagePainter images, TextPainter texts)
 {
+    /// <summary>The graphics of the canvas being painted; kept between frames so a frame allocates no list.</summary>
+    readonly List<(Graphic Graphic, PixelTransform Transform)> placed = [];
+
     public void Paint(Canvas canvas, Matrix3x2 canvasToPixels, Microsoft.Xna.Framework.Rectangle? clip = null)
     {
         quads.Begin(clip);
-        foreach (var graphic in LayoutGeometry.GraphicsInDrawOrder(canvas))
+        placed.Clear();
+        Place(canvas, canvasToPixels, placed, includeInactive: false);
+        foreach (var (graphic, t) in placed)
         {
-            if (!(graphic.color.a > 0)) continue;
-            var t = new PixelTransform(LayoutGeometry.ToCanvas(graphic.gameObject) * canvasToPixels);
             switch (graphic)
             {
                 case Image image: images.Draw(quads, image, image.color, t); break;
@@ -20,5 +23,37 @@ internal sealed class CanvasPainter(QuadPainter quads, ImagePainter images, Text
             }
         }
         quads.End();
+    }
+
+    /// <summary>
+    /// The canvas's graphics that show, in drawing order (parents before children, children in order), each with
+    /// its object → pixels transform. One walk down the tree, each transform made from its parent's: the same
+    /// order and transforms as <see cref="LayoutGeometry.GraphicsInDrawOrder"/> and <see cref="LayoutGeometry.ToCanvas"/>
+    /// give, without walking up from every graphic. A canvas nested inside starts its own space, as there.
+    /// </summary>
+    public static void Place(Canvas canvas, Matrix3x2 canvasToPixels, List<(Graphic, PixelTransform)> into, bool includeInactive)
+    {
+        if (!includeInactive && !canvas.gameObject.ActiveInHierarchy) return;
+        Walk(canvas.gameObject, Matrix3x2.Identity, canvasToPixels, into, includeInactive);
+    }
+
+    static void Walk(SceneObject node, Matrix3x2 toCanvas, Matrix3x2 canvasToPixels, List<(Graphic, PixelTransform)> into, bool includeInactive)
+    {
+        var components = node.Components;
+        PixelTransform? t = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic { enabled: true } graphic || !(graphic.color.a > 0)) continue;
+            t ??= new PixelTransform(toCanvas * canvasToPixels);
+            into.Add((graphic, t.Value));
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.IsDestroyed || (!includeInactive && !child.ActiveSelf)) continue;
+            var childToCanvas = child.GetComponent<Canvas>() != null ? Matrix3x2.Identity : LayoutGeometry.Local(child) * toCanvas;
+            Walk(child, childToCanvas, canvasToPixels, into, includeInactive);
+        }
     }
 }

@@ -12,8 +12,11 @@ namespace Gadgets.Desktop.Rendering;
 internal sealed class FontLibrary : IDisposable
 {
     public const string SansFamily = "DejaVu Sans", MonoFamily = "DejaVu Sans Mono";
-    static Task<FontSystem?[]>? finding;
+    /// <summary>The side of each face's glyph atlas.</summary>
+    public const int AtlasSize = 1024;
+    static Task<(FontSystem? System, byte[]? Bytes)[]>? finding;
     readonly FontSystem?[] systems;
+    readonly byte[]?[] bytes;
 
     /// <summary>Starts looking for the faces on another thread (asking the font manager takes a while); idempotent.</summary>
     public static void StartFinding() => finding ??= Task.Run(FindAll);
@@ -21,19 +24,21 @@ internal sealed class FontLibrary : IDisposable
     public FontLibrary()
     {
         StartFinding();
-        systems = finding!.GetAwaiter().GetResult();
+        var found = finding!.GetAwaiter().GetResult();
+        systems = [.. found.Select(f => f.System)];
+        bytes = [.. found.Select(f => f.Bytes)];
         if (systems[0] == null) Log.Error("FontLibrary--Load: no font found on this machine (install " + SansFamily + "); texts are not drawn");
     }
 
-    static FontSystem?[] FindAll()
+    static (FontSystem? System, byte[]? Bytes)[] FindAll()
     {
-        var found = new FontSystem?[4];
-        found[Index(FontFace.Sans, false)] = Load(SansFamily, "sans-serif", SKFontStyle.Normal);
+        var found = new (FontSystem? System, byte[]? Bytes)[4];
+        found[Index(FontFace.Sans, false)] = Load(SansFamily, "sans-serif", SKFontStyle.Normal) ?? default;
         found[Index(FontFace.Sans, true)] = Load(SansFamily, "sans-serif", SKFontStyle.Bold) ?? found[0];
         found[Index(FontFace.Mono, false)] = Load(MonoFamily, "monospace", SKFontStyle.Normal) ?? found[0];
         found[Index(FontFace.Mono, true)] = Load(MonoFamily, "monospace", SKFontStyle.Bold) ?? found[2];
         // Measuring reads glyph shapes and compiles the text code here, off the thread that draws the first frame.
-        foreach (var system in found.Distinct()) system?.GetFont(40).MeasureString("Agent 0123456789: GADGET");
+        foreach (var system in found.Select(f => f.System).Distinct()) system?.GetFont(40).MeasureString("Agent 0123456789: GADGET");
         return found;
     }
 
@@ -43,14 +48,22 @@ internal sealed class FontLibrary : IDisposable
     public SpriteFontBase? Get(FontFace face, bool bold, int pixelSize) =>
         systems[Index(face, bold)]?.GetFont(Math.Clamp(pixelSize, 1, 512));
 
-    static FontSystem? Load(string family, string fallbackFamily, SKFontStyle style)
+    static (FontSystem? System, byte[]? Bytes)? Load(string family, string fallbackFamily, SKFontStyle style)
     {
         byte[]? bytes = Read(family, style) ?? Read(fallbackFamily, style);
         if (bytes == null) return null;
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize });
         system.AddFont(bytes);
         WarmRasteriser(bytes);
-        return system;
+        return (system, bytes);
+    }
+
+    /// <summary>The file bytes and pixel size of a font this library made (for recording a frame), or null.</summary>
+    public (byte[] Bytes, float Size)? FaceOf(SpriteFontBase font)
+    {
+        if (font is not DynamicSpriteFont dynamic) return null;
+        int index = Array.IndexOf(systems, dynamic.FontSystem);
+        return index >= 0 && bytes[index] is { } b ? (b, dynamic.FontSize) : null;
     }
 
     /// <summary>
@@ -78,6 +91,6 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in systems.Distinct()) s?.Dispose();
+        foreach (var system in systems.Distinct()) system?.Dispose();
     }
 }

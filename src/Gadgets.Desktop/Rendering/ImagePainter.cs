@@ -13,21 +13,16 @@ internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, 
 {
     public void Draw(QuadPainter quads, Image image, Platform.Color colour, in PixelTransform t)
     {
-        var size = image.gameObject.Rect?.size ?? System.Numerics.Vector2.Zero;
-        if (!(size.X > 0) || !(size.Y > 0) || t.IsDegenerate) return;
+        if (!Shows(image, t, out var rect)) return;
+        var size = image.gameObject.Rect!.size;
         var tint = Premultiplied(colour);
-        var rect = LocalRect.Centred(size.X, size.Y);
         float fill = Math.Clamp(image.fillAmount, 0f, 1f);
-        if (image.fillMethod != ImageFill.Simple && fill <= 0f) return;
 
         if (image.sprite != null)
         {
-            if (image.preserveAspect)
-            {
-                if (pictures.Aspect(image.sprite) is not { } aspect) return;
-                rect = Fit(rect, aspect);
-            }
-            var texture = pictures.Get(image.sprite, rect.Width * t.ScaleX, rect.Height * t.ScaleY);
+            if (PicturePlace(image, t, pictures.Aspect) is not { } place) return;
+            rect = place.Rect;
+            var texture = pictures.Get(image.sprite, place.PixelWidth, place.PixelHeight);
             if (texture == null) return;
             if (image.fillMethod == ImageFill.Radial) radial.Draw(quads, texture, rect, fill, t, tint);
             else quads.Draw(texture, rect, FillClip(rect, image.fillMethod, fill), t, tint);
@@ -43,6 +38,30 @@ internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, 
             return;
         }
         DrawRounded(quads, rect, radius, FillClip(rect, image.fillMethod, fill), t, tint);
+    }
+
+    /// <summary>
+    /// Where the image's picture is drawn and at what pixel size through <paramref name="t"/>; null when it draws
+    /// none (no picture, nothing to show, or its shape not read yet when it keeps its shape).
+    /// </summary>
+    public static (LocalRect Rect, float PixelWidth, float PixelHeight)? PicturePlace(Image image, in PixelTransform t, Func<string, float?> aspect)
+    {
+        if (image.sprite == null || !Shows(image, t, out var rect)) return null;
+        if (image.preserveAspect)
+        {
+            if (aspect(image.sprite) is not { } shape) return null;
+            rect = Fit(rect, shape);
+        }
+        return (rect, rect.Width * t.ScaleX, rect.Height * t.ScaleY);
+    }
+
+    /// <summary>Whether the image covers anything: a rectangle with an area, not all filled away.</summary>
+    static bool Shows(Image image, in PixelTransform t, out LocalRect rect)
+    {
+        var size = image.gameObject.Rect?.size ?? System.Numerics.Vector2.Zero;
+        rect = LocalRect.Centred(size.X, size.Y);
+        if (!(size.X > 0) || !(size.Y > 0) || t.IsDegenerate) return false;
+        return image.fillMethod == ImageFill.Simple || Math.Clamp(image.fillAmount, 0f, 1f) > 0f;
     }
 
     /// <summary>Nine pieces: four disc quarters for the corners, five white rectangles between them.</summary>

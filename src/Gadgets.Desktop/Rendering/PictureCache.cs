@@ -7,13 +7,17 @@ using Svg.Skia;
 namespace Gadgets.Desktop.Rendering;
 
 /// <summary>
-/// SVG pictures rasterised at the pixel size they are drawn at, on a worker thread so the first frames do not
-/// wait for them. Textures are kept by picture and (rounded-up) size; while a size is being made, the nearest
-/// size already made stands in. The least recently drawn textures go when the cache outgrows its budget.
+/// SVG pictures rasterised at the pixel size they are drawn at, on pool threads so frames do not wait for them
+/// (several at once: a screen's pictures are made side by side). The first screen's pictures can be made before
+/// the graphics device exists (<see cref="Prerender"/>); the device then only takes the uploads. Textures are
+/// kept by picture and (rounded-up) size; while a size is being made, the nearest size already made stands in.
+/// The least recently drawn textures go when the cache outgrows its budget.
 /// </summary>
 internal sealed class PictureCache : IDisposable
 {
     readonly record struct Key(string Picture, int Width, int Height);
+    /// <summary>Pixels being made or made and not yet uploaded, shared by every cache: making them needs no device.</summary>
+    static readonly ConcurrentDictionary<Key, Task<byte[]?>> rasters = new();
     sealed class Entry(Texture2D texture) { public readonly Texture2D Texture = texture; public long LastUsed; }
     sealed record Raster(Key Key, byte[]? Pixels);
 
@@ -27,18 +31,12 @@ internal sealed class PictureCache : IDisposable
     /// <summary>Read pictures, shared by every cache: reading does not depend on the device, so it can start before one exists.</summary>
     static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> parsed = new(StringComparer.Ordinal);
     static Task? warming;
-    readonly BlockingCollection<Key> work = new();
     readonly ConcurrentQueue<Raster> done = new();
-    readonly Thread worker;
     long bytes, clock;
     int inFlight;
+    volatile bool disposed;
 
-    public PictureCache(GraphicsDevice device)
-    {
-        this.device = device;
-        worker = new Thread(Work) { IsBackground = true, Name = "picture rasteriser" };
-        worker.Start();
-    }
+    public PictureCache(GraphicsDevice device) => this.device = device;
 
     /// <summary>
     /// Readies the SVG reader and Skia's drawing code on another thread (their first use costs hundreds of
@@ -49,6 +47,33 @@ internal sealed class PictureCache : IDisposable
         using var svg = SKSvg.CreateFromSvg(WarmUpPicture);
         if (svg.Picture != null) Rasterise(svg.Picture, 16, 16);
     });
+
+    /// <summary>
+    /// Starts making these pictures at these pixel sizes (as the painter will ask for them) on the thread pool,
+    /// before any device exists; a cache that asks for one of them later takes its pixels as they are.
+    /// </summary>
+    public static void Prerender(IEnumerable<(string Picture, float PixelWidth, float PixelHeight)> pictures)
+    {
+        foreach (var (picture, width, height) in pictures) Rasterising(new Key(picture, RoundUp(width), RoundUp(height)));
+    }
+
+    /// <summary>The pixels of a key, being made (once) on the thread pool; a key of width 0 only reads the picture.</summary>
+    static Task<byte[]?> Rasterising(Key key) => rasters.GetOrAdd(key, k => Task.Run(() => Make(k)));
+
+    static byte[]? Make(Key key)
+    {
+        StartWarming();
+        try
+        {
+            var svg = Parsed(key.Picture);
+            return svg != null && key.Width > 0 ? Rasterise(svg, key.Width, key.Height) : null;
+        }
+        catch (Exception e)
+        {
+            Log.Error("PictureCache--Rasterise: picture '" + key.Picture + "' failed: " + e.GetType().Name + ": " + e.Message);
+            return null;
+        }
+    }
 
     /// <summary>Starts reading these pictures on the thread pool, so they are ready when first drawn.</summary>
     public static void Prepare(IEnumerable<string> pictures)
@@ -65,6 +90,10 @@ internal sealed class PictureCache : IDisposable
     /// for its pictures anyway then asks for their sizes at once, not a whole frame later.
     /// </summary>
     public bool WaitForReads { get; set; }
+
+    /// <summary>Width over height of a picture, read first when it is not yet; null when there is no such picture.</summary>
+    public static float? AspectOnceRead(string picture) =>
+        Parsed(picture) is { } svg && svg.CullRect.Height > 0 ? svg.CullRect.Width / svg.CullRect.Height : null;
 
     /// <summary>Width over height of a picture; null while it is being read, or when there is no such picture.</summary>
     public float? Aspect(string picture)
@@ -112,7 +141,10 @@ internal sealed class PictureCache : IDisposable
     {
         if (!requested.Add(key)) return;
         Interlocked.Increment(ref inFlight);
-        work.Add(key);
+        Rasterising(key).ContinueWith(made =>
+        {
+            if (!disposed) done.Enqueue(new Raster(key, made.Result));
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Moves finished rasters into textures (on the drawing thread).</summary>
@@ -122,6 +154,8 @@ internal sealed class PictureCache : IDisposable
         {
             Interlocked.Decrement(ref inFlight);
             var key = raster.Key;
+            // Uploaded (or failed): the pixels are the texture's now, and a key asked for again after eviction is made again.
+            rasters.TryRemove(key, out _);
             if (raster.Pixels == null) continue;
             var texture = new Texture2D(device, key.Width, key.Height, false, SurfaceFormat.Color);
             texture.SetData(raster.Pixels);
@@ -159,25 +193,6 @@ internal sealed class PictureCache : IDisposable
             requested.Remove(key);
             bytes -= (long)key.Width * key.Height * 4;
             entry.Texture.Dispose();
-        }
-    }
-
-    void Work()
-    {
-        StartWarming();
-        foreach (var key in work.GetConsumingEnumerable())
-        {
-            byte[]? pixels = null;
-            try
-            {
-                var svg = Parsed(key.Picture);
-                if (svg != null && key.Width > 0) pixels = Rasterise(svg, key.Width, key.Height);
-            }
-            catch (Exception e)
-            {
-                Log.Error("PictureCache--Rasterise: picture '" + key.Picture + "' failed: " + e.GetType().Name + ": " + e.Message);
-            }
-            done.Enqueue(new Raster(key, pixels));
         }
     }
 
@@ -232,8 +247,7 @@ internal sealed class PictureCache : IDisposable
 
     public void Dispose()
     {
-        work.CompleteAdding();
-        worker.Join(TimeSpan.FromSeconds(2));
+        disposed = true;
         foreach (var e in textures.Values) e.Texture.Dispose();
         textures.Clear();
     }

@@ -23,6 +23,8 @@ internal sealed class QuadPainter(SpriteBatch batch, DrawCounters counters)
 {
     public SpriteBatch Batch => batch;
     public DrawCounters Counters => counters;
+    /// <summary>Set while a frame's draw calls are recorded (--record-frame).</summary>
+    public FrameRecorder? Recorder { get; set; }
 
     static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
@@ -35,12 +37,17 @@ internal sealed class QuadPainter(SpriteBatch batch, DrawCounters counters)
         Clip = clip;
         if (clip is { } c) batch.GraphicsDevice.ScissorRectangle = c;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterState);
+        Recorder?.Begin(clip);
     }
 
     /// <summary>The rasteriser state of the open batch: no culling, the clip as a scissor.</summary>
     public RasterizerState RasterState => Clip == null ? RasterizerState.CullNone : Clipped;
 
-    public void End() => batch.End();
+    public void End()
+    {
+        batch.End();
+        Recorder?.End();
+    }
 
     /// <summary>
     /// Draws <paramref name="source"/> of the texture onto <paramref name="target"/>, cut down to
@@ -68,7 +75,9 @@ internal sealed class QuadPainter(SpriteBatch batch, DrawCounters counters)
             effects = SpriteEffects.FlipVertically;
             origin.Y = src.Height - origin.Y;
         }
-        batch.Draw(texture, centre, src, color, t.Rotation, origin, new XVector2(pixelW / sw, pixelH / sh), effects, 0f);
+        var scale = new XVector2(pixelW / sw, pixelH / sh);
+        batch.Draw(texture, centre, src, color, t.Rotation, origin, scale, effects, 0f);
+        Recorder?.Sprite(texture, centre, src, color, t.Rotation, origin, scale, effects);
         counters.Sprites++;
         counters.SpritePixels += pixelW * pixelH;
     }

@@ -53,6 +53,7 @@ internal sealed class RadialPainter(GraphicsDevice device) : IDisposable
             pass.Apply();
             device.DrawUserPrimitives(PrimitiveType.TriangleList, vertices, 0, steps);
         }
+        quads.Recorder?.Fan(texture, vertices.AsSpan(0, steps * 3));
         quads.Counters.Sprites++;
         quads.Begin(quads.Clip);
     }

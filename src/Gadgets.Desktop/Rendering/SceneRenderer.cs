@@ -18,6 +18,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly FontLibrary fonts;
     readonly WorldPane pane;
     readonly CanvasPainter painter;
+    readonly QuadPainter quads;
     /// <summary>How each canvas of the frame reaches the window; kept between frames so a frame allocates no list.</summary>
     readonly List<(Canvas canvas, Camera? camera, Matrix3x2 mapping, Microsoft.Xna.Framework.Rectangle? clip)> plans = [];
 
@@ -34,33 +35,36 @@ internal sealed class SceneRenderer : IDisposable
         fonts = new FontLibrary();
         pane = new WorldPane(device);
         Pictures = new PictureCache(device);
-        var quads = new QuadPainter(batch, Counters);
+        quads = new QuadPainter(batch, Counters);
         radial = new RadialPainter(device);
         painter = new CanvasPainter(quads, new ImagePainter(Pictures, shapes, radial), new TextPainter(fonts));
     }
 
+    /// <summary>Keeps each frame's draw calls, so the last one can be saved (--record-frame).</summary>
+    public void RecordFrames() => quads.Recorder ??= new FrameRecorder(fonts);
+
+    /// <summary>Saves the last frame drawn while recording; false when there is none or it could not be saved.</summary>
+    public bool SaveLastFrame(string file) => quads.Recorder?.Save(file, device.PresentationParameters.BackBufferWidth,
+        device.PresentationParameters.BackBufferHeight, Background) ?? false;
+
     public void DrawFrame()
     {
         Counters.Clear();
+        quads.Recorder?.StartFrame();
         Pictures.UploadFinished();
         var canvases = LayoutGeometry.CanvasesInDrawOrder();
         int width = device.PresentationParameters.BackBufferWidth, height = device.PresentationParameters.BackBufferHeight;
 
-        // How each canvas reaches the window: flat (screen canvases, and world ones square to the view), through
-        // a target and a quad (world canvases mid-turn), or not at all (world canvases turned away).
         plans.Clear();
-        var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, width / 2f, height / 2f);
-        foreach (var canvas in canvases)
+        foreach (var plan in Plan(canvases, width, height))
         {
-            if (Camera(canvas) is not { } camera) plans.Add((canvas, null, screenMapping, null));
-            else if (!WorldPane.FacesCamera(canvas, camera)) continue;
-            else if (WorldPane.TryFlatMapping(canvas, camera, width, height, out var flat, out var clip)) plans.Add((canvas, null, flat, clip));
-            else
+            if (plan.Camera != null)
             {
-                pane.RenderToTarget(canvas, painter, Screen.Scale);
+                pane.RenderToTarget(plan.Canvas, painter, Screen.Scale);
+                quads.Recorder?.DrewIntoTarget();
                 Counters.PaneTargets++;
-                plans.Add((canvas, camera, default, null));
             }
+            plans.Add(plan);
         }
 
         device.SetRenderTarget(null);
@@ -99,6 +103,43 @@ internal sealed class SceneRenderer : IDisposable
             return true;
         }
         finally { Pictures.WaitForReads = false; }
+    }
+
+    /// <summary>
+    /// How each canvas reaches a window of this size: flat through a mapping (screen canvases, and world ones square
+    /// to the view), through a target and a quad (world canvases mid-turn: those come with their camera), or not
+    /// at all (world canvases turned away: left out).
+    /// </summary>
+    public static IEnumerable<(Canvas Canvas, Camera? Camera, Matrix3x2 Mapping, Microsoft.Xna.Framework.Rectangle? Clip)> Plan(
+        IReadOnlyList<Canvas> canvases, int width, int height)
+    {
+        var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, width / 2f, height / 2f);
+        foreach (var canvas in canvases)
+        {
+            if (Camera(canvas) is not { } camera) yield return (canvas, null, screenMapping, null);
+            else if (!WorldPane.FacesCamera(canvas, camera)) continue;
+            else if (WorldPane.TryFlatMapping(canvas, camera, width, height, out var flat, out var clip)) yield return (canvas, null, flat, clip);
+            else yield return (canvas, camera, default, null);
+        }
+    }
+
+    /// <summary>
+    /// The pictures a first frame of this size may draw flat, at the pixel sizes it would draw them at, worked out
+    /// from the layout alone (no device needed); a picture that keeps its shape is read here to know it. Images
+    /// not active yet count too: a screen's first update turns on parts of the shell (its decorations) before
+    /// that frame is drawn.
+    /// </summary>
+    public static IEnumerable<(string Picture, float PixelWidth, float PixelHeight)> PicturesOfFrame(int width, int height)
+    {
+        foreach (var (canvas, camera, mapping, _) in Plan(LayoutGeometry.CanvasesInDrawOrder(), width, height))
+        {
+            if (camera != null) continue;
+            var placed = new List<(Graphic Graphic, PixelTransform Transform)>();
+            CanvasPainter.Place(canvas, mapping, placed, includeInactive: true);
+            foreach (var (graphic, t) in placed)
+                if (graphic is Image image && ImagePainter.PicturePlace(image, t, PictureCache.AspectOnceRead) is { } place)
+                    yield return (image.sprite!, place.PixelWidth, place.PixelHeight);
+        }
     }
 
     /// <summary>A world canvas with a live camera is drawn in 3D; anything else is drawn flat.</summary>

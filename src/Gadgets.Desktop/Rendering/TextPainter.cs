@@ -37,8 +37,10 @@ internal sealed class TextPainter(FontLibrary fonts)
             if (colour.a <= 0) continue;
             var position = t.ToPixels(piece.Left, piece.Top);
             float s = piece.DrawScale * drawScale;
-            piece.Font.DrawText(quads.Batch, piece.Text, position, ImagePainter.Premultiplied(colour), t.Rotation,
-                XVector2.Zero, new XVector2(s, t.Mirrored ? -s : s));
+            var tint = ImagePainter.Premultiplied(colour);
+            var scale = new XVector2(s, t.Mirrored ? -s : s);
+            piece.Font.DrawText(quads.Batch, piece.Text, position, tint, t.Rotation, XVector2.Zero, scale);
+            quads.Recorder?.Text(piece.Font, piece.Text, position, tint, t.Rotation, scale);
             quads.Counters.Strings++;
             quads.Counters.Glyphs += piece.Text.Length;
         }

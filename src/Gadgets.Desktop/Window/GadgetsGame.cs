@@ -43,11 +43,15 @@ internal sealed class GadgetsGame : Game
     readonly (int width, int height) opening;
     readonly Task firstScreen;
 
+    readonly Action firstFrameShownCallback;
+
     /// <param name="configured">The app's set-up under way on another thread (<see cref="GadgetsApp.Configure"/>).</param>
-    public GadgetsGame(AppOptions options, FrameStats? stats, Task configured)
+    /// <param name="firstFrameShown">Called once the first complete frame is on screen (the embedded HQ starts then).</param>
+    public GadgetsGame(AppOptions options, FrameStats? stats, Task configured, Action firstFrameShown)
     {
         this.options = options;
         this.stats = stats;
+        firstFrameShownCallback = firstFrameShown;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferMultiSampling = false,
@@ -72,6 +76,8 @@ internal sealed class GadgetsGame : Game
             (Screen.Width, Screen.Height) = opening;
             GadgetsApp.Start(options.StartScreen);
             PictureCache.Prepare(Scene.FindAll<Image>(includeInactive: true).Select(i => i.sprite).OfType<string>());
+            // The first frame's pictures are made at their sizes on pool threads while the window and device come up.
+            PictureCache.Prerender(SceneRenderer.PicturesOfFrame(opening.width, opening.height));
         }, TaskScheduler.Default);
     }
 
@@ -89,6 +95,7 @@ internal sealed class GadgetsGame : Game
     {
         WindowReady = true;
         renderer = new SceneRenderer(GraphicsDevice);
+        if (options.RecordFrame != null) renderer.RecordFrames();
         Engine.Draw += DrawScene;
         firstScreen.GetAwaiter().GetResult();
         SetScreenSize();
@@ -172,6 +179,8 @@ internal sealed class GadgetsGame : Game
         base.EndDraw();
         firstFrameShown = true;
         if (lastFrameComplete) stats?.MarkFirstFrame();
+        // Once the first screen is up (or, should its pictures be late, a frame after that).
+        if (lastFrameComplete || frames > 1) firstFrameShownCallback();
     }
 
     /// <summary>
@@ -208,6 +217,7 @@ internal sealed class GadgetsGame : Game
     protected override void UnloadContent()
     {
         Engine.Draw -= DrawScene;
+        if (options.RecordFrame is { } file && renderer != null && !renderer.SaveLastFrame(file)) ExitCode = 1;
         sound?.Dispose();
         renderer?.Dispose();
         base.UnloadContent();

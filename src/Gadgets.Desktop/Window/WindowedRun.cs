@@ -6,12 +6,12 @@ namespace Gadgets.Desktop.Window;
 /// <summary>Runs the app in a window; when the window cannot be made at all, says so in one line and exits 1.</summary>
 internal static class WindowedRun
 {
-    public static int Run(AppOptions options, FrameStats? stats, Task configured)
+    public static int Run(AppOptions options, FrameStats? stats, Task configured, Action firstFrameShown)
     {
         GadgetsGame? game = null;
         try
         {
-            game = new GadgetsGame(options, stats, configured);
+            game = new GadgetsGame(options, stats, configured, firstFrameShown);
             game.Run();
             return game.ExitCode;
         }

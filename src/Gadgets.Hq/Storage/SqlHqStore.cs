@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Data.Common;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Gadgets.Hq.Secrets;
 
 namespace Gadgets.Hq.Storage;
@@ -11,8 +10,22 @@ namespace Gadgets.Hq.Storage;
 /// named parameters). Node values are sealed with their path, so the file holds no keycode or progress in the clear.
 /// Subclasses give the connection, the schema and the few words where the two dialects differ.
 /// </summary>
-internal abstract class SqlHqStore(SecretBox box, NodeLimits limits) : IHqStore
+internal abstract class SqlHqStore : IHqStore
 {
+    readonly SecretBox box;
+    readonly NodeLimits limits;
+    readonly SqlNodeWriter nodeWriter;
+    readonly GroupCommitWriter<NodeWrite> nodeWrites;
+
+    protected SqlHqStore(SecretBox box, NodeLimits limits)
+    {
+        this.box = box;
+        this.limits = limits;
+        // Node writes (progress, mostly) are many and small: one writer commits them in batches, one sync each.
+        nodeWriter = new SqlNodeWriter(OpenAsync, () => LockRows, box, limits);
+        nodeWrites = new GroupCommitWriter<NodeWrite>(nodeWriter.CommitAsync);
+    }
+
     public abstract string Description { get; }
     protected abstract Task<DbConnection> OpenAsync();
     protected abstract IEnumerable<string> SchemaStatements { get; }
@@ -52,7 +65,16 @@ internal abstract class SqlHqStore(SecretBox box, NodeLimits limits) : IHqStore
     /// <summary>Appended to a SELECT that reads rows it will change ("FOR UPDATE" where rows lock; SQLite locks the file instead).</summary>
     protected virtual string LockRows => "";
     protected abstract bool IsUniqueViolation(DbException exception);
-    public abstract ValueTask DisposeAsync();
+
+    /// <summary>Lets go of the database, once every node write taken has been answered.</summary>
+    protected abstract ValueTask CloseAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await nodeWrites.DisposeAsync();
+        await nodeWriter.DisposeAsync();
+        await CloseAsync();
+    }
 
     /// <summary>
     /// A statement that makes other nodes wait while one creates the schema, where the dialect needs one
@@ -306,10 +328,10 @@ internal abstract class SqlHqStore(SecretBox box, NodeLimits limits) : IHqStore
     public async Task<string?> ReadNodeAsync(string path)
     {
         await using var c = await OpenAsync();
-        var (own, ancestor) = await StoredAtOrAbove(c, null, path, includeSelf: true);
+        var (own, ancestor) = await NodeTree.StoredAtOrAbove((sql, parameters) => Command(c, null, sql, parameters), path, includeSelf: true, lockRows: "");
         if (own != null) return Bounded(NullIfJsonNull(box.Open(own, path)));
         if (ancestor is { } a)
-            return Bounded(Navigate(NodeJson.Parse(box.Open(a.Sealed, a.Path), a.Path), Relative(a.Path, path))?.ToJsonString());
+            return Bounded(NodeTree.Navigate(NodeJson.Parse(box.Open(a.Sealed, a.Path), a.Path), NodeTree.Relative(a.Path, path))?.ToJsonString());
         return await ComposeAsync(c, path);
     }
 
@@ -335,7 +357,7 @@ internal abstract class SqlHqStore(SecretBox box, NodeLimits limits) : IHqStore
                 if (writer.BytesCommitted + writer.BytesPending + value.Length > limits.MaxReadBytes) throw new ReadTooLargeException();
                 if (!any) writer.WriteStartObject();
                 any = true;
-                string[] segments = Relative(path, childPath);
+                string[] segments = NodeTree.Relative(path, childPath);
                 int shared = 0;
                 while (shared < open.Count && shared < segments.Length - 1 && open[shared] == segments[shared]) shared++;
                 for (; open.Count > shared; open.RemoveAt(open.Count - 1)) writer.WriteEndObject();
@@ -358,136 +380,15 @@ internal abstract class SqlHqStore(SecretBox box, NodeLimits limits) : IHqStore
 
     public async Task WriteNodeAsync(string path, string json)
     {
-        string uid = OwnerOf(path);
-        JsonNode? value = NodeJson.Parse(json, path);
-        await using var c = await OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
-        var usage = await LockUsageAsync(c, tx, uid);
-        var (_, ancestor) = await StoredAtOrAbove(c, tx, path, includeSelf: false);
-        // Every row the write can change lies at or beneath this node: measured before and after, the difference is the write's.
-        string changed = ancestor?.Path ?? path;
-        var before = await MeasureAsync(c, tx, changed);
-        if (ancestor is { } a)
-        {
-            JsonNode? root = NodeJson.Parse(box.Open(a.Sealed, a.Path), a.Path);
-            if (root is not JsonObject rootObject) root = rootObject = new JsonObject();
-            string[] relative = Relative(a.Path, path);
-            if (value == null) RemoveAt(rootObject, relative);
-            else SetAt(rootObject, relative, value);
-            await Upsert(c, tx, a.Path, root.ToJsonString());
-        }
-        else
-        {
-            await Command(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi", ("lo", path + "/"), ("hi", path + "0")).ExecuteNonQueryAsync();
-            if (value == null) await Command(c, tx, "DELETE FROM nodes WHERE path = @p", ("p", path)).ExecuteNonQueryAsync();
-            else await Upsert(c, tx, path, value.ToJsonString());
-        }
-        var after = usage - before + await MeasureAsync(c, tx, changed);
-        if (!limits.Quota.Allows(usage, after)) throw new QuotaExceededException();   // the transaction rolls back unfinished
-        await Command(c, tx, "UPDATE node_usage SET bytes = @b, nodes = @n WHERE uid = @uid",
-            ("b", after.Bytes), ("n", after.Nodes), ("uid", uid)).ExecuteNonQueryAsync();
-        await tx.CommitAsync();
+        string uid = NodeTree.OwnerOf(path);
+        // Parsing and sealing happen here, on the caller's thread; the writer only reads and changes rows.
+        string? stored = NodeJson.Parse(json, path)?.ToJsonString();
+        string? sealedJson = stored == null ? null : SqlNodeWriter.SealForRow(box, limits, stored, path);
+        await nodeWrites.WriteAsync(new NodeWrite(path, uid, stored, sealedJson));
     }
 
-    /// <summary>The uid of users/&lt;uid&gt;/…: the tree holds accounts' nodes only.</summary>
-    static string OwnerOf(string path)
-    {
-        string[] segments = path.Split('/', 3);
-        return segments.Length >= 2 && segments[0] == "users" && segments[1].Length > 0
-            ? segments[1]
-            : throw new ArgumentException("not an account's node: '" + path + "'", nameof(path));
-    }
-
-    /// <summary>
-    /// The account's usage, its row locked for the write. An account whose nodes were stored before usage was
-    /// kept has them counted here, once.
-    /// </summary>
-    async Task<StorageUsage> LockUsageAsync(DbConnection c, DbTransaction tx, string uid)
-    {
-        if (await ReadUsageAsync(c, tx, uid) is { } usage) return usage;
-        string node = "users/" + uid;
-        await Command(c, tx,
-            "INSERT INTO node_usage (uid, bytes, nodes) SELECT @uid, " + MeasuredColumns + " FROM nodes WHERE path = @p OR (path > @lo AND path < @hi) " +
-            "ON CONFLICT (uid) DO NOTHING",
-            ("uid", uid), ("p", node), ("lo", node + "/"), ("hi", node + "0")).ExecuteNonQueryAsync();
-        return await ReadUsageAsync(c, tx, uid) ?? throw new InvalidOperationException("no usage row for '" + uid + "'");
-    }
-
-    async Task<StorageUsage?> ReadUsageAsync(DbConnection c, DbTransaction tx, string uid)
-    {
-        await using var r = await Command(c, tx, "SELECT bytes, nodes FROM node_usage WHERE uid = @uid" + LockRows, ("uid", uid)).ExecuteReaderAsync();
-        return await r.ReadAsync() ? new StorageUsage(r.GetInt64(0), r.GetInt64(1)) : null;
-    }
-
-    /// <summary>Bytes as stored (path and sealed value, in characters: both are mostly ASCII) and count of the rows given.</summary>
-    const string MeasuredColumns = "COALESCE(SUM(length(path) + length(value)), 0), COUNT(*)";
-
-    async Task<StorageUsage> MeasureAsync(DbConnection c, DbTransaction tx, string node)
-    {
-        await using var r = await Command(c, tx, "SELECT " + MeasuredColumns + " FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)",
-            ("p", node), ("lo", node + "/"), ("hi", node + "0")).ExecuteReaderAsync();
-        await r.ReadAsync();
-        return new StorageUsage(Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture),
-            Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    async Task Upsert(DbConnection c, DbTransaction tx, string path, string json)
-    {
-        if (System.Text.Encoding.UTF8.GetByteCount(json) > limits.MaxStoredNodeBytes) throw new NodeTooLargeException();
-        await Command(c, tx, "INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
-            ("p", path), ("v", box.Seal(json, path))).ExecuteNonQueryAsync();
-    }
-
-    /// <summary>
-    /// In one query: the sealed value stored at <paramref name="path"/> (when <paramref name="includeSelf"/>) and a
-    /// stored node above it; there is at most one of those, since writes beneath a stored node go into it.
-    /// </summary>
-    async Task<(string? Own, (string Path, string Sealed)? Ancestor)> StoredAtOrAbove(DbConnection c, DbTransaction? tx, string path, bool includeSelf)
-    {
-        var candidates = new List<(string Name, object? Value)>();
-        for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
-            candidates.Add(("p" + candidates.Count, path[..slash]));
-        if (includeSelf) candidates.Add(("p" + candidates.Count, path));
-        if (candidates.Count == 0) return (null, null);
-
-        string? own = null;
-        (string Path, string Sealed)? ancestor = null;
-        string sql = "SELECT path, value FROM nodes WHERE path IN (" + string.Join(", ", candidates.Select(p => "@" + p.Name)) + ")"
-            + (tx == null ? "" : LockRows);
-        await using var r = await Command(c, tx, sql, [.. candidates]).ExecuteReaderAsync();
-        while (await r.ReadAsync())
-        {
-            string stored = r.GetString(0);
-            if (stored.Length == path.Length) own = r.GetString(1);
-            else if (ancestor is not { } a || stored.Length < a.Path.Length) ancestor = (stored, r.GetString(1));
-        }
-        return (own, ancestor);
-    }
-
-    static string[] Relative(string ancestor, string path) => path[(ancestor.Length + 1)..].Split('/');
-
-    static JsonNode? Navigate(JsonNode? node, string[] segments)
-    {
-        foreach (string s in segments)
-            node = node is JsonObject o && o.TryGetPropertyValue(s, out var child) ? child : null;
-        return node;
-    }
-
-    static void SetAt(JsonObject root, string[] segments, JsonNode? value)
-    {
-        JsonObject current = root;
-        for (int i = 0; i < segments.Length - 1; i++)
-        {
-            if (current[segments[i]] is not JsonObject next) current[segments[i]] = next = new JsonObject();
-            current = next;
-        }
-        current[segments[^1]] = value;
-    }
-
-    static void RemoveAt(JsonObject root, string[] segments)
-    {
-        if (Navigate(root, segments[..^1]) is JsonObject parent) parent.Remove(segments[^1]);
-    }
+    /// <summary>The queue and writer that node writes go through, for tests that look at the batches.</summary>
+    internal GroupCommitWriter<NodeWrite> NodeWrites => nodeWrites;
 
     static string? NullIfJsonNull(string json) => json == "null" ? null : json;
 

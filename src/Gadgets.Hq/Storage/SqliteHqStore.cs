@@ -42,7 +42,7 @@ internal sealed class SqliteHqStore : SqlHqStore
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
 
-    public override ValueTask DisposeAsync()
+    protected override ValueTask CloseAsync()
     {
         SqliteConnection.ClearAllPools();
         return ValueTask.CompletedTask;

@@ -17,10 +17,14 @@ public sealed class SignUpRequestTests(HqFixture hq) : AccountScreenTest(hq)
         Assert.False(HaveEmailShown);
         Assert.Null(Data.config.guardianEmail);
 
+        // The HQ's answer is held back, so the request is still under way when the screen is looked at.
+        var answer = faults.Hold(HttpMethod.Post, "/v1/accounts");
         host.Press("ButtonRequest");
+        Assert.True(SpinWait.SpinUntil(() => answer.Arrived, TimeSpan.FromSeconds(30)), "the request never reached the HQ");
         Assert.Equal("loading", Overlay);
         // The loading panel covers the button; a second call (a quick double press) is ignored by the screen too.
         Screen.OnButtonRequest();
+        answer.Release();
         Run(() => Overlay == "INVALID EMAIL", "the refusal of an empty address");
         Assert.Equal(1, logs.Count(l => l.message == "UserManager--SignUpRequest: creating sign up request"));
         Assert.Equal("", Data.config.guardianEmail);

@@ -16,6 +16,8 @@ public sealed class AppOptions
     public string? MicFile { get; set; }
     public string? DeviceModel { get; set; }
     public bool Stats { get; set; }
+    /// <summary>Where to save the draw calls of the last frame drawn in a window, for the benchmark's replay.</summary>
+    public string? RecordFrame { get; set; }
     public int Width { get; set; }
     public int Height { get; set; }
     /// <summary>Print the usage and the screen names, then exit.</summary>
@@ -24,7 +26,7 @@ public sealed class AppOptions
     public const string Usage =
         "usage: Gadgets.Desktop [--data-dir DIR] [--settings FILE] [--hq URL] [--headless] [--realtime] [--frames N] [--fps N]\n" +
         "                       [--script FILE] [--screen NAME] [--mic-file WAV] [--device-model NAME] [--stats] [--size WxH]\n" +
-        "                       [--help]";
+        "                       [--record-frame FILE] [--help]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -53,6 +55,7 @@ public sealed class AppOptions
                 case "--mic-file": o.MicFile = Value(); break;
                 case "--device-model": o.DeviceModel = Value(); break;
                 case "--stats": o.Stats = true; break;
+                case "--record-frame": o.RecordFrame = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--size":
                     {
