@@ -22,7 +22,7 @@ public sealed class DeployScriptTests : IDisposable
         Skip.If(Unavailable != null, Unavailable);
         // The database's own user (when the tests run as root) must be able to pass through to the state folder.
         if (OperatingSystem.IsLinux()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
-        int port = LoopbackPort.Free();
+        int port = LoopbackPort.FreeRun(3);   // the balancer's, then the two nodes'
         using var script = new ChildProcess(["bash", Balancer.RepoFile("deploy/hq-cluster"), "--nodes", "2", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--db-port", LoopbackPort.Free().ToString(System.Globalization.CultureInfo.InvariantCulture), "--state", State, "--hq", AppContext.BaseDirectory],
             new Dictionary<string, string>());
