@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using FontStashSharp;
 using Gadgets.Desktop.Rendering;
+using Gadgets.Desktop.Window;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -32,6 +33,7 @@ public sealed class BareGame : Game
     SpriteFontBase?[][] fontOf = [];
     static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     double last = -1;
+    long drawCalls;
     int frames;
     bool firstShown;
 
@@ -91,10 +93,11 @@ public sealed class BareGame : Game
         device.Clear(recording?.Background ?? background);
         if (recording is { Frames.Count: > 0 })
         {
-            long start = Stopwatch.GetTimestamp();
+            long start = Stopwatch.GetTimestamp(), drawCallsBefore = device.Metrics.DrawCount;
             int shown = frames % recording.Frames.Count;
             Replay(recording.Frames[shown], fontOf[shown]);
             draws.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            drawCalls += device.Metrics.DrawCount - drawCallsBefore;
         }
         base.Draw(gameTime);
     }
@@ -171,6 +174,7 @@ public sealed class BareGame : Game
     {
         // As the host's --stats says them: the drawing part of each frame, and the whole interval between frames.
         Print("draw", draws);
+        if (draws.Count > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: draw calls per frame {drawCalls / (double)draws.Count:F1}"));
         Print("frame", intervals);
         foreach (var face in faces) face.Dispose();
         foreach (var texture in textures) texture.Dispose();
@@ -191,6 +195,8 @@ public sealed class BareGame : Game
     public static int Main(string[] args)
     {
         var options = Options.Parse(args);
+        // The C heap as the host sets it: the graphics driver's per-frame memory is kept between frames.
+        NativeHeap.KeepFrameMemory();
         using var game = new BareGame(options);
         game.Run();
         return 0;

@@ -14,6 +14,7 @@ namespace Gadgets.Bench.Desktop;
 ///    from raw pixels (goal ≤ 1.1), and the whole process to that frame, from launch to exit of a one-frame run
 ///    (goal ≤ 1.2); an empty window's figures for comparison.
 /// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start]
+///        [--published DIR]; Gadgets.Bench.Desktop --publish-only DIR publishes both into DIR and stops
 /// </summary>
 public static class Program
 {
@@ -21,7 +22,7 @@ public static class Program
     {
         int runs = 5, frames = 240;
         double typingSeconds = 30;
-        string? busiest = null, only = null;
+        string? busiest = null, only = null, publishTo = null, published = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -29,11 +30,21 @@ public static class Program
             else if (args[i] == "--screen") busiest = args[i + 1];
             else if (args[i] == "--typing-seconds") typingSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--only") only = args[i + 1];
+            else if (args[i] == "--publish-only") publishTo = args[i + 1];
+            else if (args[i] == "--published") published = args[i + 1];
+        }
+        if (publishTo != null)
+        {
+            // Publishing takes a minute of every core: done apart, so a machine shared with other benchmarks is
+            // busy with it outside their turns.
+            Publish("src/Gadgets.Desktop", "Gadgets.Desktop", publishTo);
+            Publish("bench/Gadgets.Bench.BareMonoGame", "Gadgets.Bench.BareMonoGame", publishTo);
+            return 0;
         }
         using var work = new TempDir();
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
-        string host = Publish("src/Gadgets.Desktop", "Gadgets.Desktop", work.Path);
-        string bare = Publish("bench/Gadgets.Bench.BareMonoGame", "Gadgets.Bench.BareMonoGame", work.Path);
+        string host = published != null ? Executable(published, "Gadgets.Desktop") : Publish("src/Gadgets.Desktop", "Gadgets.Desktop", work.Path);
+        string bare = published != null ? Executable(published, "Gadgets.Bench.BareMonoGame") : Publish("bench/Gadgets.Bench.BareMonoGame", "Gadgets.Bench.BareMonoGame", work.Path);
         string data = Path.Combine(work.Path, "data");
         // A first start makes the data folder (settings, cached pictures); users start on one made before.
         Run(host, "--data-dir", data, "--frames", "30");
@@ -66,17 +77,25 @@ public static class Program
         Console.WriteLine($"frame cost, {name} (load average {LoadAverage()})");
         var hostFrames = new List<double>();
         var replayFrames = new List<double>();
-        string? drawn = null;
+        List<double> hostDraws = [], replayDraws = [];
+        string? drawn = null, replayDrawCalls = null;
         for (int r = 0; r < runs; r++)
         {
             string recording = Path.Combine(work, $"frame-{r}.rec");
             var run = Run(host, [.. hostRun, "--stats", "--record-frame", recording]);
             hostFrames.Add(Number(run.Output, @"stats: frame median ([\d.]+) ms"));
+            hostDraws.Add(Number(run.Output, @"stats: draw median ([\d.]+) ms"));
             drawn = Match(run.Output, @"stats: drawn per frame (.*)");
             // The replay shows the frames the host showed (the last 600 of a longer run), each once.
-            replayFrames.Add(Number(Run(bare, "--replay", recording).Output, @"bare: frame median ([\d.]+) ms"));
+            var replay = Run(bare, "--replay", recording).Output;
+            replayFrames.Add(Number(replay, @"bare: frame median ([\d.]+) ms"));
+            replayDraws.Add(Number(replay, @"bare: draw median ([\d.]+) ms"));
+            replayDrawCalls = Match(replay, @"bare: draw calls per frame ([\d.]+)");
         }
         Console.WriteLine("  the host drew per frame: " + drawn);
+        Console.WriteLine("  the replay made per frame, on average over the frames it replayed: draw-calls=" + replayDrawCalls);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  median drawing part of a frame: host {Median(hostDraws):F2} ms, replay {Median(replayDraws):F2} ms (runs: {Join(hostDraws)} / {Join(replayDraws)})"));
         return Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
     }
 
@@ -156,10 +175,12 @@ public static class Program
         bool met = ratio <= goal;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{what}: host {h:F2} ms, {floorName} {f:F2} ms, ratio {ratio:F2} (goal <= {goal:F1}: {(met ? "met" : "NOT met")})"));
-        Console.WriteLine("    host runs:   " + string.Join(", ", host.Select(v => v.ToString("F2", CultureInfo.InvariantCulture))));
-        Console.WriteLine($"    {floorName} runs: " + string.Join(", ", floor.Select(v => v.ToString("F2", CultureInfo.InvariantCulture))));
+        Console.WriteLine("    host runs:   " + Join(host));
+        Console.WriteLine($"    {floorName} runs: " + Join(floor));
         return met;
     }
+
+    static string Join(List<double> values) => string.Join(", ", values.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)));
 
     static double Median(List<double> v)
     {
@@ -214,8 +235,14 @@ public static class Program
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"publishing {project} failed:\n{log}\n{errors.Result}");
         Console.WriteLine($"published {project} (Release, ReadyToRun) in {clock.Elapsed.TotalSeconds:F0} s");
-        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? name + ".exe" : name);
-        return File.Exists(exe) ? exe : throw new InvalidOperationException("no " + exe + " after publishing");
+        return Executable(work, name);
+    }
+
+    /// <summary>The executable a publish into this folder made.</summary>
+    static string Executable(string work, string name)
+    {
+        string exe = Path.Combine(work, name, OperatingSystem.IsWindows() ? name + ".exe" : name);
+        return File.Exists(exe) ? exe : throw new InvalidOperationException("no " + exe + "; publish first (--publish-only DIR)");
     }
 
     sealed class TempDir : IDisposable

@@ -32,6 +32,8 @@ public static class Program
             return 1;
         }
 
+        // Before the graphics driver allocates: its per-frame memory stays in the heap between frames.
+        if (!options.Headless) NativeHeap.KeepFrameMemory();
         // The methods compiled at start-up are recorded in the data folder; later starts compile them ahead on
         // other cores, so the window's thread waits less for the compiler.
         if (!options.Headless) StartupProfile.Start(options.DataDir);

@@ -4,11 +4,13 @@ namespace Gadgets.Desktop.Rendering;
 internal sealed class DrawCounters
 {
     public int Sprites, Strings, Glyphs, PaneTargets;
+    /// <summary>The graphics device's draw calls: each batch flushes one per change of texture.</summary>
+    public long DrawCalls;
     /// <summary>Pixels covered by sprites (before clipping to the target), a measure of fill work.</summary>
     public double SpritePixels;
 
-    public void Clear() { Sprites = Strings = Glyphs = PaneTargets = 0; SpritePixels = 0; }
+    public void Clear() { Sprites = Strings = Glyphs = PaneTargets = 0; SpritePixels = 0; DrawCalls = 0; }
 
     public override string ToString() => FormattableString.Invariant(
-        $"sprites={Sprites} strings={Strings} glyphs={Glyphs} pane-targets={PaneTargets} sprite-pixels={SpritePixels:F0}");
+        $"sprites={Sprites} strings={Strings} glyphs={Glyphs} pane-targets={PaneTargets} draw-calls={DrawCalls} sprite-pixels={SpritePixels:F0}");
 }

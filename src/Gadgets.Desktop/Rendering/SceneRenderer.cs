@@ -53,6 +53,7 @@ internal sealed class SceneRenderer : IDisposable
     public void DrawFrame()
     {
         Counters.Clear();
+        long drawCallsBefore = device.Metrics.DrawCount;
         quads.Recorder?.StartFrame();
         Pictures.UploadFinished();
         var canvases = LayoutGeometry.CanvasesInDrawOrder();
@@ -79,6 +80,7 @@ internal sealed class SceneRenderer : IDisposable
             else painter.Paint(canvas, mapping, clip);
         }
         pane.EndFrame();
+        Counters.DrawCalls = device.Metrics.DrawCount - drawCallsBefore;
         // SpriteBatch and the pane leave their states behind; the next user expects the defaults.
         device.DepthStencilState = DepthStencilState.Default;
         device.RasterizerState = RasterizerState.CullCounterClockwise;

@@ -1,0 +1,33 @@
+using System.Runtime.InteropServices;
+
+namespace Gadgets.Desktop.Window;
+
+/// <summary>
+/// The C heap's thresholds, set once at start. The software OpenGL driver takes each frame's scene memory (about
+/// 3.5 MiB on the code breaker's screen) from the C heap and frees it when the frame is drawn. With glibc's opening
+/// thresholds (128 KiB) every such free at the top of the heap hands the pages back to the system and the next frame
+/// faults them in again: about 860 page faults and 2.5 ms more drawing a frame. glibc raises the thresholds on its
+/// own once a process frees a large block, which a run may do early or never; these are the values that rule ends
+/// at (large blocks mapped from 32 MiB, the top trimmed above 64 MiB), set from the start.
+/// </summary>
+internal static class NativeHeap
+{
+    const int TrimThreshold = -1, MmapThreshold = -3;
+
+    /// <summary>True when the thresholds were set (glibc on Linux); elsewhere nothing changes.</summary>
+    public static bool KeepFrameMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return mallopt(MmapThreshold, 32 << 20) == 1 && mallopt(TrimThreshold, 64 << 20) == 1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int mallopt(int parameter, int value);
+}
