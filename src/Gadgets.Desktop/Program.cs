@@ -41,14 +41,10 @@ public static class Program
         // Fonts and pictures get ready, and the app is set up, on other threads while the window opens. The embedded
         // HQ starts once the first frame is shown; nothing on screen waits for it, only the account client's
         // dependency check.
-        // Even the calls that start them load the font and picture libraries, so they are made on a pool thread too.
         if (!options.Headless)
         {
-            _ = Task.Run(() =>
-            {
-                FontLibrary.StartFinding();
-                PictureCache.StartWarming();
-            });
+            FontLibrary.StartFinding();
+            PictureCache.StartWarming();
         }
         var configured = Task.Run(() => GadgetsApp.Configure(options));
         var hq = new EmbeddedHq(configured);
@@ -69,7 +65,6 @@ public static class Program
         finally
         {
             hq.Stop();
-            StartupProfile.FinishWriting();
         }
         stats?.Print(Console.Out);
         return exitCode;

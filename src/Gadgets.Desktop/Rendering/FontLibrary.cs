@@ -14,17 +14,17 @@ internal sealed class FontLibrary : IDisposable
     public const string SansFamily = "DejaVu Sans", MonoFamily = "DejaVu Sans Mono";
     /// <summary>The side of each face's glyph atlas.</summary>
     public const int AtlasSize = 1024;
-    /// <summary>The search, started once by whichever thread asks first.</summary>
-    static readonly Lazy<Task<(FontSystem? System, byte[]? Bytes)[]>> finding = new(() => Task.Run(FindAll));
+    static Task<(FontSystem? System, byte[]? Bytes)[]>? finding;
     readonly FontSystem?[] systems;
     readonly byte[]?[] bytes;
 
     /// <summary>Starts looking for the faces on another thread (asking the font manager takes a while); idempotent.</summary>
-    public static void StartFinding() => _ = finding.Value;
+    public static void StartFinding() => finding ??= Task.Run(FindAll);
 
     public FontLibrary()
     {
-        var found = finding.Value.GetAwaiter().GetResult();
+        StartFinding();
+        var found = finding!.GetAwaiter().GetResult();
         systems = [.. found.Select(f => f.System)];
         bytes = [.. found.Select(f => f.Bytes)];
         if (systems[0] == null) Log.Error("FontLibrary--Load: no font found on this machine (install " + SansFamily + "); texts are not drawn");

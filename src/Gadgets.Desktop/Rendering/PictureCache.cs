@@ -30,12 +30,7 @@ internal sealed class PictureCache : IDisposable
     readonly HashSet<Key> requested = [];
     /// <summary>Read pictures, shared by every cache: reading does not depend on the device, so it can start before one exists.</summary>
     static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> parsed = new(StringComparer.Ordinal);
-    /// <summary>The warming, started once by whichever thread asks first.</summary>
-    static readonly Lazy<Task> warming = new(() => Task.Run(() =>
-    {
-        using var svg = SKSvg.CreateFromSvg(WarmUpPicture);
-        if (svg.Picture != null) Rasterise(svg.Picture, 16, 16);
-    }));
+    static Task? warming;
     readonly ConcurrentQueue<Raster> done = new();
     long bytes, clock;
     int inFlight;
@@ -47,7 +42,11 @@ internal sealed class PictureCache : IDisposable
     /// Readies the SVG reader and Skia's drawing code on another thread (their first use costs hundreds of
     /// milliseconds of start-up), so that the first screen's pictures are quick to make; idempotent.
     /// </summary>
-    public static void StartWarming() => _ = warming.Value;
+    public static void StartWarming() => warming ??= Task.Run(() =>
+    {
+        using var svg = SKSvg.CreateFromSvg(WarmUpPicture);
+        if (svg.Picture != null) Rasterise(svg.Picture, 16, 16);
+    });
 
     /// <summary>
     /// Starts making these pictures at these pixel sizes (as the painter will ask for them) on the thread pool,

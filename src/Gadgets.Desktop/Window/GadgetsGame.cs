@@ -189,7 +189,6 @@ internal sealed class GadgetsGame : Game
         renderer?.FrameShown();
         firstFrameShown = true;
         if (lastFrameComplete) stats?.MarkFirstFrame();
-        if (lastFrameComplete || frames > 1) StartupProfile.StartIsOver();
         // Once the first screen is up (or, should its pictures be late, a frame after that); not for a run that
         // ends with this frame.
         if ((lastFrameComplete || frames > 1) && !ending) firstFrameShownCallback();
