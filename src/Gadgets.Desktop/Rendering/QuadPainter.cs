@@ -55,8 +55,24 @@ internal sealed class QuadPainter(SpriteBatch batch, DrawCounters counters)
     /// </summary>
     public void Draw(Texture2D texture, XRect source, LocalRect target, LocalRect clip, in PixelTransform t, XColor color)
     {
+        if (Place(source, texture.Width == 1 && texture.Height == 1, target, clip, t) is not { } place) return;
+        var (src, centre, origin, scale, effects, shownPixels) = place;
+        batch.Draw(texture, centre, src, color, t.Rotation, origin, scale, effects, 0f);
+        Recorder?.Sprite(texture, centre, src, color, t.Rotation, origin, scale, effects);
+        counters.Sprites++;
+        counters.SpritePixels += shownPixels;
+    }
+
+    /// <summary>What SpriteBatch is given to draw the part of <paramref name="source"/> under the clip; null when nothing shows.</summary>
+    public readonly record struct Placement(XRect Source, XVector2 Centre, XVector2 Origin, XVector2 Scale, SpriteEffects Effects, float ShownPixels);
+
+    /// <param name="onePixel">The texture is a single pixel (one colour): the shown part is all of it, stretched.</param>
+    public static Placement? Place(XRect source, bool onePixel, LocalRect target, LocalRect clip, in PixelTransform t)
+    {
         var shown = target.Intersect(clip);
-        if (shown.IsEmpty || target.IsEmpty) return;
+        if (shown.IsEmpty || target.IsEmpty) return null;
+        // A cut of a one-pixel source would round up to the whole pixel and draw the uncut size.
+        if (onePixel) target = shown;
         // The part of the source under the shown rectangle (texture v runs down, local y up).
         float u0 = (shown.Left - target.Left) / target.Width, u1 = (shown.Right - target.Left) / target.Width;
         float v0 = (target.Top - shown.Top) / target.Height, v1 = (target.Top - shown.Bottom) / target.Height;
@@ -66,7 +82,6 @@ internal sealed class QuadPainter(SpriteBatch batch, DrawCounters counters)
         var src = new XRect((int)MathF.Floor(sx), (int)MathF.Floor(sy), Math.Max(1, (int)MathF.Ceiling(sx + sw) - (int)MathF.Floor(sx)),
             Math.Max(1, (int)MathF.Ceiling(sy + sh) - (int)MathF.Floor(sy)));
         var centre = t.ToPixels((shown.Left + shown.Right) / 2, (shown.Bottom + shown.Top) / 2);
-        float pixelW = shown.Width * t.ScaleX, pixelH = shown.Height * t.ScaleY;
         // Origin is in source pixels; place the centre of the wanted (fractional) source at the rectangle's centre.
         var origin = new XVector2(sx + sw / 2 - src.X, sy + sh / 2 - src.Y);
         var effects = SpriteEffects.None;
@@ -75,11 +90,8 @@ internal sealed class QuadPainter(SpriteBatch batch, DrawCounters counters)
             effects = SpriteEffects.FlipVertically;
             origin.Y = src.Height - origin.Y;
         }
-        var scale = new XVector2(pixelW / sw, pixelH / sh);
-        batch.Draw(texture, centre, src, color, t.Rotation, origin, scale, effects, 0f);
-        Recorder?.Sprite(texture, centre, src, color, t.Rotation, origin, scale, effects);
-        counters.Sprites++;
-        counters.SpritePixels += pixelW * pixelH;
+        float pixelW = shown.Width * t.ScaleX, pixelH = shown.Height * t.ScaleY;
+        return new Placement(src, centre, origin, new XVector2(pixelW / sw, pixelH / sh), effects, pixelW * pixelH);
     }
 
     public void Draw(Texture2D texture, LocalRect target, LocalRect clip, in PixelTransform t, XColor color) =>

@@ -31,8 +31,11 @@ public partial class UserManager
     DelegateOnSignedIn? defaultDelegateOnSignedIn;
     DelegateOnSignedOut? delegateOnSignedOut;
     DelegateOnSignedOut? defaultDelegateOnSignedOut;
+    string? setupRequestEmail;
     string? setupEmail;
     string? setupPassword;
+    /// <summary>A setup that failed after its request account took an agent's address: the request's address, and that one.</summary>
+    (string RequestEmail, string TakenEmail)? setupAddressTaken;
 
     public UserManager()
     {
@@ -313,7 +316,8 @@ public partial class UserManager
             _delegateOnError(failedMessage);
             return;
         }
-        setupEmail = TranslateVerificationToEmail(_guardianEmail, keycode);
+        setupRequestEmail = TranslateVerificationToEmail(_guardianEmail, keycode);
+        setupEmail = setupAddressTaken is var (requestEmail, takenEmail) && requestEmail == setupRequestEmail ? takenEmail : setupRequestEmail;
         setupPassword = keycode;
         var auth = GetAuth();
         if (auth == null)
@@ -352,6 +356,13 @@ public partial class UserManager
             _delgateOnError(message);
             if (_useSetupCredentials) SignOut();
         }
+        // Past the address change the prepared account answers to the new name's address only: the next confirm
+        // of this request signs in with that one (the guardian's symbols stay its password), or it could never succeed.
+        void ErrorAfterEmailUpdate(string message, string takenEmail)
+        {
+            if (_useSetupCredentials) setupAddressTaken = (setupRequestEmail ?? "", takenEmail);
+            Error(message);
+        }
 
         user.ReauthenticateAsync(credential).ContinueWithOnMainThread(reauthentication =>
         {
@@ -379,7 +390,7 @@ public partial class UserManager
                 {
                     if (profileUpdate.IsCanceled || profileUpdate.IsFaulted)
                     {
-                        Error("ERROR\n[din]");
+                        ErrorAfterEmailUpdate("ERROR\n[din]", newEmail);
                         return;
                     }
                     Log.Info("UserManager--ChangeUsername: DisplayName updated ('" + previousName + "' -> '" + _username + "')");
@@ -387,7 +398,7 @@ public partial class UserManager
                     {
                         if (write.IsCanceled || write.IsFaulted)
                         {
-                            Error("ERROR\n[dat]");
+                            ErrorAfterEmailUpdate("ERROR\n[dat]", newEmail);
                             return;
                         }
                         Log.Info("UserManager--ChangeUsername: /users/<UID>/username updated ('" + _username + "')");

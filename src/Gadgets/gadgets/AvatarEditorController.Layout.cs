@@ -15,6 +15,9 @@ public sealed partial class AvatarEditorController
     public static readonly Size PanelSize = (1080, 780);
 
     const float ThumbSize = 150, ColourSize = 120, Gap = 24;
+
+    /// <summary>The middle of the parts panel's band above its tiles (local to the panel), where the heading sits.</summary>
+    public static readonly Position HeadingBand = (0, PanelSize.Height / 2 - 69);
     const int ThumbRows = 2, Columns = 6, ColourColumns = 5, ColourRows = 2;
 
     /// <summary>The parts in their buttons' order (3 x 3), with the names the children know them by.</summary>
@@ -60,13 +63,15 @@ public sealed partial class AvatarEditorController
     static SceneObject BuildItems(SceneObject parent, AvatarEditorController editor)
     {
         var panel = Ui.Image("PanelItems", parent, PanelAt, PanelSize, Palette.Panel).gameObject;
-        Ui.Label("Heading", panel, "What shall we change?", (0, PanelSize.Height / 2 - 64), (PanelSize.Width - 96, 72), Design.TitleText,
+        Ui.Label("Heading", panel, "What shall we change?", HeadingBand, (PanelSize.Width - 96, 72), Design.TitleText,
             Palette.Cyan, bold: true);
-        const float tileWidth = 320, tileHeight = 200;
+        // Three rows of tiles from the panel's foot; above them the heading, or a mission's note over it (HeadingBand).
+        const float tileWidth = 320, tileHeight = 190;
+        float rowsY = -PanelSize.Height / 2 + Gap + 1.5f * tileHeight + Gap;
         for (int k = 0; k < Parts.Length; k++)
         {
             var (attr, label, icon, tint) = Parts[k];
-            Position at = ((k % 3 - 1) * (tileWidth + Gap), -44 - (k / 3 - 1) * (tileHeight + Gap));
+            Position at = ((k % 3 - 1) * (tileWidth + Gap), rowsY - (k / 3 - 1) * (tileHeight + Gap));
             var tile = Ui.Button("ButtonAttribute" + attr, panel, null, at, (tileWidth, tileHeight), () => editor.OnButtonAttribute(attr), Palette.PanelEdge);
             var iconPlate = Ui.Image("Plate", tile.gameObject, (-78, 0), Size.Square(156), Color.FromHex("#DCE4F7"));
             Ui.Image("Icon", iconPlate.gameObject, default, Size.Square(140), tint, icon);

@@ -1,3 +1,4 @@
+using Gadgets.Missions;
 using Gadgets.Platform;
 using Gadgets.Shell;
 using Pic = Gadgets.Shell.WidgetPictures;
@@ -31,6 +32,10 @@ public sealed partial class IDCreator
         var tools = Ui.Node("Tools", root, (LeftX, ToolY), (4 * ToolSize + 3 * Design.TouchGap, ToolSize));
         float step = ToolSize + Design.TouchGap;
         creator.avatarEditor = AvatarEditorController.Build(root, creator.avatarController, tools, (-1.5f * step, 0), (-0.5f * step, 0), ToolSize);
+        // The screen has no room for the mission card: a strip over the parts panel's heading, gone with the panel
+        // while a picker is open.
+        if (!userAvatarMode)
+            MissionUi.PinnedStrip(creator.avatarEditor.goPanelItems, AvatarEditorController.HeadingBand, AvatarEditorController.PanelSize.Width - 2 * Design.TouchGap);
         creator.buttonRandom = IconButton("ButtonRandom", tools, "Random", "idcreator/random", (0.5f * step, 0), ToolSize, Pic.Tone.Tangerine,
             () => creator.OnButtonRandom(true)).GetComponent<Button>()!;
         IconButton("ButtonReset", tools, "Reset", "idcreator/reset", (1.5f * step, 0), ToolSize, Pic.Tone.Pink, creator.OnButtonReset);

@@ -17,13 +17,35 @@ public static class MissionUi
     public static PinnedStickerExamineController PinnedNote(SceneObject parent, Position at)
     {
         var note = Ui.Image("PinnedNote", parent, at, (PinnedNoteWidth, PinnedNoteHeight), Color.White, "stickers/pinned-note", catchesPointer: true).gameObject;
+        return NoteParts(note, descriptionAt: (10, -16), descriptionSize: (340, 200), badgeAt: (-220, -10), badgeSize: 150,
+            closeAt: (PinnedNoteWidth / 2 - 80, PinnedNoteHeight / 2 - 76));
+    }
+
+    /// <summary>
+    /// The same note as one touch-high strip (<paramref name="width"/> x 120) for a screen with no room for the card:
+    /// the badge on the left, the short description beside it, the close button on the right.
+    /// </summary>
+    public static PinnedStickerExamineController PinnedStrip(SceneObject parent, Position at, float width)
+    {
+        const float height = Design.TouchTarget;
+        // The note's paper and edge colours, drawn to the strip's shape.
+        var note = Ui.Image("PinnedNote", parent, at, (width, height), Color.FromHex("#B08400"), cornerRadius: 24, catchesPointer: true).gameObject;
+        Ui.Image("Paper", note, default, (width - 12, height - 12), Palette.Sunshine, cornerRadius: 20);
+        float inner = width / 2 - height / 2;
+        return NoteParts(note, descriptionAt: (0, 0), descriptionSize: (width - 2 * height - 2 * Design.TouchGap, height - 8), badgeAt: (-inner, 0),
+            badgeSize: height, closeAt: (inner, 0));
+    }
+
+    /// <summary>The note's text, badge and close button, and its controller.</summary>
+    static PinnedStickerExamineController NoteParts(SceneObject note, Position descriptionAt, Size descriptionSize, Position badgeAt, float badgeSize,
+        Position closeAt)
+    {
         // The first text of the note is the one the controller fills.
-        Ui.Label("Description", note, "", (10, -16), (340, 200), 32, Palette.Night, TextAlign.MiddleLeft, bold: true);
-        Ui.IconButton("ButtonExamineActive", note, "stickers/badge-locked", (-220, -10), 150,
+        Ui.Label("Description", note, "", descriptionAt, descriptionSize, 32, Palette.Night, TextAlign.MiddleLeft, bold: true);
+        Ui.IconButton("ButtonExamineActive", note, "stickers/badge-locked", badgeAt, badgeSize,
             () => StickerManager.instance?.ExamineActive(), Color.Clear);
         var controller = new PinnedStickerExamineController();
-        WidgetUi.IconButton("ButtonClose", note, WidgetPictures.Close, (PinnedNoteWidth / 2 - 80, PinnedNoteHeight / 2 - 76),
-            controller.OnButtonClose, size: Design.TouchTarget);
+        WidgetUi.IconButton("ButtonClose", note, WidgetPictures.Close, closeAt, controller.OnButtonClose, size: Design.TouchTarget);
         return note.AddComponent(controller);
     }
 

@@ -161,6 +161,45 @@ public sealed class SignUpSetupTests(HqFixture hq) : AccountScreenTest(hq)
     }
 
     [Theory]
+    [InlineData("PATCH", "displayName", "ERROR\n[din]")]
+    [InlineData("PUT", "/username", "ERROR\n[dat]")]
+    public void A_setup_that_fails_after_the_name_was_taken_can_be_confirmed_again_with_the_same_symbols(string method, string what, string message)
+    {
+        Verified();
+        if (method == "PATCH") faults.Arm(HttpMethod.Patch, "/v1/accounts/me", Fault.Fail, what);
+        else faults.Arm(HttpMethod.Put, what, Fault.Fail);
+        string name = NewName("Amber Lynx");
+        host.Type("InputUsername", name);
+        host.Press("ButtonConfirm");
+        Run(() => Overlay == message, "the failure");
+        Run(() => Overlay == "", "the error's end");
+        Assert.Equal(name, Automation.TextOf("InputUsername"));
+
+        host.Key("Enter");
+        Run(() => Overlay == "NAME APPROVED", "the setup confirmed again");
+        Assert.True(Data.config.signedIn);
+        Assert.Equal(name, Data.config.username);
+        RunUntilScreen(Features.BiometricScanner, 2.5);
+    }
+
+    [Fact]
+    public void A_setup_that_failed_after_the_name_was_taken_takes_another_name_when_confirmed_again()
+    {
+        Verified();
+        faults.Arm(HttpMethod.Put, "/username", Fault.Fail);
+        host.Type("InputUsername", NewName("Amber Lynx"));
+        host.Press("ButtonConfirm");
+        Run(() => Overlay == "ERROR\n[dat]", "the failure");
+        Run(() => Overlay == "", "the error's end");
+
+        string other = NewName("Silent Heron");
+        host.Type("InputUsername", other);
+        host.Key("Enter");
+        Run(() => Overlay == "NAME APPROVED", "the setup with another name");
+        Assert.Equal(other, Data.config.username);
+    }
+
+    [Theory]
     [InlineData(true, Features.Home)]
     [InlineData(false, Features.SignUpSetup)]
     public void A_setup_failure_releases_the_shells_hold_only_when_the_agent_is_in_fact_signed_in(bool signedIn, string landing)

@@ -66,6 +66,34 @@ public class IDCreatorTests : MissionTest
     static bool Interactable(ButtonState b) => b.GetComponent<Button>()!.interactable;
 
     [Fact]
+    public void A_pinned_mission_shows_its_note_over_the_parts_panel_hides_it_with_the_picker_and_every_part_stays_pressable()
+    {
+        StartAsAgentOn(Features.Home);
+        Sticker.activeSticker = Array.FindIndex(Sticker.stickers, s => s.id == StickerIds.IDCREATOR_CIA);
+        Sticker.activeFeatureLink = Features.IDCreator;
+        Data.application.featuresUsed.Add(Features.IDCreator);
+        EnterIDCreator();
+        host.RunFrames(2);
+
+        var note = Automation.Find("PinnedNote");
+        Assert.True(Shown(note));
+        Assert.Equal(Entry(StickerIds.IDCREATOR_CIA).descriptionShort, Automation.TextOf("PinnedNote/Description"));
+        Assert.Equal("Mission 14: Undercover", Shell.textMinNavigationTitle.text);
+        foreach (string control in Enumerable.Range(0, 9).Select(a => "ButtonAttribute" + a).Append("PinnedNote/ButtonClose"))
+            Assert.True(Automation.WhyNotPressable(Automation.Find(control), out _) == null, control + " " + Automation.WhyNotPressable(Automation.Find(control), out _));
+
+        OpenPicker(ATTR_CLOTHES);
+        Assert.False(note.ActiveInHierarchy);
+        Assert.Null(Automation.WhyNotPressable(Automation.Find("ButtonClosePicker"), out _));
+        host.Press("ButtonClosePicker");
+        Assert.True(Shown(note));
+
+        host.Press("PinnedNote/ButtonClose");
+        Assert.False(Sticker.HasActiveSticker(Features.IDCreator));
+        Assert.Equal("ID Creator", Shell.textMinNavigationTitle.text);
+    }
+
+    [Fact]
     public void The_first_opening_shows_the_saved_avatar_an_edit_is_kept_across_leaving_and_reset_brings_the_saved_one_back()
     {
         OpenIDCreator();
