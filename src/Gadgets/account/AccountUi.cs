@@ -9,9 +9,7 @@ public static class AccountUi
     /// <summary>A panel card with the kit's edge, on which a screen's form sits.</summary>
     public static SceneObject Card(SceneObject parent, Position at, Size size, string name = "Card")
     {
-        var edge = Ui.Image(name, parent, at, size, Palette.PanelEdge).gameObject;
-        Ui.Image("Face", edge, default, (size.Width - 12, size.Height - 12), Palette.Panel, cornerRadius: 20);
-        return edge;
+        return Ui.EdgedPanel(name, parent, at, size, Palette.PanelEdge, "Face", Palette.Panel).gameObject;
     }
 
     /// <summary>A form row's label, right-aligned so that it ends just left of its control at <paramref name="controlLeft"/>.</summary>

@@ -93,8 +93,7 @@ public sealed partial class CodeBreaker
 
     static SceneObject FieldFrame(string name, SceneObject front, float x, string heading)
     {
-        var frame = Ui.Image(name, front, (x, FieldsY), Field, Palette.PanelEdge).gameObject;
-        Ui.Image("Plate", frame, default, (Field.Width - 12, Field.Height - 12), Palette.Panel, cornerRadius: 20);
+        var frame = Ui.EdgedPanel(name, front, (x, FieldsY), Field, Palette.PanelEdge, "Plate", Palette.Panel).gameObject;
         Ui.Label("Heading", frame, heading, (0, 46), (Field.Width - 48, 40), Design.SmallestText, Palette.MutedText, TextAlign.MiddleLeft, bold: true);
         return frame;
     }

@@ -29,8 +29,7 @@ public static class MissionUi
     {
         const float height = Design.TouchTarget;
         // The note's paper and edge colours, drawn to the strip's shape.
-        var note = Ui.Image("PinnedNote", parent, at, (width, height), Color.FromHex("#B08400"), cornerRadius: 24, catchesPointer: true).gameObject;
-        Ui.Image("Paper", note, default, (width - 12, height - 12), Palette.Sunshine, cornerRadius: 20);
+        var note = Ui.EdgedPanel("PinnedNote", parent, at, (width, height), Color.FromHex("#B08400"), "Paper", Palette.Sunshine, catchesPointer: true).gameObject;
         float inner = width / 2 - height / 2;
         return NoteParts(note, descriptionAt: (0, 0), descriptionSize: (width - 2 * height - 2 * Design.TouchGap, height - 8), badgeAt: (-inner, 0),
             badgeSize: height, closeAt: (inner, 0));

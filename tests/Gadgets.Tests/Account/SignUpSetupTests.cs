@@ -160,10 +160,11 @@ public sealed class SignUpSetupTests(HqFixture hq) : AccountScreenTest(hq)
         Assert.Equal(Features.BiometricScanner, Screens.ActiveName);
     }
 
-    [Theory]
-    [InlineData("PATCH", "displayName", "ERROR\n[din]")]
-    [InlineData("PUT", "/username", "ERROR\n[dat]")]
-    public void A_setup_that_fails_after_the_name_was_taken_can_be_confirmed_again_with_the_same_symbols(string method, string what, string message)
+    /// <summary>
+    /// The symbols verified and a made-up name confirmed, with the HQ failing the call after the request account has
+    /// taken that name's address; the error shown and gone again. Returns the name.
+    /// </summary>
+    string NameConfirmedAndFailedAfterTaken(string method, string what, string message)
     {
         Verified();
         if (method == "PATCH") faults.Arm(HttpMethod.Patch, "/v1/accounts/me", Fault.Fail, what);
@@ -173,6 +174,15 @@ public sealed class SignUpSetupTests(HqFixture hq) : AccountScreenTest(hq)
         host.Press("ButtonConfirm");
         Run(() => Overlay == message, "the failure");
         Run(() => Overlay == "", "the error's end");
+        return name;
+    }
+
+    [Theory]
+    [InlineData("PATCH", "displayName", "ERROR\n[din]")]
+    [InlineData("PUT", "/username", "ERROR\n[dat]")]
+    public void A_setup_that_fails_after_the_name_was_taken_can_be_confirmed_again_with_the_same_symbols(string method, string what, string message)
+    {
+        string name = NameConfirmedAndFailedAfterTaken(method, what, message);
         Assert.Equal(name, Automation.TextOf("InputUsername"));
 
         host.Key("Enter");
@@ -185,12 +195,7 @@ public sealed class SignUpSetupTests(HqFixture hq) : AccountScreenTest(hq)
     [Fact]
     public void A_setup_that_failed_after_the_name_was_taken_takes_another_name_when_confirmed_again()
     {
-        Verified();
-        faults.Arm(HttpMethod.Put, "/username", Fault.Fail);
-        host.Type("InputUsername", NewName("Amber Lynx"));
-        host.Press("ButtonConfirm");
-        Run(() => Overlay == "ERROR\n[dat]", "the failure");
-        Run(() => Overlay == "", "the error's end");
+        NameConfirmedAndFailedAfterTaken("PUT", "/username", "ERROR\n[dat]");
 
         string other = NewName("Silent Heron");
         host.Type("InputUsername", other);

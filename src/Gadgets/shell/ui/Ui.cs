@@ -40,6 +40,18 @@ public static partial class Ui
         return image;
     }
 
+    /// <summary>
+    /// A rounded panel with an edge: the edge (named <paramref name="name"/>, returned) and its face
+    /// (<paramref name="faceName"/>) six units inside it, on which the panel's content sits.
+    /// </summary>
+    public static Image EdgedPanel(string name, SceneObject parent, Position at, Size size, Color edge, string faceName, Color face,
+        bool catchesPointer = false)
+    {
+        var outer = Image(name, parent, at, size, edge, catchesPointer: catchesPointer);
+        Image(faceName, outer.gameObject, default, (size.Width - 12, size.Height - 12), face, cornerRadius: 20);
+        return outer;
+    }
+
     public static Text Label(string name, SceneObject parent, string text, Position at, Size size,
         float fontSize = Design.BodyText, Color? color = null, TextAlign align = TextAlign.MiddleCenter, FontFace font = FontFace.Sans, bool bold = false)
     {

@@ -11,8 +11,7 @@ public static partial class Ui
     public static TextInput TextInput(string name, SceneObject parent, Position at, Size size, string placeholder = "",
         int characterLimit = 0, float fontSize = Design.BodyText)
     {
-        var edge = Image(name, parent, at, size, Palette.PanelEdge, catchesPointer: true);
-        Image("Field", edge.gameObject, default, (size.Width - 12, size.Height - 12), Palette.Night, cornerRadius: 20);
+        var edge = EdgedPanel(name, parent, at, size, Palette.PanelEdge, "Field", Palette.Night, catchesPointer: true);
         var input = edge.gameObject.AddComponent(new TextInput { characterLimit = characterLimit });
         Size inner = (size.Width - 64, size.Height);
         input.placeholder = Label("Placeholder", edge.gameObject, placeholder, default, inner, fontSize, Palette.MutedText, TextAlign.MiddleLeft);
