@@ -28,6 +28,8 @@ internal sealed class PictureCache : IDisposable
     readonly Dictionary<Key, Entry> textures = [];
     readonly Dictionary<string, List<Key>> sizesOf = [];
     readonly HashSet<Key> requested = [];
+    /// <summary>The shapes of pictures read, asked for by every drawn picture every frame (the reader's answer is a native call).</summary>
+    readonly Dictionary<string, float?> aspects = new(StringComparer.Ordinal);
     /// <summary>Read pictures, shared by every cache: reading does not depend on the device, so it can start before one exists.</summary>
     static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> parsed = new(StringComparer.Ordinal);
     static Task? warming;
@@ -98,6 +100,7 @@ internal sealed class PictureCache : IDisposable
     /// <summary>Width over height of a picture; null while it is being read, or when there is no such picture.</summary>
     public float? Aspect(string picture)
     {
+        if (aspects.TryGetValue(picture, out var known)) return known;
         SKPicture? svg;
         if (WaitForReads) svg = Parsed(picture);
         else if (!parsed.TryGetValue(picture, out var read) || !read.IsValueCreated)
@@ -106,8 +109,10 @@ internal sealed class PictureCache : IDisposable
             return null;
         }
         else svg = read.Value;
-        if (svg == null || svg.CullRect.Height <= 0) return null;
-        return svg.CullRect.Width / svg.CullRect.Height;
+        var bounds = svg?.CullRect ?? SKRect.Empty;
+        float? aspect = bounds.Height > 0 ? bounds.Width / bounds.Height : null;
+        aspects[picture] = aspect;
+        return aspect;
     }
 
     /// <summary>The picture at about this pixel size: exact when made, else the nearest made size, else null.</summary>

@@ -31,8 +31,9 @@ public static class Engine
     static void FitScreenCanvases()
     {
         var size = Screen.CanvasSize;
-        foreach (var canvas in Scene.AllCanvases)
-            if (canvas.mode == CanvasMode.Screen && canvas.gameObject.Rect is { } rect) rect.size = size;
+        var canvases = Scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i] is { IsAttached: true, mode: CanvasMode.Screen } canvas && canvas.gameObject.Rect is { } rect) rect.size = size;
     }
 
     /// <summary>A fresh engine: empty scene, clock at zero, nothing queued, a silent mixer, no microphone.</summary>

@@ -94,6 +94,46 @@ public class InterfaceTests : EngineTest
     }
 
     [Fact]
+    public void A_text_keeps_its_runs_while_nothing_changes_and_parses_again_when_its_text_size_or_weight_does()
+    {
+        var text = new SceneObject("T").AddComponent<Text>();
+        text.text = "<b>Hi</b> agent";
+        var runs = text.Runs;
+        text.text = "<b>Hi</b> agent";
+        Assert.Same(runs, text.Runs);
+
+        text.fontSize = 20;
+        Assert.Equal([20f, 20f], text.Runs.Select(r => r.Size));
+        text.bold = true;
+        Assert.All(text.Runs, r => Assert.True(r.Bold));
+        text.text = "Bye";
+        Assert.Equal("Bye", Assert.Single(text.Runs).Text);
+    }
+
+    [Fact]
+    public void Canvases_draw_world_first_then_by_sorting_order_with_scene_order_among_equals()
+    {
+        SceneObject Canvas(string name, CanvasMode mode, int order, SceneObject? parent = null)
+        {
+            var o = new SceneObject(name, parent);
+            var canvas = o.AddComponent<Canvas>();
+            canvas.mode = mode;
+            canvas.sortingOrder = order;
+            return o;
+        }
+        Canvas("ScreenA", CanvasMode.Screen, 0);
+        Canvas("Top", CanvasMode.Screen, 5);
+        var holder = new SceneObject("Holder");
+        Canvas("Nested", CanvasMode.Screen, -9, Canvas("World", CanvasMode.World, 9, holder));
+        Canvas("ScreenB", CanvasMode.Screen, 0);
+        Canvas("Hidden", CanvasMode.Screen, -1).SetActive(false);
+        Canvas("Back", CanvasMode.Screen, -1);
+
+        Assert.Equal(["World", "Back", "ScreenA", "ScreenB", "Top"],
+            LayoutGeometry.CanvasesInDrawOrder().Select(c => c.gameObject.Name));
+    }
+
+    [Fact]
     public void Typing_a_text_inserts_tags_whole_and_ends_with_the_full_string()
     {
         var text = new SceneObject("T").AddComponent<Text>();

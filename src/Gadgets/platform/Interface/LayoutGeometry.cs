@@ -73,25 +73,41 @@ public static class LayoutGeometry
     public static List<Canvas> CanvasesInDrawOrder()
     {
         var all = new List<Canvas>();
-        foreach (var root in Scene.Roots.ToArray()) CollectOutermostCanvases(root, all);
-        return all.Select((c, i) => (c, i))
-                  .OrderBy(x => x.c.mode == CanvasMode.World ? 0 : 1)
-                  .ThenBy(x => x.c.sortingOrder)
-                  .ThenBy(x => x.i)
-                  .Select(x => x.c).ToList();
+        var roots = Scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectOutermostCanvases(roots[i], all);
+        // Drawn every frame, and a screen has a handful of canvases: an insertion sort, stable, so scene order
+        // stays among equals, and without the allocations of a general sort.
+        for (int i = 1; i < all.Count; i++)
+        {
+            var canvas = all[i];
+            int j = i - 1;
+            for (; j >= 0 && DrawsAfter(all[j], canvas); j--) all[j + 1] = all[j];
+            all[j + 1] = canvas;
+        }
+        return all;
+    }
+
+    static bool DrawsAfter(Canvas a, Canvas b)
+    {
+        int worldA = a.mode == CanvasMode.World ? 0 : 1, worldB = b.mode == CanvasMode.World ? 0 : 1;
+        return worldA != worldB ? worldA > worldB : a.sortingOrder > b.sortingOrder;
     }
 
     /// <summary>
     /// The active canvases at or under <paramref name="o"/> that no other canvas holds, in scene order. The walk
     /// stops at a canvas: nested canvases draw with their parent canvas, and the rest of its tree holds none of these.
+    /// The walk starts at the roots and goes only into active objects, so an object's own flags say whether it is
+    /// active in the hierarchy.
     /// </summary>
     static void CollectOutermostCanvases(SceneObject o, List<Canvas> found)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
         int before = found.Count;
-        foreach (var c in o.Components) if (c is Canvas canvas) found.Add(canvas);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is Canvas canvas) found.Add(canvas);
         if (found.Count > before) return;
-        foreach (var child in o.Children) CollectOutermostCanvases(child, found);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectOutermostCanvases(children[i], found);
     }
 
     /// <summary>The graphics of a canvas in drawing order (parents before children, children in order).</summary>

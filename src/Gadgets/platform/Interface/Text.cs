@@ -20,16 +20,35 @@ public sealed class Text : Graphic
 
     public Text() { raycastTarget = false; }
 
+    /// <summary>Setting the text it already has keeps its runs (and so its laid-out lines): typewriters and clocks set it every frame.</summary>
     public string text
     {
         get => value;
-        set { this.value = value ?? ""; runs = null; }
+        set
+        {
+            string next = value ?? "";
+            if (string.Equals(next, this.value, StringComparison.Ordinal)) return;
+            this.value = next;
+            runs = null;
+        }
     }
 
-    /// <summary>The text split into styled runs; parsed once per change.</summary>
-    public IReadOnlyList<TextRun> Runs => runs ??= richText
-        ? RichText.Parse(value, fontSize, bold, color)
-        : [new TextRun(value, fontSize, bold, null)];
+    /// <summary>The text split into styled runs; parsed again when the text, its size, its weight or its markup setting change.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (runs == null || runsOf != (fontSize, bold, richText))
+            {
+                runs = richText ? RichText.Parse(value, fontSize, bold, color) : [new TextRun(value, fontSize, bold, null)];
+                runsOf = (fontSize, bold, richText);
+            }
+            return runs;
+        }
+    }
+
+    /// <summary>What the runs were made with, besides the text.</summary>
+    (float Size, bool Bold, bool Rich) runsOf;
 
     /// <summary>The characters a reader sees, markup removed.</summary>
     public string PlainText => string.Concat(Runs.Select(r => r.Text));

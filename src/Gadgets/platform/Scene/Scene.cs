@@ -103,8 +103,9 @@ public static class Scene
         return all;
     }
 
-    /// <summary>Every canvas of the scene, inactive ones too, in the order they were made.</summary>
-    internal static IEnumerable<Canvas> AllCanvases => canvases.Where(c => c.IsAttached);
+    /// <summary>Every canvas of the scene, inactive ones too, in the order they were made; those removed since the
+    /// frame's end are still here until then (check <see cref="Component.IsAttached"/>).</summary>
+    internal static IReadOnlyList<Canvas> Canvases => canvases;
 
     internal static void Destroy(SceneObject o)
     {
