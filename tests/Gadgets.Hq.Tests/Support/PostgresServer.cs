@@ -41,12 +41,21 @@ public sealed class PostgresServer : IDisposable
         }
         folder = Directory.CreateTempSubdirectory("hq-pg-").FullName;
         if (root) Check(Run("chown", ["postgres:", folder], asPostgres: false), "chown");
-        port = LoopbackPort.Free();
         string data = Path.Combine(folder, "data");
         Check(Run(Path.Combine(binaries, "initdb"), ["-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--no-sync"], root), "initdb");
-        Check(Run(Path.Combine(binaries, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-o",
-            $"-c listen_addresses=127.0.0.1 -c port={port} -c unix_socket_directories={folder} -c fsync={(durable ? "on" : "off")} -c max_connections={maxConnections}",
-            "start"], root, cpus), "pg_ctl start");
+        string log = Path.Combine(folder, "server.log");
+        // The free port is free only when asked; a connection made meanwhile by another test can take it as its
+        // own end, and then the server cannot listen. A new port is tried then, a few times.
+        for (int attempt = 1; ; attempt++)
+        {
+            port = LoopbackPort.Free();
+            var started = Run(Path.Combine(binaries, "pg_ctl"), ["-D", data, "-l", log, "-w", "-o",
+                $"-c listen_addresses=127.0.0.1 -c port={port} -c unix_socket_directories={folder} -c fsync={(durable ? "on" : "off")} -c max_connections={maxConnections}",
+                "start"], root, cpus);
+            if (started.Code == 0) break;
+            string said = File.Exists(log) ? File.ReadAllText(log) : "";
+            if (attempt == 5 || !said.Contains("Address already in use", StringComparison.Ordinal)) Check((started.Code, started.Output + "\n" + said), "pg_ctl start");
+        }
     }
 
     /// <summary>The server's main process (the postmaster, parent of every backend), for measuring what it uses.</summary>
