@@ -19,6 +19,17 @@ public sealed class CommandLineTests(ITestOutputHelper output)
         Assert.True(File.Exists(Path.Combine(data, "config.c00")), "no config.c00 in the data folder\n" + run);
     }
 
+    [Fact]
+    public void A_headless_run_starts_its_embedded_hq_after_the_first_frame_and_the_next_frame_has_its_answer()
+    {
+        using var dir = new TempFolder();
+        var run = DesktopExe.Run(["--headless", "--frames", "3", "--data-dir", dir.File("data")]);
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Program--StartEmbeddedHq: HQ running at http://127.0.0.1:", run.Output);
+        Assert.Contains("UserManager--GetAuth: assignedAuth = HqAuth(http://127.0.0.1:", run.Output);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "0")]

@@ -21,15 +21,20 @@ internal static class HeadlessRun
             : LoadScript(options.ScriptFile, _ => Log.Warning("Script--Screenshot: a headless run has no window to capture; pass no --headless for screenshots"));
         if (options.ScriptFile != null && script == null) return ScriptFailure.ExitCode;
         host.Script = script;
-        // Frames run faster than real time; let HQ replies land between frames instead of after the run.
-        host.WaitForReplies = TimeSpan.FromSeconds(10);
 
         bool paced = options.RealTime || (options.Frames == null && script == null);
         var pace = Stopwatch.StartNew();
         var frameClock = new Stopwatch();
         for (long frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
-            if (frame == 1) firstFrameShown();
+            if (frame == 1)
+            {
+                firstFrameShown();
+                // Frames run faster than real time; let HQ replies land between frames instead of after the run.
+                // Only from now: the account client's first request waits for the embedded HQ, which starts
+                // just above, so a first frame that waited for replies would wait for nothing but its patience.
+                host.WaitForReplies = TimeSpan.FromSeconds(10);
+            }
             frameClock.Restart();
             host.Frame();
             stats?.Add(frameClock.Elapsed.TotalMilliseconds, 0);
