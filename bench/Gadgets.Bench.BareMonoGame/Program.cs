@@ -88,12 +88,14 @@ public sealed class BareGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
+        // The drawing part is timed from the clear, as the host's is.
+        long start = Stopwatch.GetTimestamp();
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         device.Clear(recording?.Background ?? background);
         if (recording is { Frames.Count: > 0 })
         {
-            long start = Stopwatch.GetTimestamp(), drawCallsBefore = device.Metrics.DrawCount;
+            long drawCallsBefore = device.Metrics.DrawCount;
             int shown = frames % recording.Frames.Count;
             Replay(recording.Frames[shown], fontOf[shown]);
             draws.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

@@ -70,6 +70,8 @@ public sealed partial class FrameworkManager
         shell.goButtonNoNavigationBack = Ui.IconButton("ButtonNoNavigationBack", none, "shell/icon-back", (left, top), onClick: shell.OnButtonBack).gameObject;
         shell.textNoNavigationTime = Ui.Label("NoNavigationTime", none, "00:00:00", (right - 110, top), (380, 100), 56,
             Palette.Cyan, TextAlign.MiddleRight, FontFace.Mono, bold: true);
+        // Digits only, rewritten a hundred times a second: no markup to look for.
+        shell.textNoNavigationTime.richText = false;
 
         // Minimum bar: a back button and the feature's title.
         var min = Ui.Node("MinNavigation", canvas, default, Design.Full);

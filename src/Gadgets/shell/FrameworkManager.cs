@@ -149,11 +149,10 @@ public sealed partial class FrameworkManager : Behaviour
     /// <summary>Minutes (at least two digits), seconds and hundredths since the start: 83.456 s reads 01:23:45.</summary>
     public static string ClockText(double seconds)
     {
-        var inv = CultureInfo.InvariantCulture;
         long minutes = (long)Math.Floor(seconds / 60);
         long wholeSeconds = (long)Math.Floor(seconds % 60);
         long hundredths = (long)Math.Floor(seconds * 100 % 100);
-        return minutes.ToString("00", inv) + ":" + wholeSeconds.ToString("00", inv) + ":" + hundredths.ToString("00", inv);
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{wholeSeconds:00}:{hundredths:00}");
     }
 
     // ---- Features -------------------------------------------------------------------------------------------

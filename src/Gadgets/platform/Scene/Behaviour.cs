@@ -72,10 +72,19 @@ public abstract class Behaviour : Component
     internal void SafeCall(Action call, string what)
     {
         try { call(); }
-        catch (Exception e)
-        {
-            string where = IsAttached ? gameObject.Path : "(destroyed)";
-            Log.Error($"Engine--{what}: {GetType().Name} on '{where}' failed: {e.GetType().Name}: {e.Message}");
-        }
+        catch (Exception e) { LogFailure(what, e); }
+    }
+
+    /// <summary><see cref="Update"/> as <see cref="SafeCall"/> would call it, without a delegate for every behaviour every frame.</summary>
+    internal void CallUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { LogFailure("Update", e); }
+    }
+
+    void LogFailure(string what, Exception e)
+    {
+        string where = IsAttached ? gameObject.Path : "(destroyed)";
+        Log.Error($"Engine--{what}: {GetType().Name} on '{where}' failed: {e.GetType().Name}: {e.Message}");
     }
 }

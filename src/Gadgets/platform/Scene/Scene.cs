@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Gadgets.Platform;
 
 /// <summary>
@@ -114,18 +116,40 @@ public static class Scene
 
     internal static void StartPending()
     {
-        foreach (var b in behaviours.ToArray())
+        var (all, count) = SnapshotOfBehaviours();
+        try
         {
-            if (b.started || !b.awoken || !b.IsActiveAndEnabled) continue;
-            b.started = true;
-            b.SafeCall(b.Start, "Start");
+            for (int i = 0; i < count; i++)
+            {
+                var b = all[i];
+                if (b.started || !b.awoken || !b.IsActiveAndEnabled) continue;
+                b.started = true;
+                b.SafeCall(b.Start, "Start");
+            }
         }
+        finally { ArrayPool<Behaviour>.Shared.Return(all, clearArray: true); }
     }
 
     internal static void UpdateAll()
     {
-        foreach (var b in behaviours.ToArray())
-            if (b.started && b.IsActiveAndEnabled) b.SafeCall(b.Update, "Update");
+        var (all, count) = SnapshotOfBehaviours();
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (all[i] is { started: true, IsActiveAndEnabled: true } b) b.CallUpdate();
+        }
+        finally { ArrayPool<Behaviour>.Shared.Return(all, clearArray: true); }
+    }
+
+    /// <summary>
+    /// The behaviours as they are now, in a pooled array (returned by the caller): calls may add or remove
+    /// behaviours, which wait for the next frame. Twice a frame, so not a new array each time.
+    /// </summary>
+    static (Behaviour[] All, int Count) SnapshotOfBehaviours()
+    {
+        var all = ArrayPool<Behaviour>.Shared.Rent(Math.Max(behaviours.Count, 1));
+        behaviours.CopyTo(all);
+        return (all, behaviours.Count);
     }
 
     internal static void FlushDestroyed()
