@@ -107,9 +107,10 @@ public sealed class BareGame : Game
     void Replay(List<FrameRecording.Op> frame, SpriteFontBase?[] fonts)
     {
         var device = GraphicsDevice;
-        for (int i = 0; i < frame.Count; i++)
+        var ops = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frame);
+        for (int i = 0; i < ops.Length; i++)
         {
-            var op = frame[i];
+            ref readonly var op = ref ops[i];
             switch (op.Kind)
             {
                 case FrameRecording.OpKind.Begin:

@@ -27,14 +27,15 @@ internal sealed class FrameRecorder(FontLibrary fonts)
     bool drewIntoTarget;
 
     /// <summary>A drawing of the frame starts (again): what an earlier drawing of it recorded is dropped.</summary>
-    public void StartFrame() => drawing = [];
+    public void StartFrame() => drawing.Clear();
 
     /// <summary>The frame drawn last is on the screen.</summary>
     public void FrameShown()
     {
         shown.Enqueue(drawing);
-        if (shown.Count > MaxFrames) shown.Dequeue();
-        drawing = [];
+        // The oldest frame's list takes the next frame, once there are enough; else one the size of this frame's.
+        drawing = shown.Count > MaxFrames ? shown.Dequeue() : new List<Op>(drawing.Count);
+        drawing.Clear();
     }
 
     /// <summary>A canvas drawn into a render target first: its calls would not replay onto the window as they are.</summary>

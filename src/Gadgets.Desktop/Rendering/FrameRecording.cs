@@ -14,8 +14,12 @@ internal sealed class FrameRecording
 {
     public enum OpKind : byte { Begin, End, Sprite, Text, Fan }
 
-    /// <summary>One draw call. Which fields mean something depends on <see cref="Kind"/>.</summary>
-    public sealed record Op(OpKind Kind)
+    /// <summary>
+    /// One draw call. Which fields mean something depends on <see cref="Kind"/>. A struct: a recording run keeps
+    /// hundreds of them a frame for hundreds of frames, and as objects each one was work for the collector in the
+    /// very frames being measured.
+    /// </summary>
+    public readonly record struct Op(OpKind Kind)
     {
         /// <summary>Begin: the scissor rectangle, or null for none.</summary>
         public Rectangle? Clip { get; init; }
