@@ -100,9 +100,6 @@ public sealed partial class FrameworkManager : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>The hundredths of a second the bar's clock shows.</summary>
-    long clockShown = -1;
-
     protected internal override void Update()
     {
         if (data != null && data.propertiesUpdated > frameworkUpdated)
@@ -120,13 +117,8 @@ public sealed partial class FrameworkManager : Behaviour
             goFeature.LocalPosition = interfacePane.LocalPosition;
         }
 
-        if (goNoNavigation.ActiveInHierarchy)
-        {
-            // Written out only when the hundredths it shows change, not every frame.
-            long hundredths = (long)Math.Floor(Time.SinceStart * 100);
-            if (hundredths != clockShown) textNoNavigationTime.text = ClockText(Time.SinceStart);
-            clockShown = hundredths;
-        }
+        // The text keeps its layout while the string is unchanged (frames faster than a hundredth).
+        if (goNoNavigation.ActiveInHierarchy) textNoNavigationTime.text = ClockText(Time.SinceStart);
 
         if (Input.GetKeyDown(Key.Escape) && !FeatureUsesEscape()) PressShownBackButton();
     }
