@@ -16,8 +16,11 @@ internal sealed class FrameStats
     /// <summary>Milliseconds from process start to the end of the first frame shown with all its pictures.</summary>
     public double? FirstFrameMs { get; private set; }
 
-    /// <summary>What the renderer drew in the last frame (sprites, strings, glyphs), for comparisons.</summary>
-    public string? DrawnLastFrame { get; set; }
+    /// <summary>
+    /// What the renderer drew in the last frame (sprites, strings, glyphs), for comparisons; asked for once, at the
+    /// print, so the frames being timed do not format it.
+    /// </summary>
+    public Func<string>? DrawnLastFrame { get; set; }
 
     public void Add(double updateMs, double drawMs)
     {
@@ -37,7 +40,7 @@ internal sealed class FrameStats
         output.WriteLine(Line("draw", draw));
         output.WriteLine(Line("frame", interval));
         if (FirstFrameMs is { } first) output.WriteLine(FormattableString.Invariant($"stats: first frame {first:F0} ms after start"));
-        if (DrawnLastFrame != null) output.WriteLine("stats: drawn per frame " + DrawnLastFrame);
+        if (DrawnLastFrame != null) output.WriteLine("stats: drawn per frame " + DrawnLastFrame());
         using var self = Process.GetCurrentProcess();
         output.WriteLine(FormattableString.Invariant($"stats: peak memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB"));
     }

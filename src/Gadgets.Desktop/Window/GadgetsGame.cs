@@ -95,6 +95,7 @@ internal sealed class GadgetsGame : Game
     {
         WindowReady = true;
         renderer = new SceneRenderer(GraphicsDevice);
+        if (stats != null) stats.DrawnLastFrame = renderer.Counters.ToString;
         if (options.RecordFrame != null) renderer.RecordFrames();
         Engine.Draw += DrawScene;
         firstScreen.GetAwaiter().GetResult();
@@ -158,7 +159,6 @@ internal sealed class GadgetsGame : Game
         Engine.Tick(dt);
         double totalMs = frameClock.Elapsed.TotalMilliseconds;
         stats?.Add(totalMs - drawMs, drawMs);
-        if (renderer != null && stats != null) stats.DrawnLastFrame = renderer.Counters.ToString();
         base.Draw(gameTime);
         frames++;
 
