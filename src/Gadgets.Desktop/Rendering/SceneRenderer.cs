@@ -20,7 +20,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly CanvasPainter painter;
     readonly QuadPainter quads;
     /// <summary>How each canvas of the frame reaches the window; kept between frames so a frame allocates no list.</summary>
-    readonly List<(Canvas canvas, Camera? camera, Matrix3x2 mapping, Microsoft.Xna.Framework.Rectangle? clip)> plans = [];
+    readonly List<(Canvas canvas, WorldPane.PaneView? view, Matrix3x2 mapping, Microsoft.Xna.Framework.Rectangle? clip)> plans = [];
 
     public PictureCache Pictures { get; }
     public DrawCounters Counters { get; } = new();
@@ -59,24 +59,23 @@ internal sealed class SceneRenderer : IDisposable
         var canvases = LayoutGeometry.CanvasesInDrawOrder();
         int width = device.PresentationParameters.BackBufferWidth, height = device.PresentationParameters.BackBufferHeight;
 
-        plans.Clear();
-        foreach (var plan in Plan(canvases, width, height))
+        Plan(canvases, width, height, plans);
+        foreach (var plan in plans)
         {
-            if (plan.Camera != null)
+            if (plan.view != null)
             {
-                pane.RenderToTarget(plan.Canvas, painter, Screen.Scale);
+                pane.RenderToTarget(plan.canvas, painter, Screen.Scale);
                 quads.Recorder?.DrewIntoTarget();
                 Counters.PaneTargets++;
             }
-            plans.Add(plan);
         }
 
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, width, height);
         device.Clear(Background);
-        foreach (var (canvas, camera, mapping, clip) in plans)
+        foreach (var (canvas, view, mapping, clip) in plans)
         {
-            if (camera != null) pane.DrawQuad(canvas, camera);
+            if (view is { } v) pane.DrawQuad(canvas, v);
             else painter.Paint(canvas, mapping, clip);
         }
         pane.EndFrame();
@@ -112,19 +111,26 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// How each canvas reaches a window of this size: flat through a mapping (screen canvases, and world ones square
-    /// to the view), through a target and a quad (world canvases mid-turn: those come with their camera), or not
-    /// at all (world canvases turned away: left out).
+    /// to the view), through a target and a quad (world canvases mid-turn: those come with their camera's view), or
+    /// not at all (world canvases turned away: left out). Into a list kept by the caller, as it is made every frame.
     /// </summary>
-    public static IEnumerable<(Canvas Canvas, Camera? Camera, Matrix3x2 Mapping, Microsoft.Xna.Framework.Rectangle? Clip)> Plan(
-        IReadOnlyList<Canvas> canvases, int width, int height)
+    public static void Plan(IReadOnlyList<Canvas> canvases, int width, int height,
+        List<(Canvas, WorldPane.PaneView?, Matrix3x2, Microsoft.Xna.Framework.Rectangle?)> into)
     {
+        into.Clear();
         var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, width / 2f, height / 2f);
-        foreach (var canvas in canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (Camera(canvas) is not { } camera) yield return (canvas, null, screenMapping, null);
-            else if (!WorldPane.FacesCamera(canvas, camera)) continue;
-            else if (WorldPane.TryFlatMapping(canvas, camera, width, height, out var flat, out var clip)) yield return (canvas, null, flat, clip);
-            else yield return (canvas, camera, default, null);
+            var canvas = canvases[i];
+            if (Camera(canvas) is not { } camera)
+            {
+                into.Add((canvas, null, screenMapping, null));
+                continue;
+            }
+            var view = WorldPane.View(canvas, camera);
+            if (!view.FacesCamera) continue;
+            if (WorldPane.TryFlatMapping(canvas, view, width, height, out var flat, out var clip)) into.Add((canvas, null, flat, clip));
+            else into.Add((canvas, view, default, null));
         }
     }
 
@@ -136,9 +142,11 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public static IEnumerable<(string Picture, float PixelWidth, float PixelHeight)> PicturesOfFrame(int width, int height)
     {
-        foreach (var (canvas, camera, mapping, _) in Plan(LayoutGeometry.CanvasesInDrawOrder(), width, height))
+        var plans = new List<(Canvas, WorldPane.PaneView?, Matrix3x2, Microsoft.Xna.Framework.Rectangle?)>();
+        Plan(LayoutGeometry.CanvasesInDrawOrder(), width, height, plans);
+        foreach (var (canvas, view, mapping, _) in plans)
         {
-            if (camera != null) continue;
+            if (view != null) continue;
             var placed = new List<(Graphic Graphic, PixelTransform Transform)>();
             CanvasPainter.Place(canvas, mapping, placed, includeInactive: true);
             foreach (var (graphic, t) in placed)

@@ -38,7 +38,7 @@ internal sealed class WorldPane(GraphicsDevice device) : IDisposable
     }
 
     /// <summary>Shows the canvas's target as a quad through its camera, onto the current (back) buffer.</summary>
-    public void DrawQuad(Canvas canvas, Camera camera)
+    public void DrawQuad(Canvas canvas, in PaneView view)
     {
         if (!targets.TryGetValue(canvas, out var target)) return;
         var (hw, hh) = HalfSize(canvas);
@@ -50,10 +50,9 @@ internal sealed class WorldPane(GraphicsDevice device) : IDisposable
         quad[4] = new VertexPositionTexture(new XVector3(hw, -hh, 0), new XVector2(1, 1));
         quad[5] = new VertexPositionTexture(new XVector3(-hw, -hh, 0), new XVector2(0, 1));
 
-        var (world, view, projection) = Matrices(canvas, camera);
-        effect.World = ToXna(world);
-        effect.View = ToXna(view);
-        effect.Projection = ToXna(projection);
+        effect.World = ToXna(view.World);
+        effect.View = ToXna(view.View);
+        effect.Projection = ToXna(view.Projection);
         effect.Texture = target;
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
@@ -66,13 +65,28 @@ internal sealed class WorldPane(GraphicsDevice device) : IDisposable
         }
     }
 
-    /// <summary>Does the canvas's front face the camera (its quad would be drawn, not culled)?</summary>
-    public static bool FacesCamera(Canvas canvas, Camera camera)
+    /// <summary>
+    /// A world canvas as its camera sees it: the canvas's world matrix, the camera's place, view and perspective
+    /// projection (window aspect). Made once a frame for each such canvas and used for all it decides.
+    /// </summary>
+    public readonly record struct PaneView(Matrix4x4 World, Vector3 Eye, Matrix4x4 View, Matrix4x4 Projection)
+    {
+        /// <summary>Does the canvas's front face the camera (its quad would be drawn, not culled)?</summary>
+        public bool FacesCamera => Vector3.Dot(Vector3.TransformNormal(Vector3.UnitZ, World), Eye - World.Translation) > 0;
+    }
+
+    public static PaneView View(Canvas canvas, Camera camera)
     {
         var world = WorldMatrix(canvas.gameObject);
-        var eye = WorldMatrix(camera.gameObject).Translation;
-        var normal = Vector3.TransformNormal(Vector3.UnitZ, world);
-        return Vector3.Dot(normal, eye - world.Translation) > 0;
+        var cameraWorld = WorldMatrix(camera.gameObject);
+        var eye = cameraWorld.Translation;
+        var forward = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, cameraWorld));
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cameraWorld));
+        float distance = MathF.Max(1e-3f, Vector3.Distance(eye, world.Translation));
+        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov, camera.aspect, distance / 100f, distance * 100f);
+        return new PaneView(world, eye, view, projection);
     }
 
     /// <summary>
@@ -80,14 +94,13 @@ internal sealed class WorldPane(GraphicsDevice device) : IDisposable
     /// rectangle of the window, and drawing the canvas straight there gives the same picture as the target and
     /// the quad, for less work. Returns that canvas → pixels mapping and the rectangle to clip to.
     /// </summary>
-    public static bool TryFlatMapping(Canvas canvas, Camera camera, int windowWidth, int windowHeight,
+    public static bool TryFlatMapping(Canvas canvas, in PaneView view, int windowWidth, int windowHeight,
         out Matrix3x2 canvasToPixels, out Microsoft.Xna.Framework.Rectangle clip)
     {
         canvasToPixels = default;
         clip = default;
         var (hw, hh) = HalfSize(canvas);
-        var (world, view, projection) = Matrices(canvas, camera);
-        var all = world * view * projection;
+        var all = view.World * view.View * view.Projection;
         Vector2 Project(float x, float y)
         {
             var c = Vector4.Transform(new Vector4(x, y, 0, 1), all);
@@ -115,21 +128,6 @@ internal sealed class WorldPane(GraphicsDevice device) : IDisposable
     {
         var size = Size(canvas);
         return (size.X / 2, size.Y / 2);
-    }
-
-    /// <summary>The canvas's world matrix and its camera's view and perspective projection (window aspect).</summary>
-    static (Matrix4x4 world, Matrix4x4 view, Matrix4x4 projection) Matrices(Canvas canvas, Camera camera)
-    {
-        var world = WorldMatrix(canvas.gameObject);
-        var cameraWorld = WorldMatrix(camera.gameObject);
-        var eye = cameraWorld.Translation;
-        var forward = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, cameraWorld));
-        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cameraWorld));
-        float distance = MathF.Max(1e-3f, Vector3.Distance(eye, world.Translation));
-        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
-        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov, camera.aspect, distance / 100f, distance * 100f);
-        return (world, view, projection);
     }
 
     /// <summary>Drops the targets of canvases that were not drawn this frame.</summary>
