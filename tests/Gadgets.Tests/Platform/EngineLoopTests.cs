@@ -44,6 +44,37 @@ public class EngineLoopTests : EngineTest
         Assert.Equal(["awake", "start", "update", "update"], second!.calls);
     }
 
+    sealed class Spawner : Behaviour
+    {
+        public Recorder? spawned;
+        protected internal override void Start() => spawned = new SceneObject("Spawned").AddComponent<Recorder>();
+    }
+
+    [Fact]
+    public void A_behaviour_starts_once_its_object_is_active_and_one_added_in_a_start_waits_for_the_next_frame()
+    {
+        var hidden = new SceneObject("Hidden");
+        hidden.SetActive(false);
+        var waiting = hidden.AddComponent<Recorder>();
+        var gone = new SceneObject("Gone", hidden).AddComponent<Recorder>();
+        var spawner = new SceneObject("Spawner").AddComponent<Spawner>();
+
+        host.RunFrames(1);
+        Assert.Equal(["awake"], waiting.calls);
+        Assert.Equal(["awake"], spawner.spawned!.calls);
+
+        // Destroyed while it waits: gone at this frame's end, before its object shows.
+        gone.gameObject.Destroy();
+        host.RunFrames(2);
+        Assert.Equal(["awake"], waiting.calls);
+        Assert.Equal(["awake", "start", "update", "update"], spawner.spawned.calls);
+
+        hidden.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(["awake", "start", "update"], waiting.calls);
+        Assert.Equal(["awake", "destroy"], gone.calls);
+    }
+
     [Fact]
     public void A_failing_update_is_logged_and_the_others_keep_running()
     {

@@ -16,6 +16,8 @@ public static class Input
     static readonly HashSet<Key> held = [], downThisFrame = [];
     static readonly Dictionary<int, Vector2> lastPosition = [];
     static readonly List<Touch> touches = [];
+    /// <summary>The pointers heard from this frame; kept between frames so a frame allocates no set.</summary>
+    static readonly HashSet<int> pointersSeen = [];
 
     public static IReadOnlyList<Touch> Touches => touches;
     public static int touchCount => touches.Count;
@@ -52,7 +54,8 @@ public static class Input
         }
 
         touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = pointersSeen;
+        seen.Clear();
         foreach (var p in pointers)
         {
             var bottomLeft = new Vector2(p.ScreenTopLeft.X, Screen.Height - p.ScreenTopLeft.Y);

@@ -11,6 +11,8 @@ public static class Scene
     static readonly List<SceneObject> roots = [];
     static readonly List<Behaviour> behaviours = [];
     static readonly List<Behaviour> toAwake = [];
+    // Behaviours not started yet, in the order they were added: a frame looks through these for Start, not all.
+    static readonly List<Behaviour> toStart = [];
     static readonly List<SceneObject> toDestroy = [];
     // Every canvas in the scene, active or not, so a frame need not search the whole tree for them.
     static readonly List<Canvas> canvases = [];
@@ -27,6 +29,7 @@ public static class Scene
         if (c is not Behaviour b) return;
         behaviours.Add(b);
         toAwake.Add(b);
+        toStart.Add(b);
         if (buildDepth == 0) AwakePending();
     }
 
@@ -116,7 +119,8 @@ public static class Scene
 
     internal static void StartPending()
     {
-        var (all, count) = SnapshotOfBehaviours();
+        if (toStart.Count == 0) return;
+        var (all, count) = Snapshot(toStart);
         try
         {
             for (int i = 0; i < count; i++)
@@ -128,11 +132,13 @@ public static class Scene
             }
         }
         finally { ArrayPool<Behaviour>.Shared.Return(all, clearArray: true); }
+        // Those inactive wait on; those gone are dropped (a destroyed behaviour never starts).
+        toStart.RemoveAll(b => b.started || !b.IsAttached);
     }
 
     internal static void UpdateAll()
     {
-        var (all, count) = SnapshotOfBehaviours();
+        var (all, count) = Snapshot(behaviours);
         try
         {
             for (int i = 0; i < count; i++)
@@ -143,13 +149,13 @@ public static class Scene
 
     /// <summary>
     /// The behaviours as they are now, in a pooled array (returned by the caller): calls may add or remove
-    /// behaviours, which wait for the next frame. Twice a frame, so not a new array each time.
+    /// behaviours, which wait for the next frame. Every frame, so not a new array each time.
     /// </summary>
-    static (Behaviour[] All, int Count) SnapshotOfBehaviours()
+    static (Behaviour[] All, int Count) Snapshot(List<Behaviour> list)
     {
-        var all = ArrayPool<Behaviour>.Shared.Rent(Math.Max(behaviours.Count, 1));
-        behaviours.CopyTo(all);
-        return (all, behaviours.Count);
+        var all = ArrayPool<Behaviour>.Shared.Rent(Math.Max(list.Count, 1));
+        list.CopyTo(all);
+        return (all, list.Count);
     }
 
     internal static void FlushDestroyed()
@@ -176,7 +182,7 @@ public static class Scene
     public static void Reset()
     {
         foreach (var root in roots.ToArray()) root.DestroyNow();
-        roots.Clear(); behaviours.Clear(); toAwake.Clear(); toDestroy.Clear(); canvases.Clear();
+        roots.Clear(); behaviours.Clear(); toAwake.Clear(); toStart.Clear(); toDestroy.Clear(); canvases.Clear();
         buildDepth = 0;
     }
 }
