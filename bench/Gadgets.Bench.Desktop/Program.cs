@@ -20,7 +20,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        int runs = 5, frames = 240;
+        // A 240-frame run of the intro is under a second, and such runs differ by several percent from one to the
+        // next on a machine whose speed drifts: the intro's ratio from 7 or 9 runs went from 1.04 to 1.14 between
+        // sittings, from 21 runs from 1.04 to 1.09.
+        int runs = 11, frames = 240;
         double typingSeconds = 30;
         string? busiest = null, only = null, publishTo = null, published = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
