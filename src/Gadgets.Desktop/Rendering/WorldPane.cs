@@ -75,6 +75,7 @@ internal sealed class WorldPane(GraphicsDevice device) : IDisposable
         public bool FacesCamera => Vector3.Dot(Vector3.TransformNormal(Vector3.UnitZ, World), Eye - World.Translation) > 0;
     }
 
+    /// <summary>The canvas as this camera sees it now.</summary>
     public static PaneView View(Canvas canvas, Camera camera)
     {
         var world = WorldMatrix(canvas.gameObject);
