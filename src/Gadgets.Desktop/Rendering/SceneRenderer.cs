@@ -5,6 +5,12 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Gadgets.Desktop.Rendering;
 
 /// <summary>
+/// How one canvas reaches the window this frame: flat through <paramref name="Mapping"/> (clipped when
+/// <paramref name="Clip"/> is set), or, with a <paramref name="View"/>, through a render target and a quad.
+/// </summary>
+internal readonly record struct CanvasPlan(Canvas Canvas, WorldPane.PaneView? View, Matrix3x2 Mapping, Microsoft.Xna.Framework.Rectangle? Clip);
+
+/// <summary>
 /// Draws the scene into the window each frame: first every world canvas into its render target, then, on the
 /// back buffer, the canvases in the engine's drawing order (world ones as quads through their camera, screen
 /// ones flat on top, fitted by the screen scale).
@@ -20,7 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly CanvasPainter painter;
     readonly QuadPainter quads;
     /// <summary>How each canvas of the frame reaches the window; kept between frames so a frame allocates no list.</summary>
-    readonly List<(Canvas canvas, WorldPane.PaneView? view, Matrix3x2 mapping, Microsoft.Xna.Framework.Rectangle? clip)> plans = [];
+    readonly List<CanvasPlan> plans = [];
 
     public PictureCache Pictures { get; }
     public DrawCounters Counters { get; } = new();
@@ -62,9 +68,9 @@ internal sealed class SceneRenderer : IDisposable
         Plan(canvases, width, height, plans);
         foreach (var plan in plans)
         {
-            if (plan.view != null)
+            if (plan.View != null)
             {
-                pane.RenderToTarget(plan.canvas, painter, Screen.Scale);
+                pane.RenderToTarget(plan.Canvas, painter, Screen.Scale);
                 quads.Recorder?.DrewIntoTarget();
                 Counters.PaneTargets++;
             }
@@ -114,8 +120,7 @@ internal sealed class SceneRenderer : IDisposable
     /// to the view), through a target and a quad (world canvases mid-turn: those come with their camera's view), or
     /// not at all (world canvases turned away: left out). Into a list kept by the caller, as it is made every frame.
     /// </summary>
-    public static void Plan(IReadOnlyList<Canvas> canvases, int width, int height,
-        List<(Canvas, WorldPane.PaneView?, Matrix3x2, Microsoft.Xna.Framework.Rectangle?)> into)
+    public static void Plan(IReadOnlyList<Canvas> canvases, int width, int height, List<CanvasPlan> into)
     {
         into.Clear();
         var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, width / 2f, height / 2f);
@@ -124,13 +129,13 @@ internal sealed class SceneRenderer : IDisposable
             var canvas = canvases[i];
             if (Camera(canvas) is not { } camera)
             {
-                into.Add((canvas, null, screenMapping, null));
+                into.Add(new CanvasPlan(canvas, null, screenMapping, null));
                 continue;
             }
             var view = WorldPane.View(canvas, camera);
             if (!view.FacesCamera) continue;
-            if (WorldPane.TryFlatMapping(canvas, view, width, height, out var flat, out var clip)) into.Add((canvas, null, flat, clip));
-            else into.Add((canvas, view, default, null));
+            if (WorldPane.TryFlatMapping(canvas, view, width, height, out var flat, out var clip)) into.Add(new CanvasPlan(canvas, null, flat, clip));
+            else into.Add(new CanvasPlan(canvas, view, default, null));
         }
     }
 
@@ -142,7 +147,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public static IEnumerable<(string Picture, float PixelWidth, float PixelHeight)> PicturesOfFrame(int width, int height)
     {
-        var plans = new List<(Canvas, WorldPane.PaneView?, Matrix3x2, Microsoft.Xna.Framework.Rectangle?)>();
+        var plans = new List<CanvasPlan>();
         Plan(LayoutGeometry.CanvasesInDrawOrder(), width, height, plans);
         foreach (var (canvas, view, mapping, _) in plans)
         {

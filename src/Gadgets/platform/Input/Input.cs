@@ -54,8 +54,7 @@ public static class Input
         }
 
         touches.Clear();
-        var seen = pointersSeen;
-        seen.Clear();
+        pointersSeen.Clear();
         foreach (var p in pointers)
         {
             var bottomLeft = new Vector2(p.ScreenTopLeft.X, Screen.Height - p.ScreenTopLeft.Y);
@@ -63,11 +62,11 @@ public static class Input
             if (p.Phase == TouchPhase.Ended) lastPosition.Remove(p.Id); else lastPosition[p.Id] = bottomLeft;
             touches.RemoveAll(t => t.fingerId == p.Id && t.phase != TouchPhase.Began);
             touches.Add(new Touch(p.Id, p.Phase, bottomLeft, delta));
-            seen.Add(p.Id);
+            pointersSeen.Add(p.Id);
             PointerDispatch.Handle(p.Id, p.Phase, p.ScreenTopLeft);
         }
         foreach (var (id, pos) in lastPosition)
-            if (!seen.Contains(id)) touches.Add(new Touch(id, TouchPhase.Stationary, pos, Vector2.Zero));
+            if (!pointersSeen.Contains(id)) touches.Add(new Touch(id, TouchPhase.Stationary, pos, Vector2.Zero));
 
         if (TextInput.Focused is { } focused)
         {
