@@ -9,6 +9,8 @@ namespace Gadgets.Desktop.Tests;
 /// </summary>
 public sealed class VoiceChangerRunTests(ITestOutputHelper output)
 {
+    /// <summary>The close button of the help card a first visit shows.</summary>
+    const string HelpCardClose = "OverlayContextFront/PanelContext/ButtonClose";
     const string Phrase = "Hello agent. This is your secret voice. Meet me at the park at midnight.";
 
     static string Speak(TempFolder dir)
@@ -38,10 +40,17 @@ public sealed class VoiceChangerRunTests(ITestOutputHelper output)
         Skip.IfNot(DesktopExe.HasDisplay, "no DISPLAY: the windowed test needs a display; run it under xvfb-run as CI does");
         Assert.True(DesktopExe.OnPath("espeak-ng"), "espeak-ng is not installed (.ci/run installs it)");
         using var dir = new TempFolder();
-        string idle = dir.File("idle.png"), recording = dir.File("recording.png"), playing = dir.File("playing.png");
+        // The bars are shot at rest, while recording and four times while playing. At rest they are still falling from
+        // the close button's sound for a while (slower on a busy machine, which draws fewer frames), so they are shot
+        // three times a second apart and the lowest counts. While playing, the spectrum of speech dips between words,
+        // so the bars' highest level over the playback is what is judged.
+        string recording = dir.File("recording.png");
+        string[] resting = [.. Enumerable.Range(0, 3).Select(i => dir.File($"rest-{i}.png"))];
+        string[] playing = [.. Enumerable.Range(0, 4).Select(i => dir.File($"playing-{i}.png"))];
         var script = dir.Write("shots.txt",
-            $"wait 7\npress OverlayContextFront/PanelContext/ButtonClose\nwait 1\nscreenshot {idle}\npress ButtonRecord\nwait 1.5\n" +
-            $"screenshot {recording}\npress ButtonRecord\npress ButtonStatePlay\nwait 0.6\nscreenshot {playing}\nquit\n");
+            $"wait 7\npress {HelpCardClose}\n" + string.Concat(resting.Select(p => $"wait 1\nscreenshot {p}\n")) +
+            $"within 30 expect-pressable ButtonRecord\npress ButtonRecord\nwait 1.5\nscreenshot {recording}\npress ButtonRecord\npress ButtonStatePlay\n" +
+            string.Concat(playing.Select(p => $"wait 0.3\nscreenshot {p}\n")) + "quit\n");
         var run = DesktopExe.Run(["--data-dir", dir.File("data"), "--screen", "VoiceChanger", "--mic-file", Speak(dir), "--script", script]);
         output.WriteLine(run.ToString());
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -49,12 +58,17 @@ public sealed class VoiceChangerRunTests(ITestOutputHelper output)
         // The bars' strip is the band from 200 to 420 pixels down a 1080-row window.
         var pink = new SkiaSharp.SKColor(0xFF, 0x3D, 0x8B);
         var cyan = new SkiaSharp.SKColor(0x22, 0xE4, 0xFF);
-        var (atRest, noise, spectrum) = (new PictureCheck(idle), new PictureCheck(recording), new PictureCheck(playing));
-        double restCyan = atRest.ShareNear(cyan, 200, 420), noisePink = noise.ShareNear(pink, 200, 420), playCyan = spectrum.ShareNear(cyan, 200, 420);
-        output.WriteLine($"bars strip: at rest {restCyan:P2} cyan, recording {noisePink:P2} pink, playing {playCyan:P2} cyan");
+        var atRest = new PictureCheck(resting[^1]);
+        var noise = new PictureCheck(recording);
+        double[] restCyan = [.. resting.Select(p => new PictureCheck(p).ShareNear(cyan, 200, 420))];
+        double noisePink = noise.ShareNear(pink, 200, 420);
+        double[] playCyan = [.. playing.Select(p => new PictureCheck(p).ShareNear(cyan, 200, 420))];
+        static string Shares(double[] shares) => string.Join(" / ", shares.Select(c => c.ToString("P2", System.Globalization.CultureInfo.InvariantCulture)));
+        string seen = $"bars strip: at rest {Shares(restCyan)} cyan, recording {noisePink:P2} pink, playing {Shares(playCyan)} cyan";
+        output.WriteLine(seen);
         Assert.True(atRest.DistinctColours >= 40 && atRest.ShareBright >= 0.01, "the screen looks blank: " + atRest);
-        Assert.True(noisePink > 0.005, $"no pink noise bars while recording ({noisePink:P2})");
-        Assert.True(playCyan > restCyan * 2, $"the bars did not rise while playing ({playCyan:P2} against {restCyan:P2} at rest)");
+        Assert.True(noisePink > 0.005, $"no pink noise bars while recording; {seen}");
+        Assert.True(playCyan.Max() > restCyan.Min() * 2, $"the bars did not rise while playing; {seen}");
     }
 
     [SkippableFact]
@@ -69,7 +83,8 @@ public sealed class VoiceChangerRunTests(ITestOutputHelper output)
         pulse.PlayIntoMicrophone(speech);
         // The help card of the first visit closes once typed; a four-second take is saved as it was heard.
         var script = dir.Write("capture.txt",
-            "wait 7\npress OverlayContextFront/PanelContext/ButtonClose\nwait 1\npress ButtonRecord\nwait 4\npress ButtonRecord\npress ButtonStateSave\nwait 1\nquit\n");
+            $"wait 7\npress {HelpCardClose}\nwait 1\nwithin 30 expect-pressable ButtonRecord\npress ButtonRecord\nwait 4\n" +
+            "press ButtonRecord\npress ButtonStateSave\nwait 1\nquit\n");
 
         string data = dir.File("data");
         var run = DesktopExe.Run(["--data-dir", data, "--screen", "VoiceChanger", "--script", script], env =>

@@ -61,20 +61,26 @@ public sealed class WindowedRunTests(ITestOutputHelper output, SkipNotice skips)
         skips.Unless(DesktopExe.OnPath("xdotool"), "xdotool is not installed: it clicks into the window for this test");
         using var dir = new TempFolder();
         // The screenshot says the gallery is up; the click then turns the pane to the code side, and only then
-        // can the code side's close button be pressed.
+        // can the code side's close button be pressed: the run waits for that, however long the machine takes.
         string ready = dir.File("ready.png");
-        var script = dir.Write("click.txt", $"wait 1\nscreenshot {ready}\nwait 4\npress ButtonCodeModeClose\nquit\n");
+        var script = dir.Write("click.txt",
+            $"wait 1\nscreenshot {ready}\nwithin 60 expect-pressable ButtonCodeModeClose\npress ButtonCodeModeClose\nquit\n");
+        var started = System.Diagnostics.Stopwatch.StartNew();
         var clicker = Task.Run(() =>
         {
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!File.Exists(ready) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            if (!File.Exists(ready)) return $"no screenshot {ready} after 60 s: nothing clicked";
             // The gallery's code-mode button in a 1920 x 1080 window; pressed and released at once, as a quick tap.
-            string window = DesktopExe.RunTool("xdotool", "search", "--name", "Agent Gadget Kit").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-            DesktopExe.RunTool("xdotool", "mousemove", "--window", window, "1540", "425", "click", "1");
+            string found = DesktopExe.RunTool("xdotool", "search", "--name", "Agent Gadget Kit");
+            string[] windows = found.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (windows.Length == 0) return $"xdotool found no window named Agent Gadget Kit at {started.Elapsed.TotalSeconds:F1} s: nothing clicked";
+            string clicked = DesktopExe.RunTool("xdotool", "mousemove", "--window", windows[0].Trim(), "1540", "425", "click", "1");
+            return $"clicked window {windows[0].Trim()} at {started.Elapsed.TotalSeconds:F1} s after the start {clicked}".TrimEnd();
         });
         var run = DesktopExe.Run(["--data-dir", dir.File("data"), "--screen", "WidgetGallery", "--size", "1920x1080", "--script", script]);
-        clicker.Wait(TimeSpan.FromSeconds(30));
-        output.WriteLine(run.ToString());
-        Assert.True(run.ExitCode == 0, run.ToString());
+        string click = clicker.Wait(TimeSpan.FromSeconds(30)) ? clicker.Result : "the clicker had not finished 30 s after the run";
+        output.WriteLine(click + "\n" + run);
+        Assert.True(run.ExitCode == 0, $"{click}; the run ended after {started.Elapsed.TotalSeconds:F1} s\n{run}");
     }
 }

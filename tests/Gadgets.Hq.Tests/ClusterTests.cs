@@ -70,7 +70,8 @@ public sealed class ClusterTests(ClusterFixture fixture, ITestOutputHelper outpu
         foreach (var a in agents) Assert.Equal(HttpStatusCode.OK, (await setup.Write(a.Token, $"users/{a.Uid}/gadget-app", "{\"log\":{}}")).Status);
 
         // Four writers per agent (so writes of one account meet on different nodes) and a few sign-ins, which the
-        // balancer may not replay: a sign-in on the killed node can only fail.
+        // balancer may not replay: a sign-in on the killed node can only fail. Each sign-in loop stays inside its
+        // client's bucket (20 a minute) however long the machine takes: a second apart, 18 at most.
         var load = new Load();
         var writers = agents.SelectMany(a => Enumerable.Range(0, 4).Select(w => load.RunAsync(NewClient(), async (http, seq) =>
         {
@@ -79,17 +80,20 @@ public sealed class ClusterTests(ClusterFixture fixture, ITestOutputHelper outpu
             return (answer.Status, a.Uid + "/" + key);
         })));
         var signIns = agents.Take(6).Select(a => load.RunAsync(NewClient(), async (http, _) =>
-            ((await http.SignIn(a.Email, a.Keycode)).Status, null), pause: TimeSpan.FromMilliseconds(200)));
+            ((await http.SignIn(a.Email, a.Keycode)).Status, null), pause: TimeSpan.FromSeconds(1), most: 18));
         var running = Task.WhenAll([.. writers, .. signIns]);
 
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        // Every loop is under way (each has an answer) before the kill.
+        await load.WaitUntilAsync(loop => load.Requests.Any(r => r.Loop == loop && r.Status == HttpStatusCode.OK), Patience, "an answer before the kill");
         // The node is dying from the signal until its process is gone: a request can reach it in that time too.
         long killedAt = Stopwatch.GetTimestamp();
         victim.Kill();
         long goneAt = Stopwatch.GetTimestamp();
         await cluster.Balancer.WaitForAsync(victim.Name, "DOWN", Patience);
         long downAt = Stopwatch.GetTimestamp();
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        // The others go on: every loop gets answers after the balancer has taken the node out.
+        await load.WaitUntilAsync(loop => load.Requests.Any(r => r.Loop == loop && r.Start > downAt && r.Status == HttpStatusCode.OK), Patience,
+            "an answer after the balancer saw the node down");
         load.Stop();
         await running;
         var all = load.Requests;
@@ -102,7 +106,8 @@ public sealed class ClusterTests(ClusterFixture fixture, ITestOutputHelper outpu
         var failures = load.Requests.Where(r => r.Status != HttpStatusCode.OK).ToList();
         Assert.All(failures, f => Assert.True(f.Start < goneAt && f.End > killedAt,
             $"a request (loop {f.Loop}) that was not in flight at the kill failed: {f.Status} {f.Error}, from {Stopwatch.GetElapsedTime(killedAt, f.Start).TotalMilliseconds:F0} ms to {Stopwatch.GetElapsedTime(killedAt, f.End).TotalMilliseconds:F0} ms after the kill; the process was gone after {Stopwatch.GetElapsedTime(killedAt, goneAt).TotalMilliseconds:F0} ms"));
-        Assert.True(failures.Count <= 6, $"{failures.Count} requests failed; at most the 6 sign-ins can have been in flight un-replayed");
+        Assert.True(failures.Count <= 6, $"{failures.Count} requests failed ({string.Join(", ", failures.Select(f => $"loop {f.Loop}: {f.Status} {f.Error}"))}); " +
+            "at most the 6 sign-ins can have been in flight un-replayed");
         // The others went on: every loop had answers after the node was gone.
         Assert.All(load.Loops, loop => Assert.Contains(load.Requests, r => r.Loop == loop && r.Start > goneAt && r.Status == HttpStatusCode.OK));
 
@@ -133,16 +138,18 @@ public sealed class ClusterTests(ClusterFixture fixture, ITestOutputHelper outpu
         var running = Task.WhenAll(agents.SelectMany(a => Enumerable.Range(0, 3).Select(w => load.RunAsync(NewClient(), async (http, seq) =>
             ((await http.Write(a.Token, $"users/{a.Uid}/gadget-app", "{\"n\":" + seq + "}")).Status, null)))));
 
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await load.WaitUntilAsync(loop => load.Requests.Any(r => r.Loop == loop && r.Status == HttpStatusCode.OK), Patience, "an answer before the stop");
         leaving.Terminate();
         await cluster.Balancer.WaitForAsync(leaving.Name, "DOWN", Patience);
         Assert.True(leaving.Running, "the node exited before the balancer took it out");
         Assert.Equal(0, await leaving.WaitForExitAsync(Patience));
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        long exitedAt = Stopwatch.GetTimestamp();
+        await load.WaitUntilAsync(loop => load.Requests.Any(r => r.Loop == loop && r.Start > exitedAt && r.Status == HttpStatusCode.OK), Patience,
+            "an answer after the node exited");
         load.Stop();
         await running;
 
-        Assert.Empty(load.Requests.Where(r => r.Status != HttpStatusCode.OK).Select(r => r.Status));
+        Assert.Empty(load.Requests.Where(r => r.Status != HttpStatusCode.OK).Select(r => $"loop {r.Loop}: {r.Status} {r.Error}"));
         Assert.Contains("HqServer--Stop: leaving the balancer's pool", leaving.Log);
         await cluster.RestartAsync(leaving);
     }
@@ -252,13 +259,35 @@ public sealed class ClusterTests(ClusterFixture fixture, ITestOutputHelper outpu
 
         public void Stop() => stopped = true;
 
+        /// <summary>
+        /// Waits until the condition holds for every loop; fails with each loop's count of answers when it does not
+        /// within <paramref name="patience"/>.
+        /// </summary>
+        public async Task WaitUntilAsync(Func<int, bool> holdsFor, TimeSpan patience, string what)
+        {
+            var until = Stopwatch.GetTimestamp() + (long)(patience.TotalSeconds * Stopwatch.Frequency);
+            while (!Loops.All(holdsFor))
+            {
+                if (Stopwatch.GetTimestamp() > until)
+                {
+                    var all = Requests;
+                    Assert.Fail($"not every loop had {what} within {patience.TotalSeconds} s; loops without: " +
+                        string.Join(", ", Loops.Where(l => !holdsFor(l)).Select(l => $"{l} ({all.Count(r => r.Loop == l)} requests, " +
+                            $"{all.Count(r => r.Loop == l && r.Status != HttpStatusCode.OK)} failed)")));
+                }
+                await Task.Delay(20);
+            }
+        }
+
         /// <param name="pause">Time between one answer and the next request (the sign-ins stay inside their bucket).</param>
-        public async Task RunAsync(HqHttp http, Func<HqHttp, int, Task<(HttpStatusCode Status, string? Key)>> request, TimeSpan pause = default)
+        /// <param name="most">Requests after which the loop ends by itself.</param>
+        public async Task RunAsync(HqHttp http, Func<HqHttp, int, Task<(HttpStatusCode Status, string? Key)>> request, TimeSpan pause = default,
+            int most = int.MaxValue)
         {
             int loop = Interlocked.Increment(ref loops) - 1;
             using (http)
             {
-                for (int seq = 0; !stopped; seq++)
+                for (int seq = 0; !stopped && seq < most; seq++)
                 {
                     long start = Stopwatch.GetTimestamp();
                     HttpStatusCode status;

@@ -39,6 +39,37 @@ public class ScriptWithinTests : EngineTest
         Assert.Equal((exitCode, failure), (script.ExitCode, script.FailureMessage));
     }
 
+    sealed class LateEnable : Behaviour
+    {
+        public IEnumerator EnableAfter(Button button, float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+            button.interactable = true;
+        }
+    }
+
+    [Theory]
+    [InlineData("within 2 expect-pressable Canvas/Go", 0, null)]
+    [InlineData("within 0.5 expect-pressable Canvas/Go", 3, "line 1 (within 0.5 expect-pressable Canvas/Go): 'Canvas/Go' is not interactable")]
+    public void A_button_can_be_waited_for_until_a_person_could_press_it(string line, int exitCode, string? failure)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>().SetSize(1920, 1080);
+        var go = new SceneObject("Go", canvas);
+        go.AddComponent<RectTransform>().SetSize(200, 120);
+        go.AddComponent<Image>();
+        var button = go.AddComponent<Button>();
+        button.interactable = false;
+        var late = new SceneObject("Late").AddComponent<LateEnable>();
+        late.StartRoutine("EnableAfter", late.EnableAfter(button, 1));
+        var script = new ScriptRunner([line], _ => { });
+
+        host.RunScript(script, 600);
+
+        Assert.Equal((exitCode, failure), (script.ExitCode, script.FailureMessage));
+    }
+
     [Fact]
     public void The_run_goes_on_in_the_frame_the_expectation_holds()
     {

@@ -120,6 +120,7 @@ public sealed class ScriptRunner
                 {
                     if (Screens.ActiveName != rest) throw new ScriptFailure($"the screen is '{Screens.ActiveName}', expected '{rest}'");
                 });
+            case "expect-pressable": return Once(() => Automation.PressPoint(rest));
             case "within":
                 {
                     var (seconds, expectation) = SplitFirst(rest);
