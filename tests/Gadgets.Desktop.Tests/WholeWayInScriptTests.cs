@@ -16,7 +16,7 @@ public sealed class WholeWayInScriptTests(ITestOutputHelper output)
 
     ExeRun RunScript(string dataDir, string script)
     {
-        var run = DesktopExe.Run(["--headless", "--realtime", "--data-dir", dataDir, "--script", script]);
+        var run = DesktopExe.Run(["--headless", "--data-dir", dataDir, "--script", script]);
         output.WriteLine(run.ToString());
         Assert.True(run.ExitCode == 0, Path.GetFileName(script) + " failed: " + run);
         return run;

@@ -20,7 +20,10 @@ public class DataManager
     public ApplicationData application = null!;
     public readonly string applicationFileHead;
     public readonly string applicationFileTail = ".a00";
-    /// <summary>Seconds since 2018 of the last load or save of either record.</summary>
+    /// <summary>
+    /// Counts the loads and saves of either record. A counter, not a clock: two changes within one second (a
+    /// sign-in and the save that follows, or frames that run faster than the wall clock) are both seen.
+    /// </summary>
     public int propertiesUpdated;
     DelegateOnSuccess? delegateOnChangeUsernameSuccess;
     /// <summary>
@@ -71,14 +74,14 @@ public class DataManager
             Log.Info("DataManager--LoadConfigData: load '" + configFile + "' not found, creating empty config");
             ResetConfigData();
         }
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     public void SaveConfigData()
     {
         Log.Info("DataManager--SaveConfigData: saving, current uid = '" + config.uid + "'");
         Write(configFile, config.ToNrbf(), "DataManager--SaveConfigData");
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     public void ResetConfigData()
@@ -112,7 +115,7 @@ public class DataManager
             ResetApplicationData();
         }
         user.ReadApplicationSaveData(OnReadApplicationRemoteData);
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     /// <summary>
@@ -133,7 +136,7 @@ public class DataManager
             user?.WriteApplicationData(application.ToJson());
         }
         Write(ApplicationFile(config.uid), application.ToNrbf(), "DataManager--SaveApplicationData");
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     public void ResetApplicationData()

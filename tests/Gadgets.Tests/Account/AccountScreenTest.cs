@@ -62,7 +62,6 @@ public abstract class AccountScreenTest : SignedInShellTest
     /// <summary>Signs out through the data manager, then goes as a child would from the signed-out screen to account recovery.</summary>
     protected void SignOutToAccountRecovery()
     {
-        LetTheStampSecondPass();
         Data.UserSignOut();
         RunUntilScreen(Features.SignedOut, 1.5);
         host.Press("ButtonSignIn");

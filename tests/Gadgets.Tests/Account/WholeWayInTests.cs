@@ -51,7 +51,6 @@ public sealed class WholeWayInTests(HqFixture hq) : AccountScreenTest(hq)
         host.Press("ButtonRandomUsername");
         string name = Automation.TextOf("InputUsername");
         Assert.Equal(3, name.Split(' ').Length);
-        LetTheStampSecondPass();
         host.Press("ButtonConfirm");
         Run(() => Overlay == "NAME APPROVED", "the setup");
         RunUntilScreen(Features.BiometricScanner, 2.5);
@@ -68,10 +67,8 @@ public sealed class WholeWayInTests(HqFixture hq) : AccountScreenTest(hq)
         string uid = Data.config.uid!;
 
         // Progress made, then out through the data manager.
-        LetTheStampSecondPass();
         StickerManager.instance!.Complete(StickerIds.CODEBREAKER_FEET);
         Run(() => Data.application.completedStickerIds.Contains(StickerIds.CODEBREAKER_FEET) && HqTask.InFlight == 0, "the mission saved");
-        LetTheStampSecondPass();
         Data.UserSignOut();
         RunUntilScreen(Features.SignedOut, 1.5);
         // The local file goes too, so the progress can only come back from the HQ.
@@ -88,7 +85,6 @@ public sealed class WholeWayInTests(HqFixture hq) : AccountScreenTest(hq)
         host.RunSeconds(1.6);
         host.Press("FieldKeycode0");
         foreach (string key in Keys(keycode)) host.Key(key);
-        LetTheStampSecondPass();
         host.Key("Enter");
         Run(() => Screens.ActiveName == Features.Home, "Home after the sign-in");
         Assert.Equal(uid, Data.config.uid);

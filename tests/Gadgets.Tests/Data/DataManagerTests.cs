@@ -47,7 +47,19 @@ public sealed class DataManagerTests : IDisposable
         ConfigData onDisk = ConfigData.FromNrbf(File.ReadAllBytes(ConfigPath));
         Assert.True(onDisk.audioOn);
         Assert.Null(onDisk.uid);
-        Assert.Equal(now, data.propertiesUpdated);
+        Assert.True(data.propertiesUpdated > 0, "the start moved no change stamp");
+    }
+
+    [Fact]
+    public void Every_save_moves_the_change_stamp_even_within_one_second_of_the_clock()
+    {
+        DataManager data = Started();
+        int before = data.propertiesUpdated;
+        data.SaveConfigData();
+        int afterFirst = data.propertiesUpdated;
+        data.SaveConfigData();
+        Assert.True(before < afterFirst && afterFirst < data.propertiesUpdated,
+            $"two saves at one clock second left the stamp at {before}, {afterFirst}, {data.propertiesUpdated}");
     }
 
     [Fact]

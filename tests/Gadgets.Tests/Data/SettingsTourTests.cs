@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Gadgets.Platform;
 using Gadgets.Shell;
 
@@ -14,35 +13,16 @@ public sealed class SettingsTourTests(HqFixture hq) : SignedInShellTest(hq)
         string uid = Data.config.uid!;
         var script = ScriptRunner.FromFile(Path.Combine(RepositoryRoot(), "scripts", "settings-tour.txt"), _ => { });
 
-        int exitCode = RunAtRealTimePace(script, TimeSpan.FromMinutes(2));
+        // HQ replies land between frames; game time moves by the fixed step only.
+        host.WaitForReplies = TimeSpan.FromSeconds(10);
+        int exitCode = host.RunScript(script, maxFrames: 60 * 60 * 5);
+        host.WaitForReplies = null;
 
         Assert.True(script.Finished, "the script did not end");
         Assert.True(exitCode == 0, script.FailureMessage);
         Assert.Equal(Features.Home, Screens.ActiveName);
         Assert.Equal((uid, "Nova Quill"), (Data.config.uid, Data.config.username));
         Assert.Equal([13, 12, 0, 15], Data.GetUserKeycodeIndexes());
-    }
-
-    /// <summary>
-    /// Runs the script with HQ replies landing between frames and game time kept no faster than real time. The
-    /// shell notices a sign-out or sign-in through a stamp of whole wall-clock seconds, which frames run faster
-    /// than real time would outrun; a person's run never does.
-    /// </summary>
-    int RunAtRealTimePace(ScriptRunner script, TimeSpan limit)
-    {
-        host.WaitForReplies = TimeSpan.FromSeconds(10);
-        host.Script = script;
-        var clock = Stopwatch.StartNew();
-        double start = Gadgets.Platform.Time.SinceStart;
-        while (!script.Finished && clock.Elapsed < limit)
-        {
-            host.Frame();
-            double ahead = Gadgets.Platform.Time.SinceStart - start - clock.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-        }
-        host.Script = null;
-        host.WaitForReplies = null;
-        return script.ExitCode;
     }
 
     static string RepositoryRoot()

@@ -42,13 +42,11 @@ public abstract class SignedInShellTest : ShellTest, IClassFixture<HqFixture>
         string guardian = "guardian." + Guid.NewGuid().ToString("N")[..10] + "@example.org";
         string name = NewName(stem);
         string? outcome = null;
-        LetTheStampSecondPass();
         Data.UserSignUpRequest(guardian, () => outcome = "ok", e => outcome = e);
         Run(() => outcome != null, "the sign-up request");
         Assert.Equal("ok", outcome);
         int[] keycode = hq.MailedKeycode(guardian);
         outcome = null;
-        LetTheStampSecondPass();
         Data.UserSignUpSetup(keycode, name, () => outcome = "ok", e => outcome = e);
         Run(() => outcome != null && Data.IsUserKeycodeRead(), "the sign-up setup and the keycode read");
         Assert.Equal("ok", outcome);
@@ -62,7 +60,6 @@ public abstract class SignedInShellTest : ShellTest, IClassFixture<HqFixture>
     /// <summary>Signs out and back in through the data manager, as the account screens would; ends on Home.</summary>
     protected void SignOutAndIn(string name, int[] keycode)
     {
-        LetTheStampSecondPass();
         Data.UserSignOut();
         RunUntilScreen(Features.SignedOut, 1.5);
         Assert.Null(SignInError(name, keycode));
@@ -73,7 +70,6 @@ public abstract class SignedInShellTest : ShellTest, IClassFixture<HqFixture>
     /// <summary>A sign-in through the data manager: null when it went through, else the client's message.</summary>
     protected string? SignInError(string name, int[] keycode)
     {
-        LetTheStampSecondPass();
         string? error = null;
         Data.UserSignIn(name, keycode, () => { }, e => error = e);
         Run(() => error != null || (Data.config.signedIn && HqTask.InFlight == 0), "the sign-in's outcome");
@@ -90,17 +86,6 @@ public abstract class SignedInShellTest : ShellTest, IClassFixture<HqFixture>
     /// <summary>Runs frames (waiting for HQ replies in real time) until the condition holds; fails the test otherwise.</summary>
     protected void Run(Func<bool> condition, string what) =>
         Assert.True(host.RunUntil(condition, realTimeout: TimeSpan.FromSeconds(30)), "never happened: " + what);
-
-    /// <summary>
-    /// The shell acts on a change stamp of whole wall-clock seconds, and headless frames outrun the wall clock. A
-    /// test that changes the stored sign-in again lets the second of the last change pass first, as a person
-    /// always does (the shell's refresh waits a second of game time, which a person spends in real time).
-    /// </summary>
-    protected static void LetTheStampSecondPass()
-    {
-        int last = Data.propertiesUpdated;
-        while (TimeStamp.SecondsSince1stJan2018() <= last) Thread.Sleep(10);
-    }
 
     protected bool OverlayShows(SceneObject panel) => Shown(Shell.goCanvasOverlay) && Shown(panel);
 

@@ -98,7 +98,6 @@ public sealed class SettingsAgentTests(HqFixture hq) : SignedInShellTest(hq)
         Assert.True(Shown(Scene.FindAll<Settings>().Single().overlayContext.goPanelContext!));
         Assert.True(Data.config.signedIn);
 
-        LetTheStampSecondPass();
         host.Press("OverlayContext/PanelContext/ButtonSignOut");
         Assert.True(LoadingShown);
         Assert.False(Data.config.signedIn);
