@@ -15,6 +15,10 @@ public class HeadlessRepliesTests : EngineTest
     [Fact]
     public void A_frame_waits_for_a_reply_in_flight_and_then_gives_up_on_one_that_never_comes()
     {
+        // A late reply of an earlier test's HQ client must not stand in for this one: those are all in first.
+        Assert.True(host.RunUntil(() => !earlier() && MainThreadQueue.Count == 0, realTimeout: TimeSpan.FromSeconds(30)),
+            "an earlier test's HQ calls were still unanswered after 30 s");
+        int frames = Gadgets.Platform.Time.FrameCount;
         int inFlight = 1;
         HeadlessHost.PendingWork = () => Volatile.Read(ref inFlight) > 0;
         host.WaitForReplies = TimeSpan.FromSeconds(10);
@@ -25,12 +29,11 @@ public class HeadlessRepliesTests : EngineTest
             MainThreadQueue.Post(() => answered = true);
             Volatile.Write(ref inFlight, 0);
         });
-        // A late reply of an earlier test's HQ client must not stand in for this one.
         MainThreadQueue.Clear();
         worker.Start();
         host.Frame();
         Assert.True(answered); // the reply landed in the very next frame
-        Assert.Equal(1, Gadgets.Platform.Time.FrameCount);
+        Assert.Equal(frames + 1, Gadgets.Platform.Time.FrameCount);
 
         // A request that never answers holds up one frame for the patience, then no more.
         Volatile.Write(ref inFlight, 1);
