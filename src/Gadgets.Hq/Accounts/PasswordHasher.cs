@@ -1,17 +1,20 @@
 using System.Security.Cryptography;
 using System.Text;
-using Konscious.Security.Cryptography;
+using NSec.Cryptography;
 
 namespace Gadgets.Hq.Accounts;
 
 /// <summary>
-/// Argon2id (m = 19 MiB, t = 2, p = 1) in the PHC string form. At most one hash per core runs at once: each
-/// takes 19 MiB and a core for about a tenth of a second, and a burst of sign-ins must queue, not swap.
+/// Argon2id (m = 19 MiB, t = 2, p = 1) in the PHC string form, computed by libsodium: its 19 MiB are native
+/// memory, taken and freed by each hash, so hashing leaves nothing for the collector. At most one hash per
+/// core runs at once: a burst of sign-ins must queue, not swap.
 /// </summary>
 internal sealed class PasswordHasher : IDisposable
 {
     public const int MemoryKiB = 19 * 1024, Iterations = 2, Parallelism = 1;
-    const int SaltBytes = 16, HashBytes = 32;
+    const int SaltBytes = 16, HashBytes = 32, MinHashBytes = 16;
+    static readonly PasswordBasedKeyDerivationAlgorithm Argon2 = PasswordBasedKeyDerivationAlgorithm.Argon2id(
+        new Argon2Parameters { MemorySize = MemoryKiB, NumberOfPasses = Iterations, DegreeOfParallelism = Parallelism });
     readonly SemaphoreSlim gate = new(Environment.ProcessorCount);
     readonly Lazy<Task<string>> decoy;
     int runs;
@@ -46,6 +49,8 @@ internal sealed class PasswordHasher : IDisposable
         byte[] salt, expected;
         try { salt = FromB64(parts[4]); expected = FromB64(parts[5]); }
         catch (FormatException) { return false; }
+        // Every hash this HQ made has a 16-byte salt and a 32-byte hash; libsodium takes no other salt size.
+        if (salt.Length != SaltBytes || expected.Length < MinHashBytes) return false;
         byte[] actual = await RunAsync(password, salt, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
@@ -58,11 +63,9 @@ internal sealed class PasswordHasher : IDisposable
         {
             return await Task.Run(() =>
             {
-                using var argon = new Argon2id(Encoding.UTF8.GetBytes(password))
-                {
-                    Salt = salt, MemorySize = MemoryKiB, Iterations = Iterations, DegreeOfParallelism = Parallelism,
-                };
-                return argon.GetBytes(length);
+                byte[] utf8 = Encoding.UTF8.GetBytes(password);
+                try { return Argon2.DeriveBytes(utf8, salt, length); }
+                finally { CryptographicOperations.ZeroMemory(utf8); }
             });
         }
         finally { gate.Release(); }
