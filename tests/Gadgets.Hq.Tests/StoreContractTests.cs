@@ -187,6 +187,21 @@ public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<
         Assert.Equal((before.Batches + 1, before.Writes + 4), writer.Committed);
         Assert.Equal("{\"a\":{\"x\":5},\"b\":2}", await store.ReadNodeAsync("users/u"));
         Assert.Equal("4", await store.ReadNodeAsync("users/v/a"));
+
+        // Within one batch: nodes written, then replaced by a write above them (the account's two nodes become one,
+        // so the next fits its quota), then a removal inside the new value and a node beside it.
+        using (writer.Hold())
+            writes =
+            [
+                store.WriteNodeAsync("users/w/t/a", "1"),
+                store.WriteNodeAsync("users/w/t/b", "2"),
+                store.WriteNodeAsync("users/w/t", "{\"c\":1,\"d\":2}"),
+                store.WriteNodeAsync("users/w/t/c", "null"),
+                store.WriteNodeAsync("users/w/s", "3"),
+            ];
+        await Task.WhenAll(writes);
+        Assert.Equal("{\"s\":3,\"t\":{\"d\":2}}", await store.ReadNodeAsync("users/w"));
+        await Assert.ThrowsAsync<QuotaExceededException>(() => store.WriteNodeAsync("users/w/r", "4"));
     }
 
     [SkippableTheory]

@@ -36,6 +36,10 @@ internal sealed class PostgresHqStore : SqlHqStore
 
     protected override string LockRows => " FOR UPDATE";
 
+    protected override string ListTable(string parameter) => "unnest(" + parameter + "::text[]) AS l(item)";
+
+    protected override object ListValue(IReadOnlyList<string> items) => items.ToArray();
+
     /// <summary>A lock held until the schema's transaction ends; the number is this schema's own.</summary>
     protected override string SchemaLock => "SELECT pg_advisory_xact_lock(7318004)";
 

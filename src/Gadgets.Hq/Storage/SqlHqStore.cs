@@ -22,7 +22,7 @@ internal abstract class SqlHqStore : IHqStore
         this.box = box;
         this.limits = limits;
         // Node writes (progress, mostly) are many and small: one writer commits them in batches, one sync each.
-        nodeWriter = new SqlNodeWriter(OpenAsync, () => LockRows, box, limits);
+        nodeWriter = new SqlNodeWriter(OpenAsync, () => LockRows, ListTable, ListValue, box, limits);
         nodeWrites = new GroupCommitWriter<NodeWrite>(nodeWriter.CommitAsync);
     }
 
@@ -64,6 +64,12 @@ internal abstract class SqlHqStore : IHqStore
 
     /// <summary>Appended to a SELECT that reads rows it will change ("FOR UPDATE" where rows lock; SQLite locks the file instead).</summary>
     protected virtual string LockRows => "";
+
+    /// <summary>A table of one text column "item" from a list parameter (<see cref="ListValue"/>): here from a JSON array.</summary>
+    protected virtual string ListTable(string parameter) => "(SELECT value AS item FROM json_each(" + parameter + ")) AS l";
+
+    /// <summary>A list of texts as a parameter that <see cref="ListTable"/> reads.</summary>
+    protected virtual object ListValue(IReadOnlyList<string> items) => System.Text.Json.JsonSerializer.Serialize(items);
     protected abstract bool IsUniqueViolation(DbException exception);
 
     /// <summary>Lets go of the database, once every node write taken has been answered.</summary>

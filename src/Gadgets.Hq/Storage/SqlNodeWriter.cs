@@ -5,11 +5,17 @@ using Gadgets.Hq.Secrets;
 namespace Gadgets.Hq.Storage;
 
 /// <summary>
-/// Commits a batch of node writes in one transaction, on one connection kept open with its commands prepared.
-/// Every check that can refuse a write (the stored node's size, the account's quota) comes before the write
-/// changes a row, so a refused write leaves nothing behind and the rest of its batch goes on.
+/// Commits a batch of node writes in one transaction, on one connection kept open. The batch costs a few round
+/// trips to the database whatever its size: one reads (and locks) everything its writes touch, the writes are then
+/// worked out in memory, and one more sends every change. Every check that can refuse a write (the stored node's
+/// size, the account's quota) comes before the write changes a row, so a refused write leaves nothing behind and
+/// the rest of its batch goes on.
 /// </summary>
-internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> lockRows, SecretBox box, NodeLimits limits) : IAsyncDisposable
+/// <param name="lockRows">Appended to a SELECT of rows the batch will change (" FOR UPDATE" where rows lock).</param>
+/// <param name="listTable">A table expression of one text column "item" from a list parameter (see <paramref name="listValue"/>).</param>
+/// <param name="listValue">The parameter value of a list of texts, as <paramref name="listTable"/> reads it.</param>
+internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> lockRows, Func<string, string> listTable,
+    Func<IReadOnlyList<string>, object> listValue, SecretBox box, NodeLimits limits) : IAsyncDisposable
 {
     DbConnection? connection;
     DbTransaction? transaction;
@@ -19,6 +25,20 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
     public static string SealForRow(SecretBox box, NodeLimits limits, string json, string path) =>
         System.Text.Encoding.UTF8.GetByteCount(json) > limits.MaxStoredNodeBytes ? throw new NodeTooLargeException() : box.Seal(json, path);
 
+    /// <summary>A stored row as the batch knows it: its size as stored, and its sealed value where the batch needs it.</summary>
+    sealed record Row(StorageUsage Size, string? Sealed);
+
+    /// <summary>What the batch read and changes: each account's usage and rows, and the statements that change them.</summary>
+    sealed class Batch
+    {
+        public readonly Dictionary<string, StorageUsage> Usage = new(StringComparer.Ordinal);
+        public readonly HashSet<string> UsageChanged = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Row> Rows = new(StringComparer.Ordinal);
+        public readonly List<(string Sql, (string Name, object? Value)[] Parameters)> Changes = [];
+
+        public void Change(string sql, params (string Name, object? Value)[] parameters) => Changes.Add((sql, parameters));
+    }
+
     public async Task<Exception?[]> CommitAsync(IReadOnlyList<NodeWrite> writes)
     {
         var outcomes = new Exception?[writes.Count];
@@ -27,13 +47,19 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
             connection ??= await open();
             await using (transaction = await connection.BeginTransactionAsync())
             {
-                // One account's writes keep their order. Accounts go in one order, so that HQ nodes sharing a
-                // database lock the accounts' rows in the same order and never wait for each other in a circle.
+                var batch = await ReadAsync(writes);
+                // One account's writes keep their order.
                 foreach (int i in Enumerable.Range(0, writes.Count).OrderBy(i => writes[i].Uid, StringComparer.Ordinal))
                 {
-                    try { await ApplyAsync(writes[i]); }
+                    try { Apply(batch, writes[i]); }
                     catch (Exception e) when (e is NodeTooLargeException or QuotaExceededException) { outcomes[i] = e; }
                 }
+                foreach (string uid in batch.UsageChanged.Order(StringComparer.Ordinal))
+                {
+                    var usage = batch.Usage[uid];
+                    batch.Change("UPDATE node_usage SET bytes = @b, nodes = @n WHERE uid = @uid", ("b", usage.Bytes), ("n", usage.Nodes), ("uid", uid));
+                }
+                await SendAsync(batch.Changes);
                 await transaction.CommitAsync();
             }
             return outcomes;
@@ -47,10 +73,70 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
         finally { transaction = null; }
     }
 
-    async Task ApplyAsync(NodeWrite write)
+    /// <summary>
+    /// Locks the batch's accounts' usage rows (in one order, so that HQ nodes sharing a database never wait for each
+    /// other in a circle; an account with none yet gets one, its stored nodes counted once), then reads every row
+    /// of those accounts: the sizes of all, and the sealed values of those at or above a path the batch writes.
+    /// </summary>
+    async Task<Batch> ReadAsync(IReadOnlyList<NodeWrite> writes)
     {
-        var usage = await LockUsageAsync(write.Uid);
-        var (own, ancestor) = await NodeTree.StoredAtOrAbove(Command, write.Path, includeSelf: true, lockRows());
+        var batch = new Batch();
+        string[] uids = [.. writes.Select(w => w.Uid).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)];
+        await ReadUsageAsync(uids, batch);
+        string[] missing = [.. uids.Where(u => !batch.Usage.ContainsKey(u))];
+        if (missing.Length > 0)
+        {
+            foreach (string uid in missing)
+            {
+                string node = "users/" + uid;
+                await Command(
+                    "INSERT INTO node_usage (uid, bytes, nodes) SELECT @uid, " + NodeTree.MeasuredColumns + " FROM nodes WHERE path = @p OR (path > @lo AND path < @hi) " +
+                    "ON CONFLICT (uid) DO NOTHING",
+                    ("uid", uid), ("p", node), ("lo", node + "/"), ("hi", node + "0")).ExecuteNonQueryAsync();
+            }
+            await ReadUsageAsync(missing, batch);
+            if (missing.FirstOrDefault(u => !batch.Usage.ContainsKey(u)) is { } lost)
+                throw new InvalidOperationException("no usage row for '" + lost + "'");
+        }
+
+        // The rows at or above a written path whose values a write may need (a value it writes inside), and the
+        // accounts' own rows: "users/<uid>" itself and everything beneath it.
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var write in writes)
+        {
+            for (int slash = write.Path.IndexOf('/'); slash > 0; slash = write.Path.IndexOf('/', slash + 1)) wanted.Add(write.Path[..slash]);
+            wanted.Add(write.Path);
+        }
+        // Rows of a join lock as rows of the nodes table only.
+        string lockNodes = lockRows().Length == 0 ? "" : lockRows() + " OF n";
+        string sizeAndValue = "length(n.path) + length(n.value), CASE WHEN n.path IN (SELECT item FROM " + listTable("@wanted") + ") THEN n.value END";
+        await using var r = await Command(
+            "SELECT n.path, " + sizeAndValue + " FROM nodes n WHERE n.path IN (SELECT item FROM " + listTable("@wanted") + ")" + lockRows() + ";" +
+            "SELECT n.path, " + sizeAndValue + " FROM nodes n JOIN " + listTable("@uids") +
+            " ON n.path > 'users/' || item || '/' AND n.path < 'users/' || item || '0'" + lockNodes,
+            ("wanted", listValue([.. wanted])), ("uids", listValue(uids))).ExecuteReaderAsync();
+        do
+        {
+            while (await r.ReadAsync())
+                batch.Rows[r.GetString(0)] = new Row(new StorageUsage(Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture), 1),
+                    r.IsDBNull(2) ? null : r.GetString(2));
+        }
+        while (await r.NextResultAsync());
+        return batch;
+    }
+
+    async Task ReadUsageAsync(IReadOnlyList<string> uids, Batch batch)
+    {
+        await using var r = await Command("SELECT uid, bytes, nodes FROM node_usage WHERE uid IN (SELECT item FROM " + listTable("@uids") + ") ORDER BY uid" + lockRows(),
+            ("uids", listValue(uids))).ExecuteReaderAsync();
+        while (await r.ReadAsync()) batch.Usage[r.GetString(0)] = new StorageUsage(r.GetInt64(1), r.GetInt64(2));
+    }
+
+    /// <summary>One write, worked out on what the batch read and changed so far; its changes join the batch's.</summary>
+    void Apply(Batch batch, NodeWrite write)
+    {
+        var usage = batch.Usage[write.Uid];
+        var (own, ancestor) = StoredAtOrAbove(batch, write.Path);
         StorageUsage after;
         if (ancestor is { } a)
         {
@@ -60,23 +146,52 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
             if (write.Json == null) NodeTree.RemoveAt(root, relative);
             else NodeTree.SetAt(root, relative, NodeJson.Parse(write.Json, write.Path));
             string merged = SealForRow(box, limits, root.ToJsonString(), a.Path);
-            after = usage - NodeTree.StoredSize(a.Path, a.Sealed) + NodeTree.StoredSize(a.Path, merged);
+            var size = NodeTree.StoredSize(a.Path, merged);
+            after = usage - NodeTree.StoredSize(a.Path, a.Sealed) + size;
             Allow(usage, after);
-            await Upsert(a.Path, merged);
+            Upsert(batch, a.Path, merged, size);
         }
         else
         {
             // The write replaces what is at or beneath the node: its own row, or, when it has none, rows beneath it.
-            var before = own != null ? NodeTree.StoredSize(write.Path, own) : await MeasureBeneathAsync(write.Path);
-            after = usage - before + (write.Sealed == null ? default : NodeTree.StoredSize(write.Path, write.Sealed));
+            string lo = write.Path + "/";
+            string[] beneath = own != null ? [] : [.. batch.Rows.Keys.Where(p => p.StartsWith(lo, StringComparison.Ordinal))];
+            var before = own != null ? NodeTree.StoredSize(write.Path, own) : beneath.Aggregate(default(StorageUsage), (sum, p) => sum + batch.Rows[p].Size);
+            var size = write.Sealed == null ? default : NodeTree.StoredSize(write.Path, write.Sealed);
+            after = usage - before + size;
             Allow(usage, after);
-            if (own == null && before.Nodes > 0)
-                await Command("DELETE FROM nodes WHERE path > @lo AND path < @hi", ("lo", write.Path + "/"), ("hi", write.Path + "0")).ExecuteNonQueryAsync();
-            if (write.Sealed != null) await Upsert(write.Path, write.Sealed);
-            else if (own != null) await Command("DELETE FROM nodes WHERE path = @p", ("p", write.Path)).ExecuteNonQueryAsync();
+            if (beneath.Length > 0)
+            {
+                batch.Change("DELETE FROM nodes WHERE path > @lo AND path < @hi", ("lo", lo), ("hi", write.Path + "0"));
+                foreach (string p in beneath) batch.Rows.Remove(p);
+            }
+            if (write.Sealed != null) Upsert(batch, write.Path, write.Sealed, size);
+            else if (own != null)
+            {
+                batch.Change("DELETE FROM nodes WHERE path = @p", ("p", write.Path));
+                batch.Rows.Remove(write.Path);
+            }
         }
         if (after != usage)
-            await Command("UPDATE node_usage SET bytes = @b, nodes = @n WHERE uid = @uid", ("b", after.Bytes), ("n", after.Nodes), ("uid", write.Uid)).ExecuteNonQueryAsync();
+        {
+            batch.Usage[write.Uid] = after;
+            batch.UsageChanged.Add(write.Uid);
+        }
+    }
+
+    /// <summary>The node's own stored value, and the highest stored value above it, as the batch has them now.</summary>
+    static (string? Own, (string Path, string Sealed)? Ancestor) StoredAtOrAbove(Batch batch, string path)
+    {
+        for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
+            if (batch.Rows.TryGetValue(path[..slash], out var above))
+                return (null, (path[..slash], above.Sealed ?? throw new InvalidOperationException("the value at '" + path[..slash] + "' was not read")));
+        return (batch.Rows.TryGetValue(path, out var own) ? own.Sealed ?? throw new InvalidOperationException("the value at '" + path + "' was not read") : null, null);
+    }
+
+    static void Upsert(Batch batch, string path, string sealedJson, StorageUsage size)
+    {
+        batch.Change("INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", ("p", path), ("v", sealedJson));
+        batch.Rows[path] = new Row(size, sealedJson);
     }
 
     void Allow(StorageUsage before, StorageUsage after)
@@ -84,39 +199,32 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
         if (!limits.Quota.Allows(before, after)) throw new QuotaExceededException();
     }
 
-    /// <summary>
-    /// The account's usage, its row locked for the write. An account whose nodes were stored before usage was
-    /// kept has them counted here, once.
-    /// </summary>
-    async Task<StorageUsage> LockUsageAsync(string uid)
+    /// <summary>The batch's changes, in their order: in one round trip where the database takes a batch of statements.</summary>
+    async Task SendAsync(List<(string Sql, (string Name, object? Value)[] Parameters)> changes)
     {
-        if (await ReadUsageAsync(uid) is { } usage) return usage;
-        string node = "users/" + uid;
-        await Command(
-            "INSERT INTO node_usage (uid, bytes, nodes) SELECT @uid, " + NodeTree.MeasuredColumns + " FROM nodes WHERE path = @p OR (path > @lo AND path < @hi) " +
-            "ON CONFLICT (uid) DO NOTHING",
-            ("uid", uid), ("p", node), ("lo", node + "/"), ("hi", node + "0")).ExecuteNonQueryAsync();
-        return await ReadUsageAsync(uid) ?? throw new InvalidOperationException("no usage row for '" + uid + "'");
+        if (changes.Count == 0) return;
+        if (!connection!.CanCreateBatch)
+        {
+            foreach (var (sql, parameters) in changes) await Command(sql, parameters).ExecuteNonQueryAsync();
+            return;
+        }
+        await using var batch = connection.CreateBatch();
+        batch.Transaction = transaction;
+        foreach (var (sql, parameters) in changes)
+        {
+            var command = batch.CreateBatchCommand();
+            command.CommandText = sql;
+            foreach (var (name, value) in parameters)
+            {
+                var p = command.CreateParameter();
+                p.ParameterName = "@" + name;
+                p.Value = value ?? DBNull.Value;
+                command.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(command);
+        }
+        await batch.ExecuteNonQueryAsync();
     }
-
-    async Task<StorageUsage?> ReadUsageAsync(string uid)
-    {
-        await using var r = await Command("SELECT bytes, nodes FROM node_usage WHERE uid = @uid" + lockRows(), ("uid", uid)).ExecuteReaderAsync();
-        return await r.ReadAsync() ? new StorageUsage(r.GetInt64(0), r.GetInt64(1)) : null;
-    }
-
-    async Task<StorageUsage> MeasureBeneathAsync(string path)
-    {
-        await using var r = await Command("SELECT " + NodeTree.MeasuredColumns + " FROM nodes WHERE path > @lo AND path < @hi",
-            ("lo", path + "/"), ("hi", path + "0")).ExecuteReaderAsync();
-        await r.ReadAsync();
-        return new StorageUsage(Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture),
-            Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    Task<int> Upsert(string path, string sealedJson) =>
-        Command("INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
-            ("p", path), ("v", sealedJson)).ExecuteNonQueryAsync();
 
     /// <summary>The command of this SQL on the kept connection, prepared the first time, in the batch's transaction.</summary>
     DbCommand Command(string sql, params (string Name, object? Value)[] parameters)
