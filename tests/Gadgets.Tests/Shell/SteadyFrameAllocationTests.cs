@@ -1,3 +1,4 @@
+using System.Collections;
 using Gadgets.Platform;
 using Gadgets.Shell;
 
@@ -10,18 +11,47 @@ namespace Gadgets.Tests.Shell;
 /// </summary>
 public sealed class SteadyFrameAllocationTests : ShellTest
 {
-    // Only the screens that hold it so far: the others still allocate in a steady frame (a running clock's text,
-    // among others), and join this list as they are mended.
+    // The screens with a running clock (the intro and the screens without navigation) are not here: its text is
+    // new every frame, and so is the string that holds it.
     [Theory]
+    [InlineData(Features.Home)]
+    [InlineData(Features.CodeBreaker)]
+    [InlineData(Features.VoiceChanger)]
+    [InlineData(Features.IDCreator)]
     [InlineData(Features.Settings)]
-    public void A_steady_frame_allocates_nothing_after_the_first_seconds(string screen)
+    public void A_steady_frame_allocates_nothing_once_the_screen_has_settled(string screen)
     {
         StartOn(screen);
-        host.RunSeconds(3);
+        // Settled: every animation over (a first visit's help card types in for several seconds, then ends after
+        // a pause; fades and pop-ins) and nothing tweening. Game time on the fixed step: no real waiting.
+        host.RunSeconds(10);
+        Assert.True(host.RunUntil(() => Tweens.ActiveCount == 0, maxFrames: 60 * 60), $"{screen}: still animating after a minute");
         const int Frames = 120;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(Frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, $"{screen}: {allocated} bytes in {Frames} steady frames ({allocated / (double)Frames:F0} a frame)");
+    }
+
+    sealed class Waiter : Behaviour
+    {
+        public static IEnumerator Long()
+        {
+            yield return Wait.Seconds(100);
+        }
+    }
+
+    [Fact]
+    public void Frames_while_routines_wait_and_a_tween_runs_allocate_nothing_for_the_engine_that_runs_them()
+    {
+        var o = new SceneObject("Waiting");
+        var waiter = o.AddComponent<Waiter>();
+        for (int i = 0; i < 3; i++) waiter.StartRoutine("Long" + i, Waiter.Long());
+        Tweens.Scale(o, 2f, 100f);
+        host.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes in 120 frames with 3 routines waiting and a tween running");
     }
 }

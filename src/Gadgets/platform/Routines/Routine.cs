@@ -72,6 +72,8 @@ public sealed class Routine
 public static class Routines
 {
     static readonly List<Routine> running = [];
+    /// <summary>The pass's copy of <see cref="running"/>, kept so that a steady frame allocates nothing.</summary>
+    static readonly List<Routine> resuming = [];
     // A small tolerance so that 90 steps of 1/60 s count as 1.5 s despite float rounding.
     const double Epsilon = 1e-6;
 
@@ -85,24 +87,38 @@ public static class Routines
     /// <summary>Resumes routines whose wait is over (after the behaviours' updates).</summary>
     internal static void ResumeTimed()
     {
-        foreach (var r in running.ToArray())
+        resuming.AddRange(running);
+        try
         {
-            if (r.IsDone || r.waitsEndOfFrame || !r.Owner.IsAttached) continue;
-            if (!r.Owner.gameObject.ActiveInHierarchy) continue;
-            bool nextFrameWait = double.IsNegativeInfinity(r.resumeAt);
-            if (nextFrameWait ? r.startedFrame < Time.FrameCount : Time.SinceStart + Epsilon >= r.resumeAt)
-                r.Step();
+            foreach (var r in resuming)
+            {
+                if (r.IsDone || r.waitsEndOfFrame || !r.Owner.IsAttached) continue;
+                if (!r.Owner.gameObject.ActiveInHierarchy) continue;
+                bool nextFrameWait = double.IsNegativeInfinity(r.resumeAt);
+                if (nextFrameWait ? r.startedFrame < Time.FrameCount : Time.SinceStart + Epsilon >= r.resumeAt)
+                    r.Step();
+            }
         }
+        finally { resuming.Clear(); }
         running.RemoveAll(r => r.IsDone);
     }
 
     /// <summary>Resumes routines waiting for the end of the frame (after drawing).</summary>
     internal static void ResumeEndOfFrame()
     {
-        foreach (var r in running.ToArray())
-            if (!r.IsDone && r.waitsEndOfFrame && r.Owner.IsAttached) r.Step();
+        resuming.AddRange(running);
+        try
+        {
+            foreach (var r in resuming)
+                if (!r.IsDone && r.waitsEndOfFrame && r.Owner.IsAttached) r.Step();
+        }
+        finally { resuming.Clear(); }
         running.RemoveAll(r => r.IsDone);
     }
 
-    internal static void Reset() => running.Clear();
+    internal static void Reset()
+    {
+        running.Clear();
+        resuming.Clear();
+    }
 }

@@ -6,6 +6,8 @@ namespace Gadgets.Platform;
 public static class Tweens
 {
     static readonly List<Tween> running = [];
+    /// <summary>The frame's copy of <see cref="running"/>, kept so that a steady frame allocates nothing.</summary>
+    static readonly List<Tween> stepping = [];
 
     static Tween Add(Tween t)
     {
@@ -68,10 +70,19 @@ public static class Tweens
     {
         // A tween made during this frame (by a routine, an update or a press) starts at this frame's time, which
         // has passed already; it takes its first step in the next frame, so that a 1 s tween lasts 1 s.
-        foreach (var t in running.ToArray())
-            if (t.bornFrame != Time.FrameCount) t.Step(dt);
+        stepping.AddRange(running);
+        try
+        {
+            foreach (var t in stepping)
+                if (t.bornFrame != Time.FrameCount) t.Step(dt);
+        }
+        finally { stepping.Clear(); }
         running.RemoveAll(t => !t.IsActive);
     }
 
-    internal static void Reset() => running.Clear();
+    internal static void Reset()
+    {
+        running.Clear();
+        stepping.Clear();
+    }
 }
