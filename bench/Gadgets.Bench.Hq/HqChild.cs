@@ -84,6 +84,13 @@ public sealed class HqChild : IAsyncDisposable
         return process.WorkingSet64;
     }
 
+    /// <summary>The processor time the child has used so far (user and system, all its threads).</summary>
+    public TimeSpan ProcessorTime()
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
     public async ValueTask DisposeAsync()
     {
         process.StandardInput.Close();

@@ -147,9 +147,13 @@ async Task<bool> RunPhasesAsync()
         slices.Max(r => r.P50Ms), slices.Max(r => r.P99Ms), slices.Select(r => r.FirstError).FirstOrDefault(e => e != null));
     Console.WriteLine($"sign-ins in all: {signIns.PerSecond:F1}/s; the slices' ceilings {string.Join(", ", ceilings.Select(c => c.PerSecond.ToString("F0", CultureInfo.InvariantCulture)))}/s");
     string progress = ProgressRecord(1);
+    var cpuBefore = hq.ProcessorTime();
     var writes = await LoadRun.RunAsync("progress writes", clients, duration, async i =>
         Status(await Send(HttpMethod.Put, $"v1/db/users/{agents[i].Uid}/gadget-app", i, agents[i].Token, Json(progress)), HttpStatusCode.OK));
+    double cpuSeconds = (hq.ProcessorTime() - cpuBefore).TotalSeconds;
     Console.WriteLine(writes);
+    Console.WriteLine($"  the HQ process used {cpuSeconds:F1} CPU-seconds for them: {cpuSeconds * 1000 / Math.Max(1, writes.Completed):F3} per 1,000 writes" +
+        (postgres == null ? "" : " (the database's own work not counted)"));
     Console.WriteLine($"sign-ins reach {signIns.PerSecond / hashLimit:P0} of the hash ceiling ({hashLimit:F0}/s); {clients} clients, {seconds} s each phase; " +
         $"HQ resident memory at the end {Mib(hq.ResidentBytes())}");
     Console.WriteLine($"goals: sign-ins >= 90 % of the ceiling: {Met(signIns.PerSecond >= 0.9 * hashLimit)}; " +
