@@ -133,10 +133,13 @@ async Task<bool> RunPhasesAsync()
     const int Slices = 3;
     var ceilings = new List<HashCeiling> { ceiling };
     var slices = new List<LoadResult>();
+    var signInCpu = TimeSpan.Zero;
     for (int k = 0; k < Slices; k++)
     {
+        var sliceCpu = hq.ProcessorTime();
         slices.Add(await LoadRun.RunAsync("sign-ins", clients, duration / Slices, async i =>
             Status(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agents[i].Email, password = agents[i].Keycode })), HttpStatusCode.OK)));
+        signInCpu += hq.ProcessorTime() - sliceCpu;
         ceilings.Add(await HashCeiling.MeasureAsync(TimeSpan.FromSeconds(5)));
         Console.WriteLine($"{slices[k]}  | ceiling before {ceilings[k].PerSecond:F0}/s, after {ceilings[k + 1].PerSecond:F0}/s (load average {LoadAverage()})");
     }
@@ -145,6 +148,7 @@ async Task<bool> RunPhasesAsync()
     hashLimit = allowed / signingSeconds;
     var signIns = new LoadResult("sign-ins", clients, TimeSpan.FromSeconds(signingSeconds), (long)signedIn, slices.Sum(r => r.Errors),
         slices.Max(r => r.P50Ms), slices.Max(r => r.P99Ms), slices.Select(r => r.FirstError).FirstOrDefault(e => e != null));
+    Console.WriteLine($"  the HQ process used {signInCpu.TotalMilliseconds / Math.Max(1, signedIn):F1} ms of CPU a sign-in");
     Console.WriteLine($"sign-ins in all: {signIns.PerSecond:F1}/s; the slices' ceilings {string.Join(", ", ceilings.Select(c => c.PerSecond.ToString("F0", CultureInfo.InvariantCulture)))}/s");
     string progress = ProgressRecord(1);
     var cpuBefore = hq.ProcessorTime();
