@@ -96,7 +96,7 @@ internal static class GuardianPages
                 <div class="actions">
                 <form method="post" action="{Base}/agents/{id}/keycode">{Token(csrf)}<button type="submit" aria-label="Mail a new keycode for {name}">Mail a new keycode</button></form>
                 <form method="post" action="{Base}/agents/{id}/data">{Token(csrf)}<button type="submit" aria-label="Download data of {name}">Download data</button></form>
-                <form method="get" action="{Base}/agents/{id}/delete"><button type="submit" class="danger" aria-label="Delete the agent {name}">Delete this agent</button></form>
+                <form method="get" action="{Base}/agents/{id}/delete"><button type="submit" class="danger" aria-label="Delete this agent: {name}">Delete this agent</button></form>
                 </div>
                 </section>
                 """);
