@@ -112,7 +112,8 @@ internal static class GuardianEndpoints
         http.Request.IsHttps || guardians.PageUrl.StartsWith("https:", StringComparison.OrdinalIgnoreCase);
 
     static ContentHttpResult Forged() => Html(GuardianPages.Refused("This form has run out",
-        "The form was sent without its safety code, or from an old page. Please open the page again and try once more."), StatusCodes.Status403Forbidden);
+        "The form was sent without its safety code, or from an old page. Please open the page again and try once more.",
+        "Back to the grown-ups' page"), StatusCodes.Status403Forbidden);
 
     static ContentHttpResult UsedLink() => Html(GuardianPages.Refused("This link no longer works",
         "Sign-in links work once, for 30 minutes. This one has been used or has run out."), StatusCodes.Status400BadRequest);

@@ -23,6 +23,7 @@ internal static class GuardianPages
         h2 { font-size: 1.5rem; margin: 0 0 .5rem; overflow-wrap: anywhere; }
         p { margin: 0 0 1rem; }
         a { color: #22E4FF; }
+        .panel > :last-child, .panel form > :last-child { margin-bottom: 0; }
         .panel { background: #1B2750; border: 3px solid #2F4A8A; border-radius: 1rem; padding: 1.25rem; margin: 0 0 1.25rem; }
         .said { border-color: #9BFF3C; }
         .warn { border-color: #FF8A1F; }
@@ -72,9 +73,9 @@ internal static class GuardianPages
         </form></div>
         """);
 
-    public static string Refused(string title, string why) => Page(title, $"""
+    public static string Refused(string title, string why, string back = "Ask for a new sign-in link") => Page(title, $"""
         <div class="panel warn"><p>{Html(why)}</p></div>
-        <p><a href="{Base}">Ask for a new sign-in link</a></p>
+        <p><a href="{Base}">{Html(back)}</a></p>
         """);
 
     /// <summary>The guardian's agents, each with its three actions, and the sign-out.</summary>

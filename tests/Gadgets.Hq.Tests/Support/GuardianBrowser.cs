@@ -14,10 +14,11 @@ public sealed record GuardianPage(HttpStatusCode Status, string Html, string? Lo
 /// <summary>
 /// The guardian's page through plain HTTP with a cookie jar, as a browser without scripts uses it: GET pages,
 /// POST their forms (with the token the page gave, or without), redirects not followed so tests see them.
+/// Browsers given one <paramref name="cookies"/> jar share cookies across ports, as a browser does: one per HQ node.
 /// </summary>
-public sealed partial class GuardianBrowser(string baseUrl, string? from = null) : IDisposable
+public sealed partial class GuardianBrowser(string baseUrl, string? from = null, CookieContainer? cookies = null) : IDisposable
 {
-    readonly HttpClient client = new(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = true, CookieContainer = new() })
+    readonly HttpClient client = new(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = true, CookieContainer = cookies ?? new() })
     {
         BaseAddress = new Uri(baseUrl + "/"),
     };
