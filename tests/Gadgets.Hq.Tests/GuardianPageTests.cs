@@ -108,6 +108,26 @@ public class GuardianPageTests(ITestOutputHelper output)
         Assert.DoesNotContain(agent.Name, expired.Html);
     }
 
+    [Fact]
+    public async Task Behind_an_https_address_the_links_lead_there_and_the_cookies_are_secure()
+    {
+        await using var hq = await TestHq.StartAsync(publicUrl: "https://hq.example.org/");
+        string guardian = TestHq.NewGuardian();
+        await Agents.SignUpAsync(hq, guardian, Agents.UniqueName("Secure Swift"));
+        var cookies = new CookieContainer();
+        using var browser = new GuardianBrowser(hq.Server.BaseUrl, cookies: cookies);
+        var start = await browser.Get("guardian");
+        Assert.Contains("secure", Assert.Single(start.SetCookies), StringComparison.OrdinalIgnoreCase);
+        // The test speaks plain HTTP to the node behind the https address, where a browser would not send a
+        // Secure cookie: it is sent as the balancer would pass it on.
+        foreach (Cookie cookie in cookies.GetAllCookies()) cookie.Secure = false;
+        await browser.Post("guardian/link", start.Csrf, ("address", guardian));
+        for (int i = 0; i < 200 && !hq.Outbox.To(guardian).Any(IsLinkMail); i++) await Task.Delay(25);
+        string text = hq.Outbox.To(guardian).First(IsLinkMail).TextBody ?? "";
+        Assert.Contains("https://hq.example.org/guardian/open?token=", text);
+        Assert.Contains("https://hq.example.org/guardian", hq.Outbox.To(guardian)[0].TextBody);   // the sign-up mail's line too
+    }
+
     [Theory]
     [InlineData("none")]
     [InlineData("wrong")]
