@@ -69,6 +69,13 @@ public sealed class GuardianBrowserTests(ITestOutputHelper output, SkipNotice sk
     static string LinkIn(MimeMessage mail) =>
         System.Text.RegularExpressions.Regex.Match(mail.TextBody ?? "", @"http://\S+/guardian/open\?token=[A-Za-z0-9_\-]+").Value;
 
+    /// <summary>Signs an agent in on the signed-out screen, typing the symbols' keys, and checks Home greets it.</summary>
+    static string SignInScript(string name, int[] symbols, bool hubPageShows = true) => string.Join("\n",
+        "expect-screen SignedOut", hubPageShows ? "wait 7\npress OverlayContextTavoTransition/PanelContext/ButtonClose\nwait 1" : "wait 1",
+        "press ButtonSignIn", "wait 1", "expect-screen SignIn", "type InputUsername " + name, "press FieldKeycode0",
+        string.Join("\n", symbols.Select(s => "key " + KeyOf(s))), "key Enter", "within 15 expect-screen Home", "wait 1",
+        "expect-text Username </Agent " + name + ">", "quit") + "\n";
+
     static string KeyOf(int symbol) => symbol < 9 ? ((char)('1' + symbol)).ToString() : symbol == 9 ? "0" : ((char)('A' + symbol - 10)).ToString();
 
     /// <summary>The real app, headless, on <paramref name="hq"/>: the script's run, which must end well.</summary>
@@ -122,13 +129,8 @@ public sealed class GuardianBrowserTests(ITestOutputHelper output, SkipNotice sk
         var keycodeMail = hq.Outbox.To(guardian)[^1];
         int[] symbols = Mails.KeycodeOf(keycodeMail);
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await hq.Http.Me(first.Token)).Status);
-        string signIn = string.Join("\n",
-            "expect-screen SignedOut", "wait 7", "press OverlayContextTavoTransition/PanelContext/ButtonClose", "wait 1",
-            "press ButtonSignIn", "wait 1", "expect-screen SignIn", "type InputUsername " + first.Name, "press FieldKeycode0",
-            string.Join("\n", symbols.Select(s => "key " + KeyOf(s))), "key Enter", "within 15 expect-screen Home", "wait 1",
-            "expect-text Username </Agent " + first.Name + ">", "quit") + "\n";
         using var appData = new TempFolder();
-        var signedIn = App(hq, appData.File("data"), appData.Write("sign-in.script", signIn));
+        var signedIn = App(hq, appData.File("data"), appData.Write("sign-in.script", SignInScript(first.Name, symbols)));
         Assert.True(signedIn.ExitCode == 0, "the app did not sign in with the mailed keycode: " + signedIn);
 
         // The download: one JSON file of what HQ keeps about the agent.
@@ -157,6 +159,14 @@ public sealed class GuardianBrowserTests(ITestOutputHelper output, SkipNotice sk
         var afterDelete = App(hq, appData.File("data"), appData.Write("after.script", "wait 3\nexpect-screen SignedOut\nquit\n"));
         Assert.True(afterDelete.ExitCode == 0, "the app did not end signed out: " + afterDelete);
         Assert.Contains("HqAuth--Restore: the kept sign-in is no longer valid; signed out", afterDelete.Output);
+
+        // The deleted agent's progress file stays on the device until another agent signs in there, then goes.
+        string progress = Path.Combine(appData.File("data"), first.Uid + ".a00");
+        Assert.True(File.Exists(progress) && File.Exists(progress + ".refused"), "the deleted agent's progress file is kept and marked");
+        var sister = App(hq, appData.File("data"), appData.Write("sister.script",
+            SignInScript(second.Name, TestHq.Encoding.KeycodeStringToIndexes(second.Keycode), hubPageShows: false)));
+        Assert.True(sister.ExitCode == 0, "the second agent did not sign in: " + sister);
+        Assert.False(File.Exists(progress));
 
         // Sign out of the page.
         await page.GetByRole(AriaRole.Button, new() { Name = "Sign out" }).ClickAsync();
