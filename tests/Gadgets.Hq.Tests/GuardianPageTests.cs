@@ -29,9 +29,9 @@ public class GuardianPageTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task Known_and_unknown_addresses_get_the_same_answer_in_the_same_time_and_only_a_known_one_gets_a_link()
+    public async Task Known_and_unknown_addresses_get_the_same_answer_and_only_a_known_one_gets_a_link()
     {
-        await using var hq = await TestHq.StartAsync(new HqLimits { MailsPerAddress = 1000 }.WithoutClientBuckets());
+        await using var hq = await TestHq.StartAsync();
         string guardian = TestHq.NewGuardian();
         await Agents.SignUpAsync(hq, guardian, Agents.UniqueName("Known Kestrel"));
         using var browser = new GuardianBrowser(hq.Server.BaseUrl);
@@ -44,6 +44,32 @@ public class GuardianPageTests(ITestOutputHelper output)
         Assert.Equal((known.Status, known.Html), (malformed.Status, malformed.Html));
         Assert.DoesNotContain("nobody", unknown.Html, StringComparison.OrdinalIgnoreCase);
 
+        Assert.NotEmpty(await MailedLinkAsync(hq, guardian, 0));
+        Assert.DoesNotContain(hq.Outbox.Mails, m => m.To.Mailboxes.Any(b => b.Address.StartsWith("nobody", StringComparison.OrdinalIgnoreCase)));
+    }
+
+    [Fact]
+    public async Task Known_and_unknown_addresses_are_answered_in_the_same_time_even_when_the_mail_server_is_slow()
+    {
+        string guardian = TestHq.NewGuardian(), dataDir = Directory.CreateTempSubdirectory("hq-test-").FullName;
+        await using (var first = await TestHq.StartAsync(dataDir: dataDir))
+            await Agents.SignUpAsync(first, guardian, Agents.UniqueName("Timed Tern"));
+        // A mail server that takes 400 ms before it hangs up: an answer that waited for the mail would show it.
+        using var slowMail = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        slowMail.Start();
+        using var stop = new CancellationTokenSource();
+        var serving = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var connection = await slowMail.AcceptTcpClientAsync(stop.Token);
+                _ = Task.Delay(400).ContinueWith(_ => connection.Dispose(), TaskScheduler.Default);
+            }
+        });
+        var smtp = new SmtpOptions("127.0.0.1", ((IPEndPoint)slowMail.LocalEndpoint).Port, "none");
+        await using var hq = await TestHq.StartAsync(new HqLimits { MailsPerAddress = 1000 }.WithoutClientBuckets(), smtp, dataDir);
+        using var browser = new GuardianBrowser(hq.Server.BaseUrl);
+
         // Interleaved, so the machine's load falls on both alike; the medians are compared.
         var times = new Dictionary<bool, List<double>> { [true] = [], [false] = [] };
         for (int i = 0; i < 15; i++)
@@ -51,16 +77,20 @@ public class GuardianPageTests(ITestOutputHelper output)
             {
                 var start = await browser.Get("guardian");
                 long t0 = Stopwatch.GetTimestamp();
-                await browser.Post("guardian/link", start.Csrf, ("address", isKnown ? guardian : $"nobody{i}." + guardian));
+                var answer = await browser.Post("guardian/link", start.Csrf, ("address", isKnown ? guardian : $"nobody{i}." + guardian));
                 times[isKnown].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                Assert.Equal(HttpStatusCode.OK, answer.Status);
             }
         double Median(List<double> values) => values.Order().ToList()[values.Count / 2];
-        output.WriteLine($"median answer: known {Median(times[true]):F1} ms, unknown {Median(times[false]):F1} ms");
-        Assert.True(Math.Abs(Median(times[true]) - Median(times[false])) < 25,
-            $"known {Median(times[true]):F1} ms against unknown {Median(times[false]):F1} ms");
-
-        Assert.NotEmpty(await MailedLinkAsync(hq, guardian, 0));
-        Assert.DoesNotContain(hq.Outbox.Mails, m => m.To.Mailboxes.Any(b => b.Address.StartsWith("nobody", StringComparison.OrdinalIgnoreCase)));
+        string said = $"median answer: known {Median(times[true]):F1} ms, unknown {Median(times[false]):F1} ms";
+        output.WriteLine(said);
+        Assert.True(Math.Abs(Median(times[true]) - Median(times[false])) < 25, said);
+        // The mails to the known address did go to the slow server, after the answers.
+        bool Tried() => hq.Logs.Lines.Any(l => l.Contains("Guardian--Mail: the sign-in link to", StringComparison.Ordinal));
+        for (int i = 0; i < 400 && !Tried(); i++) await Task.Delay(25);
+        Assert.True(Tried(), "no mail was tried");
+        stop.Cancel();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
     [Fact]
