@@ -27,7 +27,11 @@ public class SignUpMailTests
             Assert.Equal(4, pictures.Count);
             Assert.All(pictures, p => Assert.EndsWith("@" + domain, p.ContentId));
             string host = Dns.GetHostName();
-            if (!domain.Contains(host, StringComparison.OrdinalIgnoreCase)) Assert.DoesNotContain(host, mail.MessageId, StringComparison.OrdinalIgnoreCase);
+            // Only the part after the '@' can carry a machine's name: the part before it is random, and a short host
+            // name (this machine's has two letters) turns up in it by chance now and then.
+            string id = mail.MessageId ?? "";
+            string idDomain = id[(id.LastIndexOf('@') + 1)..];
+            if (!domain.Contains(host, StringComparison.OrdinalIgnoreCase)) Assert.DoesNotContain(host, idDomain, StringComparison.OrdinalIgnoreCase);
 
             Assert.Contains("Agent Gadget Kit", mail.Subject);
             Assert.Contains("Agent Gadget Kit", mail.TextBody);
