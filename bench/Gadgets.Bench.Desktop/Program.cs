@@ -13,7 +13,7 @@ namespace Gadgets.Bench.Desktop;
 /// 2. start: the host's first complete frame against the replay program showing the host's recorded first frame
 ///    from raw pixels (goal ≤ 1.1), and the whole process to that frame, from launch to exit of a one-frame run
 ///    (goal ≤ 1.2); an empty window's figures for comparison.
-/// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start]
+/// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start|allocation]
 ///        [--published DIR]; Gadgets.Bench.Desktop --publish-only DIR publishes both into DIR and stops
 /// </summary>
 public static class Program
@@ -70,6 +70,7 @@ public static class Program
                 host, bare, work.Path, runs, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script]);
         }
         if (only is null or "start") met &= Start(host, bare, data, work.Path, runs);
+        if (only is null or "allocation") Allocation(host, data);
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return met ? 0 : 1;
     }
@@ -148,6 +149,24 @@ public static class Program
             if (i % 20 == 19) yield return "press ButtonClear";
         }
         yield return "quit";
+    }
+
+    /// <summary>
+    /// Managed memory allocated per frame on each screen, windowed, after the first second: 660 frames, of which
+    /// the last 600 or so are counted, with the gen-0 collections over them. A report, with no goal to meet.
+    /// </summary>
+    static void Allocation(string host, string data)
+    {
+        var help = Run(host, "--help").Output;
+        var screens = help.Split('\n').SkipWhile(l => !l.StartsWith("screens for --screen", StringComparison.Ordinal)).Skip(1)
+            .Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
+        Console.WriteLine($"managed memory allocated per frame after the first second, 660 frames a screen (load average {LoadAverage()}):");
+        foreach (string screen in screens)
+        {
+            var run = Run(host, "--data-dir", data, "--frames", "660", "--stats", "--screen", screen);
+            Console.WriteLine($"  {screen,-24} {Match(run.Output, @"stats: allocated per frame after the first second (.*)")}");
+        }
+        Console.WriteLine();
     }
 
     /// <summary>The screen whose frame has the most draw calls and glyphs, of every screen --screen takes.</summary>

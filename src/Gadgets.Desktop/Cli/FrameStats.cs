@@ -5,11 +5,15 @@ namespace Gadgets.Desktop.Cli;
 
 /// <summary>
 /// Frame times for --stats: the update part of each frame (everything but drawing), the drawing part, and the
-/// whole interval from one frame to the next. Printed at exit with the peak memory and the time to the first frame.
+/// whole interval from one frame to the next; the managed memory each frame allocates on the window's thread and the
+/// gen-0 collections, from the first second of game time on. Printed at exit with the peak memory and the time to
+/// the first frame.
 /// </summary>
 internal sealed class FrameStats
 {
     readonly List<double> update = [], draw = [], interval = [];
+    readonly List<long> allocated = [];
+    int gen0AtFirstSecond = -1;
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastFrameEnd = -1;
 
@@ -22,8 +26,14 @@ internal sealed class FrameStats
     /// </summary>
     public Func<string>? DrawnLastFrame { get; set; }
 
-    public void Add(double updateMs, double drawMs)
+    /// <param name="allocatedBytes">What the frame allocated on its thread (null where it was not counted).</param>
+    public void Add(double updateMs, double drawMs, long? allocatedBytes = null)
     {
+        if (allocatedBytes is { } bytes && Gadgets.Platform.Time.SinceStart >= 1)
+        {
+            if (gen0AtFirstSecond < 0) gen0AtFirstSecond = GC.CollectionCount(0);
+            allocated.Add(bytes);
+        }
         update.Add(updateMs);
         draw.Add(drawMs);
         double now = clock.Elapsed.TotalMilliseconds;
@@ -39,6 +49,12 @@ internal sealed class FrameStats
         output.WriteLine(Line("update", update));
         output.WriteLine(Line("draw", draw));
         output.WriteLine(Line("frame", interval));
+        if (allocated.Count > 0)
+        {
+            var sorted = allocated.Order().ToArray();
+            output.WriteLine(FormattableString.Invariant(
+                $"stats: allocated per frame after the first second median {sorted[sorted.Length / 2]} B, mean {sorted.Average():F0} B, max {sorted[^1]} B, {sorted.Count(b => b > 0)} of {sorted.Length} frames; gen-0 collections {GC.CollectionCount(0) - gen0AtFirstSecond}"));
+        }
         if (FirstFrameMs is { } first) output.WriteLine(FormattableString.Invariant($"stats: first frame {first:F0} ms after start"));
         if (DrawnLastFrame != null) output.WriteLine("stats: drawn per frame " + DrawnLastFrame());
         using var self = Process.GetCurrentProcess();

@@ -11,6 +11,9 @@ namespace Gadgets.Desktop.Rendering;
 /// </summary>
 internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, RadialPainter radial)
 {
+    /// <summary>Made once: a method group passed on is a new delegate at every call, and this one is asked for every picture of every frame.</summary>
+    readonly Func<string, float?> aspect = pictures.Aspect;
+
     public void Draw(QuadPainter quads, Image image, Platform.Color colour, in PixelTransform t)
     {
         if (!Shows(image, t, out var rect)) return;
@@ -20,7 +23,7 @@ internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, 
 
         if (image.sprite != null)
         {
-            if (PicturePlace(image, t, pictures.Aspect) is not { } place) return;
+            if (PicturePlace(image, t, aspect) is not { } place) return;
             rect = place.Rect;
             var texture = pictures.Get(image.sprite, place.PixelWidth, place.PixelHeight);
             if (texture == null) return;

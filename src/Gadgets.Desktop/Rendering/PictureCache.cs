@@ -127,7 +127,11 @@ internal sealed class PictureCache : IDisposable
         }
         Request(key);
         if (!sizesOf.TryGetValue(picture, out var sizes) || sizes.Count == 0) return null;
-        var nearest = sizes.MinBy(k => Math.Abs(k.Width - key.Width) + Math.Abs(k.Height - key.Height));
+        // The nearest size made so far, found without a lambda: a picture drawn at a size not made yet asks every frame.
+        var nearest = sizes[0];
+        foreach (var made in sizes)
+            if (Math.Abs(made.Width - key.Width) + Math.Abs(made.Height - key.Height) < Math.Abs(nearest.Width - key.Width) + Math.Abs(nearest.Height - key.Height))
+                nearest = made;
         var entry = textures[nearest];
         entry.LastUsed = clock;
         return entry.Texture;

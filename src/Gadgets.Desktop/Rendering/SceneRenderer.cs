@@ -27,6 +27,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly QuadPainter quads;
     /// <summary>How each canvas of the frame reaches the window; kept between frames so a frame allocates no list.</summary>
     readonly List<CanvasPlan> plans = [];
+    /// <summary>The frame's canvases, in a list kept between frames so a frame allocates none.</summary>
+    readonly List<Canvas> canvasesInOrder = [];
 
     public PictureCache Pictures { get; }
     public DrawCounters Counters { get; } = new();
@@ -62,7 +64,7 @@ internal sealed class SceneRenderer : IDisposable
         long drawCallsBefore = device.Metrics.DrawCount;
         quads.Recorder?.StartFrame();
         Pictures.UploadFinished();
-        var canvases = LayoutGeometry.CanvasesInDrawOrder();
+        var canvases = LayoutGeometry.CanvasesInDrawOrder(canvasesInOrder);
         int width = device.PresentationParameters.BackBufferWidth, height = device.PresentationParameters.BackBufferHeight;
 
         Plan(canvases, width, height, plans);

@@ -155,10 +155,11 @@ internal sealed class GadgetsGame : Game
         script?.BeforeFrame();
         float dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds);
         drawMs = 0;
+        long allocatedBefore = stats == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
         frameClock.Restart();
         Engine.Tick(dt);
         double totalMs = frameClock.Elapsed.TotalMilliseconds;
-        stats?.Add(totalMs - drawMs, drawMs);
+        stats?.Add(totalMs - drawMs, drawMs, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         base.Draw(gameTime);
         frames++;
 
@@ -201,12 +202,12 @@ internal sealed class GadgetsGame : Game
     void DrawScene()
     {
         if (renderer == null) return;
-        var clock = Stopwatch.StartNew();
+        long started = Stopwatch.GetTimestamp();
         if (firstFrameShown) renderer.DrawFrame();
         else if (!renderer.DrawFrameWithAllPictures(PictureWait))
             Log.Warning("GadgetsGame--Draw: some pictures of the first screen were not ready after " + PictureWait.TotalSeconds + " s");
         lastFrameComplete = !renderer.Pictures.Pending;
-        drawMs += clock.Elapsed.TotalMilliseconds;
+        drawMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     /// <summary>

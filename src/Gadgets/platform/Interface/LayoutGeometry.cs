@@ -70,9 +70,12 @@ public static class LayoutGeometry
     }
 
     /// <summary>Canvases in drawing order: world ones first, then screen ones, each by sorting order, then scene order.</summary>
-    public static List<Canvas> CanvasesInDrawOrder()
+    public static List<Canvas> CanvasesInDrawOrder() => CanvasesInDrawOrder([]);
+
+    /// <summary>The same, into a list the caller keeps (the renderer, every frame), which is cleared first.</summary>
+    public static List<Canvas> CanvasesInDrawOrder(List<Canvas> all)
     {
-        var all = new List<Canvas>();
+        all.Clear();
         var roots = Scene.Roots;
         for (int i = 0; i < roots.Count; i++) CollectOutermostCanvases(roots[i], all);
         // Drawn every frame, and a screen has a handful of canvases: an insertion sort, stable, so scene order
