@@ -44,12 +44,15 @@ internal sealed class HqMessages(MailboxAddress from)
         return Message(guardian, "Your new agent's keycode for " + Product.Name, body);
     }
 
-    /// <summary>The agent names signed up with this address (none yet is said plainly).</summary>
+    /// <summary>
+    /// The agent names signed up with this address (none yet is said plainly), each as plain text on one line of
+    /// its own, so no name can start a paragraph of its own in the mail.
+    /// </summary>
     public MimeMessage Reminder(string guardian, IReadOnlyList<string> agentNames)
     {
         string list = agentNames.Count == 0
             ? "No agent has finished signing up with this address yet."
-            : "These agent names are signed up with this address:\n\n" + string.Join("\n", agentNames.Select(n => "  - " + n));
+            : "These agent names are signed up with this address:\n\n" + string.Join("\n", agentNames.Select(n => "  - " + PlainText.SingleLine(n)));
         var body = new BodyBuilder
         {
             TextBody = "Hello,\n\nsomeone asked which agents belong to this address.\n\n" + list
