@@ -54,6 +54,7 @@ public static class HqServer
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             builder.Logging.AddFilter("System", LogLevel.Warning);
             logging?.Invoke(builder.Logging);
+            builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(RefusalBodies.Use));
             if (options.Urls == null) builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
             else builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.Limits.MaxNodeBytes, 16 * 1024) + 1024);

@@ -113,4 +113,27 @@ public class LockTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(second, 7)).Status);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn(first, 8)).Status);
     }
+
+    [Fact]
+    public async Task Right_sign_ins_in_flight_at_once_are_all_answered_and_count_no_wrong_try()
+    {
+        await using var hq = await TestHq.StartAsync();
+        var a = await Agents.SignUpAsync(hq, TestHq.NewGuardian(), Agents.UniqueName("Busy Agent"));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => hq.Http.SignIn(a.Email, a.Keycode, Client(i))));
+        Assert.All(answers, x => Assert.Equal(HttpStatusCode.OK, x.Status));
+        // None of them counted: ten wrong tries still make the lock, and nine do not.
+        await WrongTries(hq, a.Email, 9, firstClient: 20);
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.SignIn(a.Email, a.Keycode)).Status);
+    }
+
+    [Fact]
+    public async Task IPv6_clients_of_one_network_share_one_bucket()
+    {
+        var limits = new HqLimits() with { ClientReminders = new ClientBucket(2, 1, TimeSpan.FromHours(1)) };
+        await using var hq = await TestHq.StartAsync(limits);
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Remind("a@example.org", "2001:db8:1:2::1")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Remind("b@example.org", "2001:db8:1:2:ffff::9")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await hq.Http.Remind("c@example.org", "2001:db8:1:2:1234:5678:9abc:def0")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Remind("d@example.org", "2001:db8:1:3::1")).Status);
+    }
 }

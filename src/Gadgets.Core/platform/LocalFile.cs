@@ -22,12 +22,17 @@ public static partial class LocalFile
     {
         using var stream = OpenRegularFile(path) ?? throw new InvalidDataException("'" + path + "' is not a file");
         if (stream.Length > maxBytes) throw TooLarge(path, maxBytes);
-        // The length said is not trusted (a device passes for a file and says 0): the read stops one byte past the bound.
-        var bytes = new byte[Math.Min(stream.Length, maxBytes) + 1];
-        int filled = 0, read;
-        while (filled < bytes.Length && (read = stream.Read(bytes, filled, bytes.Length - filled)) > 0) filled += read;
-        if (filled > maxBytes) throw TooLarge(path, maxBytes);
-        return bytes.AsSpan(0, filled).ToArray();
+        // The length said is not trusted (a device passes for a file and says 0): the read goes on to the end, or
+        // to one byte past the bound.
+        using var bytes = new MemoryStream((int)stream.Length + 1);
+        byte[] chunk = new byte[(int)Math.Min(64 * 1024, maxBytes + 1L)];
+        int read;
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1L - bytes.Length))) > 0)
+        {
+            bytes.Write(chunk, 0, read);
+            if (bytes.Length > maxBytes) throw TooLarge(path, maxBytes);
+        }
+        return bytes.ToArray();
     }
 
     /// <summary>As <see cref="ReadBounded"/>, as text (UTF-8, or the encoding its byte order mark says).</summary>

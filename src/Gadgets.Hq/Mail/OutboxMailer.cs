@@ -1,5 +1,5 @@
-using LocalFile = Gadgets.Platform.LocalFile;
 using MimeKit;
+using LocalFile = Gadgets.Platform.LocalFile;
 
 namespace Gadgets.Hq.Mail;
 

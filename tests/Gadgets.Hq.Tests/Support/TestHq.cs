@@ -1,5 +1,6 @@
 using Gadgets.Data;
 using Gadgets.Platform;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
@@ -45,6 +46,20 @@ public sealed class TestHq : IAsyncDisposable
         hq.Server = await HqServer.StartAsync(options, Settings, logging => logging.AddProvider(hq.Logs));
         hq.Http = new HqHttp(hq.Server.BaseUrl);
         return hq;
+    }
+
+    /// <summary>The HQ's store, for tests that set up what the API cannot (rows written by an older HQ).</summary>
+    internal Gadgets.Hq.Storage.IHqStore Store => Server.Services.GetRequiredService<Gadgets.Hq.Storage.IHqStore>();
+
+    /// <summary>Waits until the mail work queued after answers is done (a reminder is mailed after its answer).</summary>
+    public async Task MailsSentAsync()
+    {
+        var queue = Server.Services.GetRequiredService<Gadgets.Hq.Mail.MailQueue>();
+        for (int i = 0; queue.Busy; i++)
+        {
+            if (i == 3000) throw new TimeoutException("the mail queue did not empty in 30 s");
+            await Task.Delay(10);
+        }
     }
 
     public Outbox Outbox => new(Server.Outbox ?? throw new InvalidOperationException("this HQ sends mail by SMTP"));
