@@ -97,7 +97,8 @@ public sealed class DataKeyTests(PostgresServer postgres) : IClassFixture<Postgr
                 using (var huge = new FileStream(keyFile, FileMode.Create)) huge.SetLength(3L << 30);
                 break;
         }
-        var start = TestHq.StartAsync(dataDir: dataDir);
+        // On a thread of its own: a start that waits on the FIFO fails the test instead of hanging the run.
+        var start = Task.Run(() => TestHq.StartAsync(dataDir: dataDir));
         Assert.Same(start, await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(20))));
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => start);
         Assert.Contains("The HQ data key file '" + keyFile + "' cannot be read", refused.Message);
