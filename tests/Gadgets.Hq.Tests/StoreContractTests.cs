@@ -184,15 +184,19 @@ public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<
     }
 
     /// <summary>The rows of a table, read past the store.</summary>
-    async Task<long> Rows(IHqStore store, string table)
+    async Task<long> Rows(IHqStore store, string table) =>
+        Convert.ToInt64(await Scalar(store, "SELECT COUNT(*) FROM " + table), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>One statement run past the store, on its database; its first value as text.</summary>
+    async Task<string?> Scalar(IHqStore store, string sql)
     {
         await using System.Data.Common.DbConnection c = store is PostgresHqStore
             ? new Npgsql.NpgsqlConnection(places[store])
             : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + places[store]);
         await c.OpenAsync();
         await using var command = c.CreateCommand();
-        command.CommandText = "SELECT COUNT(*) FROM " + table;
-        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        command.CommandText = sql;
+        return Convert.ToString(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [SkippableTheory]
@@ -222,6 +226,24 @@ public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<
         await store.SweepExpiredAsync(now: 10 + Policy.QuietResetSeconds + 1, Policy, eventWindowSeconds: 60);
         Assert.Equal((0L, 0L, 0L, 0L, 0L), (await Rows(store, "sessions"), await Rows(store, "attempts"), await Rows(store, "attempt_tries"),
             await Rows(store, "event_keys"), await Rows(store, "events")));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Display_names_are_kept_sealed_and_one_kept_in_the_clear_before_is_sealed_at_the_next_start(string kind)
+    {
+        await using var store = await Open(kind);
+        await store.InsertAccountAsync(Account("u1", "a"));
+        await store.InsertAccountAsync(Account("u2", "b"));
+        Assert.StartsWith("v1.", await Scalar(store, "SELECT display_name FROM accounts WHERE uid = 'u1'"));
+        await Scalar(store, "UPDATE accounts SET display_name = 'Name u2' WHERE uid = 'u2'");
+
+        await using var restarted = SameDatabase(store, box);
+        await restarted.InitializeAsync();
+        Assert.StartsWith("v1.", await Scalar(store, "SELECT display_name FROM accounts WHERE uid = 'u2'"));
+        Assert.Equal("Name u2", (await restarted.FindAccountAsync("u2"))!.DisplayName);
+        Assert.Equal("Name u1", (await restarted.FindAccountAsync("u1"))!.DisplayName);
     }
 
     [SkippableTheory]

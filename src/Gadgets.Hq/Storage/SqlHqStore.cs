@@ -95,6 +95,18 @@ internal abstract class SqlHqStore : IHqStore
         foreach (string statement in SchemaStatements)
             await Command(c, tx, statement).ExecuteNonQueryAsync(cancellation);
         if (tx != null) await tx.CommitAsync(cancellation);
+        await SealPlainNamesAsync(c);
+    }
+
+    /// <summary>Display names kept before names were sealed are sealed now, so none stays in the clear.</summary>
+    async Task SealPlainNamesAsync(DbConnection c)
+    {
+        var plain = new List<(string Uid, string Name)>();
+        await using (var r = await Command(c, null, "SELECT uid, display_name FROM accounts WHERE display_name IS NOT NULL AND display_name NOT LIKE 'v1.%'").ExecuteReaderAsync())
+            while (await r.ReadAsync()) plain.Add((r.GetString(0), r.GetString(1)));
+        foreach (var (uid, name) in plain)
+            await Command(c, null, "UPDATE accounts SET display_name = @dn WHERE uid = @uid AND display_name = @plain",
+                ("dn", SealName(uid, name)), ("uid", uid), ("plain", name)).ExecuteNonQueryAsync();
     }
 
     // ----- accounts -----
