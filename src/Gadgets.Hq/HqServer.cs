@@ -73,6 +73,7 @@ public static class HqServer
             services.AddSingleton(sp => new MailQueue(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Mail")));
             services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
             services.AddSingleton(sp => new StoreOutage(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server")));
+            services.AddSingleton<Guardian.GuardianService>();
             services.AddSingleton(sp => new NodeDrain(options.Drain, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server")));
             services.AddHostedService(sp => sp.GetRequiredService<NodeDrain>());
             services.ConfigureHttpJsonOptions(o => ApiJson.Configure(o.SerializerOptions));
@@ -83,10 +84,15 @@ public static class HqServer
             var outage = app.Services.GetRequiredService<StoreOutage>();
             app.Use((http, next) => AnswerProblems(http, next, log, outage));
             HqApi.Map(app);
+            Guardian.GuardianEndpoints.Map(app);
 
             await app.StartAsync(cancellation);
             string baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
             string? outbox = (mailer as OutboxMailer)?.Folder;
+            // Links in mail lead to the address the operator gives (the balancer's), never one taken from a request's Host.
+            string guardianPage = (options.PublicUrl?.TrimEnd('/') ?? baseUrl) + Guardian.GuardianPages.Base;
+            app.Services.GetRequiredService<Guardian.GuardianService>().PageUrl = guardianPage;
+            app.Services.GetRequiredService<HqContext>().Messages.GuardianPageUrl = guardianPage;
             log.LogInformation("HqServer--Start: listening on {Url}; store {Store}; mail {Mail}; data key {Key}",
                 baseUrl, store.Description, mailer.Description, key.Source);
             return new RunningHq(app, store, baseUrl, outbox, mailer.Description);

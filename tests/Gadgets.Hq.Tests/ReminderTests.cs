@@ -86,7 +86,7 @@ public class ReminderTests
             Assert.Equal((HttpStatusCode.BadRequest, "invalid-display-name"), (refused.Status, refused.Error));
         }
         // A name stored before names were checked.
-        await hq.Store.UpdateDisplayNameAsync(agent.Uid, "Old Agent\r\n\r\nURGENT: click http://evil.example\0");
+        await hq.Store().UpdateDisplayNameAsync(agent.Uid, "Old Agent\r\n\r\nURGENT: click http://evil.example\0");
         await hq.Http.Remind(guardian);
         await hq.MailsSentAsync();
         string text = hq.Outbox.To(guardian)[^1].TextBody!;

@@ -67,6 +67,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
         var checkedAccount = await CheckPasswordAsync(hq.AttemptKey(email), email, password);
         if (checkedAccount.Refused is { } refused) return refused;
         var account = checkedAccount.Value!;
+        await hq.Store.RecordSignInAsync(account.Uid, hq.Now);   // for the guardian's page
         log.LogInformation("Accounts--SignIn: signed in '{Uid}'", account.Uid);
         return await NewSessionAsync(account, hq.OpenEmail(account), authenticated: true);
     }

@@ -1,6 +1,5 @@
 using Gadgets.Data;
 using Gadgets.Platform;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
@@ -31,7 +30,7 @@ public sealed class TestHq : IAsyncDisposable
     /// are off unless a test sets its own limits. Give <paramref name="dataDir"/> to start a second node on the same files.
     /// </summary>
     public static async Task<TestHq> StartAsync(HqLimits? limits = null, SmtpOptions? smtp = null, string? dataDir = null,
-        FakeTimeProvider? clock = null, string? postgres = null)
+        FakeTimeProvider? clock = null, string? postgres = null, string? publicUrl = null)
     {
         var hq = new TestHq(dataDir, clock);
         var options = new HqOptions
@@ -42,24 +41,11 @@ public sealed class TestHq : IAsyncDisposable
             Limits = limits ?? new HqLimits().WithoutClientBuckets(),
             Smtp = smtp,
             PostgresConnection = postgres,
+            PublicUrl = publicUrl,
         };
         hq.Server = await HqServer.StartAsync(options, Settings, logging => logging.AddProvider(hq.Logs));
         hq.Http = new HqHttp(hq.Server.BaseUrl);
         return hq;
-    }
-
-    /// <summary>The HQ's store, for tests that set up what the API cannot (rows written by an older HQ).</summary>
-    internal Gadgets.Hq.Storage.IHqStore Store => Server.Services.GetRequiredService<Gadgets.Hq.Storage.IHqStore>();
-
-    /// <summary>Waits until the mail work queued after answers is done (a reminder is mailed after its answer).</summary>
-    public async Task MailsSentAsync()
-    {
-        var queue = Server.Services.GetRequiredService<Gadgets.Hq.Mail.MailQueue>();
-        for (int i = 0; queue.Busy; i++)
-        {
-            if (i == 3000) throw new TimeoutException("the mail queue did not empty in 30 s");
-            await Task.Delay(10);
-        }
     }
 
     public Outbox Outbox => new(Server.Outbox ?? throw new InvalidOperationException("this HQ sends mail by SMTP"));
