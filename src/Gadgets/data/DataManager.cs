@@ -8,7 +8,7 @@ namespace Gadgets.Data;
 /// <summary>
 /// The app's data singleton: the device configuration and the signed-in agent's progress, their files,
 /// the merge with the remote copy, and the account operations the screens call (forwarded to the account
-/// client). Every load and save moves the change stamp <see cref="propertiesUpdated"/>, which the shell watches.
+/// client). Every load and save moves the change counter <see cref="propertiesUpdated"/>, which the shell watches.
 /// </summary>
 public class DataManager
 {
@@ -20,7 +20,10 @@ public class DataManager
     public ApplicationData application = null!;
     public readonly string applicationFileHead;
     public readonly string applicationFileTail = ".a00";
-    /// <summary>Seconds since 2018 of the last load or save of either record.</summary>
+    /// <summary>
+    /// Counts the loads and saves of either record. The shell acts when it moves, so two changes in one frame or
+    /// one second are never mistaken for one already seen.
+    /// </summary>
     public int propertiesUpdated;
     DelegateOnSuccess? delegateOnChangeUsernameSuccess;
     /// <summary>
@@ -71,14 +74,14 @@ public class DataManager
             Log.Info("DataManager--LoadConfigData: load '" + configFile + "' not found, creating empty config");
             ResetConfigData();
         }
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     public void SaveConfigData()
     {
         Log.Info("DataManager--SaveConfigData: saving, current uid = '" + config.uid + "'");
         Write(configFile, config.ToNrbf(), "DataManager--SaveConfigData");
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     public void ResetConfigData()
@@ -112,7 +115,7 @@ public class DataManager
             ResetApplicationData();
         }
         user.ReadApplicationSaveData(OnReadApplicationRemoteData);
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     /// <summary>
@@ -133,7 +136,7 @@ public class DataManager
             user?.WriteApplicationData(application.ToJson());
         }
         Write(ApplicationFile(config.uid), application.ToNrbf(), "DataManager--SaveApplicationData");
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     public void ResetApplicationData()
