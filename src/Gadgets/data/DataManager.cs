@@ -239,6 +239,9 @@ public class DataManager
         delegateOnChangeUsernameSuccess?.Invoke();
     }
 
+    /// <summary>False on a device where the HQ is not used (the shell says so when it starts).</summary>
+    public bool UsesRemoteService => user is null || user.useRemoteService;
+
     public int[] GetUserKeycodeIndexes() => user.GetDbPasswordAsKeycodeIndexes();
 
     /// <summary>Whether the agent's own keycode has been read (or set by a keycode change); until then the indexes are the default keycode's.</summary>

@@ -75,6 +75,7 @@ public sealed partial class FrameworkManager : Behaviour
         Log.Info("FrameworkManager--Awake: starting the shell on screen '" + Screens.ActiveName + "'");
         data = new DataManager();
         data.Init();
+        if (!data.UsesRemoteService) ShowNoRemoteServiceWarning();
         baseFieldOfView = worldCamera.fieldOfView;
         ConfigureWorldCamera();
         interfacePaneRotation = Quaternion.Identity;
