@@ -26,6 +26,8 @@ public class DataManager
     /// </summary>
     public int propertiesUpdated;
     DelegateOnSuccess? delegateOnChangeUsernameSuccess;
+    /// <summary>The stored name before the rename under way; null when none is.</summary>
+    string? nameBeforeChange;
     /// <summary>
     /// The user id whose progress <see cref="application"/> holds. Null until the first load of the run: the record
     /// made at start-up belongs to nobody and is never written over an agent's file or sent.
@@ -206,6 +208,46 @@ public class DataManager
         SaveConfigData();
     }
 
+    // ---- What screens change, each written and saved in one call ----------------------------------------
+
+    public void SetAudioOn(bool on)
+    {
+        config.audioOn = on;
+        SaveConfigData();
+    }
+
+    /// <summary>The name typed for a sign-in, kept whatever its outcome; a different name than the stored one is another agent's, so the uid goes.</summary>
+    public void ChooseSignInName(string username)
+    {
+        if (string.Equals(username, config.username, StringComparison.Ordinal)) return;
+        config.uid = null;
+        config.username = username;
+        SaveConfigData();
+    }
+
+    public void SaveAvatar(int[] avatarStates)
+    {
+        application.avatarStates = avatarStates;
+        SaveApplicationData(true);
+    }
+
+    /// <summary>Records a feature's first use; false when it was used before.</summary>
+    public bool RecordFeatureUsed(string feature)
+    {
+        if (application.featuresUsed.Contains(feature, StringComparer.Ordinal)) return false;
+        application.featuresUsed.Add(feature);
+        SaveApplicationData(true);
+        return true;
+    }
+
+    public void RecordStickerCompleted(string stickerId)
+    {
+        application.completedStickerIds.Add(stickerId);
+        SaveApplicationData(true);
+    }
+
+    // ---- Account operations -----------------------------------------------------------------------------
+
     public void UserSignIn(string _username, int[] _keycodeIndexes, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnUserError) =>
         user.SignIn(_username, _keycodeIndexes, _delegateOnSuccess, _delegateOnUserError);
 
@@ -227,14 +269,41 @@ public class DataManager
     public void UserChangeKeycode(int[] _keycodeIndexes, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError) =>
         user.ChangeKeycode(_keycodeIndexes, _delegateOnSuccess, _delegateOnError);
 
+    /// <summary>
+    /// Renames the agent. The new name is stored at once (the uid stays: with it cleared every progress save would
+    /// be skipped until the next sign-in). A change that fails leaves the stored name as the one the account answers
+    /// to: the old one, or the new one when the account's address had already moved to it before the failure.
+    /// </summary>
     public void UserChangeUsername(string _username, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError)
     {
         delegateOnChangeUsernameSuccess = _delegateOnSuccess;
-        user.ChangeUsername(_username, false, OnChangeUsernameSuccess, _delegateOnError);
+        string? previous = config.username;
+        nameBeforeChange = previous;
+        StoreUsername(_username);
+        user.ChangeUsername(_username, false, OnChangeUsernameSuccess, message =>
+        {
+            nameBeforeChange = null;
+            StoreUsername(user.AccountAnswersTo(_username) ? _username : previous);
+            _delegateOnError(message);
+        });
+    }
+
+    /// <summary>The screen gave up waiting: until the change answers, the agent goes by the name the account surely answers to.</summary>
+    public void UserChangeUsernameTimedOut()
+    {
+        if (nameBeforeChange != null) StoreUsername(nameBeforeChange);
+    }
+
+    void StoreUsername(string? username)
+    {
+        if (string.Equals(config.username, username, StringComparison.Ordinal)) return;
+        config.username = username;
+        SaveConfigData();
     }
 
     internal void OnChangeUsernameSuccess()
     {
+        nameBeforeChange = null;
         OnUserUpdate();
         delegateOnChangeUsernameSuccess?.Invoke();
     }

@@ -125,6 +125,10 @@ public partial class UserManager
 
     public string GetUserId() => GetUser()?.UserId ?? "anonymous";
 
+    /// <summary>Whether the signed-in account's address is the one <paramref name="username"/> signs in with.</summary>
+    internal bool AccountAnswersTo(string username) =>
+        string.Equals(GetUser()?.Email, TranslateUsernameToEmail(username), StringComparison.OrdinalIgnoreCase);
+
     void AuthStateChanged(object? sender, EventArgs eventArgs)
     {
         var current = assignedAuth?.CurrentUser;
