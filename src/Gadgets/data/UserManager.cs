@@ -251,7 +251,7 @@ public partial class UserManager
         else if (signIn.IsFaulted)
         {
             Log.Info("UserManager--SignIn: sign-in refused (" + Describe(signIn) + ")");
-            onError("CONNECTION ERROR!");
+            onError(FailureMessage(signIn, "CONNECTION ERROR!"));
         }
     }
 
@@ -290,7 +290,7 @@ public partial class UserManager
         if (request.IsFaulted)
         {
             Log.Info("UserManager--SignUpRequest: request refused (" + Describe(request) + ")");
-            onError("INVALID EMAIL");
+            onError(FailureMessage(request, "INVALID EMAIL"));
             return;
         }
         Log.Info("UserManager--SignUpRequest: post sign in actions");
@@ -351,7 +351,7 @@ public partial class UserManager
         if (signIn.IsFaulted)
         {
             Log.Info("UserManager--" + operation + ": sign-in refused (" + Describe(signIn) + ")");
-            return (false, failedMessage);
+            return (false, FailureMessage(signIn, failedMessage));
         }
         return (false, null);
     }
@@ -508,6 +508,27 @@ public partial class UserManager
         }
         keycode = KeycodeIndexesToString(keycodeIndexes, false);
         return true;
+    }
+
+    /// <summary>
+    /// What the child is told of a failed call: a lock by too many tries in their words, with when to try again; an
+    /// HQ that cannot be reached or fails (no answer, a 5xx) as "CONNECTION ERROR!"; a refusal as the operation's own.
+    /// </summary>
+    static string FailureMessage(HqTask failed, string refusal) => failed.Exception switch
+    {
+        HqException { Status: 429 } locked => TooManyTries(locked.RetryAfter),
+        HqException { Status: >= 400 and < 500 } => refusal,
+        _ => "CONNECTION ERROR!",
+    };
+
+    /// <summary>"TOO MANY TRIES!" and when to try again: in minutes under an hour, else in hours (rounded up).</summary>
+    internal static string TooManyTries(TimeSpan? retryAfter)
+    {
+        if (retryAfter is not { } wait || wait <= TimeSpan.Zero) return "TOO MANY TRIES!\nTRY AGAIN LATER";
+        int minutes = (int)Math.Ceiling(wait.TotalMinutes);
+        if (minutes < 60) return "TOO MANY TRIES!\nTRY AGAIN IN " + minutes + (minutes == 1 ? " MINUTE" : " MINUTES");
+        int hours = (int)Math.Ceiling(wait.TotalHours);
+        return "TOO MANY TRIES!\nTRY AGAIN IN " + hours + (hours == 1 ? " HOUR" : " HOURS");
     }
 
     /// <summary>Why a call failed, for the log: the HQ's error code or the kind of failure, never a credential.</summary>
