@@ -49,6 +49,9 @@ public partial class UserManager
         delegateOnSignedIn = defaultDelegateOnSignedIn = _defaultDelegateOnSignedIn;
         delegateOnSignedOut = defaultDelegateOnSignedOut = _defaultDelegateOnSignedOut;
         if (Device.Model.Contains("AMAZON", StringComparison.OrdinalIgnoreCase)) useRemoteService = false;
+        // Only an agent's sign-in comes back at the next start; a request or prepared account's is a sign-up's passing step.
+        string agentDomain = DOM_ACCOUNT;
+        HqAuth.KeepsSession = user => user.Email.EndsWith(agentDomain, StringComparison.OrdinalIgnoreCase);
         Run(CheckDependencies());
     }
 
