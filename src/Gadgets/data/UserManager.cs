@@ -34,8 +34,10 @@ public partial class UserManager
     string? setupRequestEmail;
     string? setupEmail;
     string? setupPassword;
-    /// <summary>A setup that failed after its request account took an agent's address: the request's address, and that one.</summary>
-    (string RequestEmail, string TakenEmail)? setupAddressTaken;
+    /// <summary>The setup finished in this run (its request's address and the agent name), so a retry of it is told it succeeded.</summary>
+    (string RequestEmail, string Username)? finishedSetup;
+    /// <summary>The account change running now (setup, rename or keycode change), or the last one.</summary>
+    Task accountChange = Task.CompletedTask;
 
     public UserManager()
     {
@@ -324,11 +326,20 @@ public partial class UserManager
     }
 
     public void SignUpSetup(string _guardianEmail, int[] _keycodeIndexes, string _username, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError) =>
-        Run(SignUpSetupAsync(_guardianEmail, _keycodeIndexes, _username, _delegateOnSuccess, _delegateOnError));
+        Run(OneChangeAtATime(() => SignUpSetupAsync(_guardianEmail, _keycodeIndexes, _username, _delegateOnSuccess, _delegateOnError)));
 
     async Task SignUpSetupAsync(string guardianEmail, int[] keycodeIndexes, string username, DelegateOnSuccess onSuccess, DelegateOnError onError)
     {
         Log.Info("UserManager--SignUpSetup: setting up requested account");
+        // A confirm made again while the first one ran (after the screen's time-out) waited for it; if it finished
+        // the same setup, that is this one's outcome too.
+        if (TryKeycodeString(keycodeIndexes, "SignUpSetup", out string keycode)
+            && finishedSetup == (TranslateVerificationToEmail(guardianEmail, keycode), username))
+        {
+            Log.Info("UserManager--SignUpSetup: this setup has already been finished");
+            onSuccess();
+            return;
+        }
         var (offline, error) = await SignInToPreparedAccount("SignUpSetup", guardianEmail, keycodeIndexes, "CONNECTION ERROR!");
         if (error != null) onError(error);
         else if (offline) onSuccess();
@@ -345,7 +356,7 @@ public partial class UserManager
         DetachHandlers();
         if (!TryKeycodeString(keycodeIndexes, operation, out string keycode)) return (false, failedMessage);
         setupRequestEmail = TranslateVerificationToEmail(guardianEmail, keycode);
-        setupEmail = setupAddressTaken is var (requestEmail, takenEmail) && requestEmail == setupRequestEmail ? takenEmail : setupRequestEmail;
+        setupEmail = TakenSetupAddress.For(setupRequestEmail) ?? setupRequestEmail;
         setupPassword = keycode;
         var auth = GetAuth();
         if (auth == null) return (true, null);
@@ -360,7 +371,7 @@ public partial class UserManager
     }
 
     public void ChangeUsername(string _username, bool _useSetupCredentials, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delgateOnError) =>
-        Run(ChangeUsernameAsync(_username, _useSetupCredentials, _delegateOnSuccess, _delgateOnError));
+        Run(OneChangeAtATime(() => ChangeUsernameAsync(_username, _useSetupCredentials, _delegateOnSuccess, _delgateOnError)));
 
     /// <summary>
     /// Re-authenticates, then changes the account's address, its display name and the username node, in that order;
@@ -389,7 +400,7 @@ public partial class UserManager
         // of this request signs in with that one (the guardian's symbols stay its password), or it could never succeed.
         void ErrorAfterEmailUpdate(string message, string takenEmail)
         {
-            if (useSetupCredentials) setupAddressTaken = (setupRequestEmail ?? "", takenEmail);
+            if (useSetupCredentials) TakenSetupAddress.Save(setupRequestEmail ?? "", takenEmail);
             Error(message);
         }
 
@@ -426,6 +437,8 @@ public partial class UserManager
         Log.Info("UserManager--ChangeUsername: /users/<UID>/username updated ('" + username + "')");
         if (useSetupCredentials)
         {
+            finishedSetup = (setupRequestEmail ?? "", username);
+            TakenSetupAddress.Clear();
             ReadDbPassword();
             defaultDelegateOnSignedIn?.Invoke();
         }
@@ -433,7 +446,7 @@ public partial class UserManager
     }
 
     public void ChangeKeycode(int[] _keycodeIndexes, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delgateOnError) =>
-        Run(ChangeKeycodeAsync(_keycodeIndexes, _delegateOnSuccess, _delgateOnError));
+        Run(OneChangeAtATime(() => ChangeKeycodeAsync(_keycodeIndexes, _delegateOnSuccess, _delgateOnError)));
 
     /// <summary>Re-authenticates, then changes the account's password and the stored keycode; the first step that fails ends it with its message.</summary>
     async Task ChangeKeycodeAsync(int[] keycodeIndexes, DelegateOnSuccess onSuccess, DelegateOnError onError)
@@ -469,6 +482,27 @@ public partial class UserManager
         Log.Info("UserManager--ChangeKeycode: /users/<UID>/emoji-password updated.");
         dbPassword = keycode;
         onSuccess();
+    }
+
+    /// <summary>
+    /// Account changes run one at a time: two at once would break each other (each re-authenticates and moves the
+    /// same account). One asked for while another runs starts when that one has ended.
+    /// </summary>
+    Task OneChangeAtATime(Func<Task> change)
+    {
+        var previous = accountChange;
+        accountChange = After(previous, change);
+        return accountChange;
+
+        static async Task After(Task previous, Func<Task> change)
+        {
+            if (!previous.IsCompleted)
+            {
+                Log.Info("UserManager--OneChangeAtATime: another account change is running; this one waits for it");
+                await previous.ContinueWith(_ => { }, TaskContinuationOptions.ExecuteSynchronously);
+            }
+            await change();
+        }
     }
 
     /// <summary>
