@@ -187,10 +187,21 @@ public class DataManager
     {
         Log.Info("DataManager--OnUserSignIn: post user sign in actions");
         config.uid = user.GetUserId();
-        config.username = user.GetUsername();
+        config.username = NameAccountAnswersTo();
         config.signedIn = true;
         SaveConfigData();
         LoadApplicationData();
+    }
+
+    /// <summary>
+    /// The account's display name, unless a rename stopped between the address and the display name: then the
+    /// display name no longer signs in, and the stored name (the one just signed in with) is the one to keep.
+    /// </summary>
+    string NameAccountAnswersTo()
+    {
+        string displayName = user.GetUsername();
+        return config.username is { Length: > 0 } stored && !user.AccountAnswersTo(displayName) && user.AccountAnswersTo(stored)
+            ? stored : displayName;
     }
 
     public void OnUserSignOut()

@@ -90,6 +90,7 @@ public sealed class LateAnswerTests(HqFixture hq) : AccountScreenTest(hq)
         Assert.Contains(newName, Automation.TextOf("AgentName"));
         Settle();
         Assert.Null(SignInError(newName, keycode));
+        Assert.Equal(newName, Data.config.username);   // the next sign-in keeps it too
     }
 
     void Settle() => Run(() => HqTask.InFlight == 0 && MainThreadQueue.Count == 0, "every HQ call answered");
