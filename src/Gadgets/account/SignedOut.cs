@@ -11,6 +11,7 @@ public sealed partial class SignedOut : Behaviour
 {
     // Set by the layout.
     public OverlayContextController overlayContextTavoTransition = null!;
+    public ParentalGate parentalGate = null!;
     public Text textBody = null!;
     public ButtonState buttonSignIn = null!;
     public ButtonState buttonSignUpRequest = null!;
@@ -49,4 +50,7 @@ public sealed partial class SignedOut : Behaviour
     public void OnButtonSignIn() => framework?.SwitchFeature(Features.SignIn, true);
 
     public void OnButtonSignUpRequest() => framework?.SwitchFeature(Features.SignUpRequest, true);
+
+    /// <summary>The grown-ups' page of the HQ, in the browser, after the grown-up check.</summary>
+    public void OnButtonGrownUps() => parentalGate.Ask(() => Device.OpenUrl(GuardianPage.Url()));
 }
