@@ -141,6 +141,23 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
+    public async Task The_time_a_key_stays_locked_is_read_without_counting_a_try(string kind)
+    {
+        await using var store = await Open(kind);
+        Assert.Equal(0, await store.LockedForAsync("k", 0));      // never tried
+        for (int i = 0; i < 3; i++) await Wrong(store, 10);
+        Assert.Equal(100, await store.LockedForAsync("k", 10));
+        Assert.Equal(40, await store.LockedForAsync("k", 70));
+        Assert.Equal(0, await store.LockedForAsync("k", 110));
+        Assert.Equal(0, await store.LockedForAsync("other", 70));
+        // Reading counted nothing: two more wrong tries after the lock do not lock again.
+        await Wrong(store, 110);
+        Assert.False(await Wrong(store, 111));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
     public async Task Tries_in_flight_are_not_wrong_tries_but_no_more_are_admitted_than_may_fail_before_the_lock(string kind)
     {
         await using var store = await Open(kind);

@@ -30,6 +30,14 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
         if (CheckPassword(password) is { } badPassword) return badPassword;
         long now = hq.Now;
         await hq.Store.DeleteExpiredPreparedAsync(now);
+        // While the guardian's symbols are locked by wrong tries a fresh code could not be entered either: say so
+        // rather than mail one.
+        long locked = await hq.Store.LockedForAsync(hq.GuardianAttemptKey(email), now);
+        if (locked > 0)
+        {
+            log.LogWarning("Accounts--Create: refused, the guardian's sign-up symbols are locked for {Seconds} s", locked);
+            return Refusal.Limited("too-many-attempts", locked);
+        }
         if (!await hq.Store.TryCountEventAsync("sign-up-mail", hq.MailLimitHash(email), now,
                 (long)hq.Limits.MailWindow.TotalSeconds, hq.Limits.MailsPerAddress))
             return Refusal.Limited("too-many-requests", (long)hq.Limits.MailWindow.TotalSeconds);

@@ -47,6 +47,8 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy);
     /// <summary>The try was right: it is no longer in flight and the count of wrong tries starts again.</summary>
     Task AttemptSucceededAsync(string key, AttemptTicket ticket);
+    /// <summary>How many seconds the key stays locked from <paramref name="now"/>; 0 when it is not locked. Counts no try.</summary>
+    Task<long> LockedForAsync(string key, long now);
     /// <summary>The try was wrong: it is no longer in flight and counts as a wrong try; true when it set the lock.</summary>
     Task<bool> AttemptFailedAsync(string key, AttemptTicket ticket, long now, AttemptPolicy policy);
 
