@@ -49,6 +49,6 @@ public sealed partial class SignUpSetup
         screen.inputUsername = Ui.TextInput("InputUsername", card, (-100, -30), (900, 120), "Your agent name", UsernameLimit);
         WidgetUi.IconButton("ButtonRandomUsername", card, "account/dice", (450, -30), screen.OnButtonRandomUsername);
         var confirm = WidgetUi.StateButton("ButtonConfirm", card, "CONFIRM", (0, -200), screen.OnButtonConfirm, Pic.Tone.Lime, disabledOnStart: false);
-        panel.AddComponent(new DesktopKeys { confirm = confirm.GetComponent<Button>(), inputs = [screen.inputUsername] });
+        panel.AddComponent(new DesktopKeys { confirm = confirm.GetComponent<Button>() });
     }
 }

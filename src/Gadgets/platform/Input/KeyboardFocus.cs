@@ -5,7 +5,8 @@ namespace Gadgets.Platform;
 /// <summary>
 /// The keyboard's way through every screen, with a ring that shows where it is. Tab and Shift+Tab walk the controls
 /// a finger could press now (shown, interactable, not covered) in reading order; the arrow keys move to the nearest
-/// such control that way (across a grid of tiles or keys); Enter or Space presses the focused button. On a focused
+/// such control that way (across a grid of tiles or keys); Enter or Space presses the focused button. A form's first
+/// Tab goes to its first text input. On a focused
 /// slider Left and Right move it a step. A focused text input takes the typing itself. The ring shows only after a
 /// key has moved it: a press of the pointer puts it away. Keys it uses are taken from the frame, so a screen's own
 /// key handling (Space typing a space, Enter confirming) does not also act on them.
@@ -54,7 +55,7 @@ public static class KeyboardFocus
     public static List<SceneObject> Pressable()
     {
         var found = new List<(SceneObject o, Vector2 at)>();
-        foreach (var target in Scene.FindAll<Component>().OfType<IPointerTarget>())
+        foreach (var target in Scene.FindAll<IPointerTarget>())
             if (target is Component c && Automation.CanPress(c.gameObject))
                 found.Add((c.gameObject, Centre(c.gameObject)));
         return [.. found.OrderBy(f => MathF.Round(-f.at.Y / RowTolerance)).ThenBy(f => f.at.X).Select(f => f.o)];
@@ -63,13 +64,10 @@ public static class KeyboardFocus
     /// <summary>Puts the keyboard on a control (a text input also takes the typing); null puts the ring away.</summary>
     public static void FocusOn(SceneObject? o)
     {
-        if (TextInput.Focused is { } typing && !ReferenceEquals(typing.gameObject, o))
-        {
-            typing.EndEdit();
-            TextInput.Unfocus();
-        }
+        if (TextInput.Focused is { } typing && !ReferenceEquals(typing.gameObject, o)) typing.EndEdit();
         focused = o?.GetComponent<IPointerTarget>();
         if (focused is TextInput input) input.Focus();
+        if (focused is Button button && o!.GetComponent<PressOnFocus>() != null) button.Click();
     }
 
     static void Step(int step)
@@ -77,7 +75,10 @@ public static class KeyboardFocus
         var all = Pressable();
         if (all.Count == 0) return;
         int at = Focused is { } current ? all.IndexOf(current) : -1;
-        int next = at < 0 ? (step > 0 ? 0 : all.Count - 1) : ((at + step) % all.Count + all.Count) % all.Count;
+        // A form's first Tab lands in its first field.
+        int firstInput = all.FindIndex(o => o.GetComponent<TextInput>() != null);
+        int next = at >= 0 ? ((at + step) % all.Count + all.Count) % all.Count
+            : step > 0 ? Math.Max(firstInput, 0) : all.Count - 1;
         FocusOn(all[next]);
     }
 
