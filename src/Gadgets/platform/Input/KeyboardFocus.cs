@@ -110,19 +110,19 @@ public static class KeyboardFocus
 
     static Vector2 Centre(SceneObject o) => Vector2.Transform(Vector2.Zero, LayoutGeometry.ToCanvas(o));
 
-    /// <summary>The ring: four bars just outside the focused control, drawn last in the control's canvas.</summary>
+    /// <summary>
+    /// The ring: four bars just outside the focused control, on a screen canvas of its own drawn over every other.
+    /// A control the keyboard can reach faces the viewer, so its canvas points are the ring canvas's points too.
+    /// </summary>
     static void PlaceRing()
     {
         var control = Focused;
-        var canvas = control == null ? null : LayoutGeometry.CanvasOf(control);
-        if (control == null || canvas == null || control.Rect is not { } rect)
+        if (control == null || control.Rect is not { } rect)
         {
             ring?.SetActive(false);
             return;
         }
         if (ring is null or { IsDestroyed: true }) ring = MakeRing();
-        if (!ReferenceEquals(ring.Parent, canvas.gameObject)) ring.SetParent(canvas.gameObject);
-        ring.SetAsLastSibling();
         ring.SetActive(true);
 
         var m = LayoutGeometry.ToCanvas(control);
@@ -146,9 +146,15 @@ public static class KeyboardFocus
         bar.RequireComponent<Image>().color = ringColor;
     }
 
+    /// <summary>Drawn after every canvas of the app.</summary>
+    const int RingSortingOrder = 10_000;
+
     static SceneObject MakeRing()
     {
-        var o = new SceneObject("FocusRing");
+        var layer = new SceneObject("FocusRingCanvas");
+        layer.AddComponent<RectTransform>().size = Screen.CanvasSize;
+        layer.AddComponent<Canvas>().sortingOrder = RingSortingOrder;
+        var o = new SceneObject("FocusRing", layer);
         o.AddComponent<RectTransform>();
         foreach (string side in new[] { "Top", "Bottom", "Left", "Right" })
         {

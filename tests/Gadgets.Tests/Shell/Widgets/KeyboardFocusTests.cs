@@ -92,11 +92,10 @@ public class KeyboardFocusTests : WidgetTest
         KeyboardFocus.FocusOn(button);
         host.RunFrames(1);
         var ring = KeyboardFocus.Ring!;
-        Assert.Same(LayoutGeometry.CanvasOf(button)!.gameObject, ring.Parent);
-        Assert.Equal(button.LocalPosition.X, ring.LocalPosition.X, 1);
+        Assert.Equal(LayoutGeometry.ScreenCentre(button), LayoutGeometry.ScreenCentre(ring));
         Assert.True(ring.Rect!.size.X > 400 && ring.Rect.size.Y > 140);
-        // Drawn over everything of its canvas.
-        Assert.Same(ring, ring.Parent!.Children[^1]);
+        // Drawn over every other canvas.
+        Assert.Same(LayoutGeometry.CanvasesInDrawOrder()[^1], LayoutGeometry.CanvasOf(ring));
 
         host.Press("ButtonTwo");
         Assert.Null(KeyboardFocus.Ring);
