@@ -109,8 +109,9 @@ public class HomeTests : ShellTest
         StartOnHomeSeenBefore();
         host.Press("ButtonFeature" + feature);
         RunUntilScreen(feature);
-        // A feature without a back button (the scanner) starts a chain of its own and returns Home by itself.
-        Assert.Equal(Features.Of(feature).ButtonBack ? [Features.Home] : [], Shell.previousFeatures);
+        // Every gadget opened from Home has a way back there, the scanner too.
+        Assert.Equal([Features.Home], Shell.previousFeatures);
+        Assert.True(Automation.CanPress(Shell.goButtonMinNavigationBack) || Automation.CanPress(Shell.goButtonNoNavigationBack));
     }
 
     [Fact]
