@@ -35,6 +35,8 @@ public sealed partial class StickerManager
     public Color colorButtonPageActive;
     public Color colorButtonPageInactive;
     public Slider sliderCollectProgress = null!;
+    /// <summary>The count beside the bar: "4 of 15".</summary>
+    public Text textCollectProgressCount = null!;
     public TypewriterEffectController? typewriterEffect;
     public SceneObject goPopupExamine = null!;
     public Image imageExamineSticker = null!;
