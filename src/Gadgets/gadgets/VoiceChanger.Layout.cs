@@ -156,7 +156,7 @@ public sealed partial class VoiceChanger
             int preset = i;
             float x = RightX + (i - (Presets.Length - 1) / 2f) * step;
             // Behind the button, a bright plate: the preset in use.
-            var plate = Ui.Image("PresetActive" + i, front, (x, -372), (size + 32, size + 32), Palette.Lime, cornerRadius: 30);
+            var plate = Ui.Image("PresetActive" + i, front, (x, -372), (size + 16, size + 16), Palette.Lime, cornerRadius: 26);
             plate.gameObject.SetActive(false);
             screen.imagesPresetActive[i] = plate;
             var button = Ui.Button("ButtonPreset" + i, front, null, (x, -372), (size, size), () => screen.SetPreset(preset), Color.White, PresetPictures[i]);
