@@ -145,7 +145,7 @@ internal sealed class GadgetsGame : Game
         if (firstFrameShown && !soundOpened)
         {
             soundOpened = true;
-            sound = SoundOutput.Open();
+            sound = AlsaMessages.Quiet(SoundOutput.Open);
         }
         input.Poll();
         base.Update(gameTime);
