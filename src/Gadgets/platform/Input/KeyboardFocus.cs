@@ -13,8 +13,8 @@ namespace Gadgets.Platform;
 /// </summary>
 public static class KeyboardFocus
 {
-    /// <summary>The ring's colour: a bright edge that shows on every background of the app.</summary>
-    public static Color ringColor = Color.FromHex("#FFE14D");
+    /// <summary>The ring's colour: white, which shows on every background of the app and is not the yellow that marks a choice.</summary>
+    public static Color ringColor = Color.White;
     const float RingThickness = 8, RingGap = 6;
     /// <summary>Controls whose centres differ by less than this (canvas units) in height read as one row.</summary>
     const float RowTolerance = 40;
