@@ -84,6 +84,32 @@ public class LockTests
     }
 
     [Fact]
+    public async Task A_new_request_for_a_guardian_whose_symbols_are_locked_is_answered_as_locked_and_mails_nothing()
+    {
+        await using var hq = await TestHq.StartAsync();
+        string guardian = TestHq.NewGuardian();
+        await hq.Http.CreateAccount(guardian, "hqrq565656");
+        string k = TestHq.Encoding.KeycodeIndexesToString(Mails.KeycodeOf(hq.Outbox.To(guardian)[0]), false);
+        for (int i = 0; i < 10; i++)
+        {
+            string guess = TestHq.Encoding.KeycodeIndexesToString([i, (i + 3) % 16, 1, 2], false);
+            if (guess == k) guess = TestHq.Encoding.KeycodeIndexesToString([i, (i + 4) % 16, 1, 2], false);
+            await hq.Http.SignIn(TestHq.Encoding.TranslateVerificationToEmail(guardian, guess), guess, Client(i));
+        }
+
+        hq.Advance(TimeSpan.FromMinutes(20));
+        var again = await hq.Http.CreateAccount(guardian.ToLowerInvariant(), "hqrq787878");
+        Assert.Equal(HttpStatusCode.TooManyRequests, again.Status);
+        Assert.Equal("too-many-attempts", again.Error);
+        Assert.Equal(TimeSpan.FromMinutes(40), again.Headers.RetryAfter!.Delta);
+        Assert.Single(hq.Outbox.To(guardian));
+
+        hq.Advance(TimeSpan.FromMinutes(40));
+        Assert.Equal(HttpStatusCode.Created, (await hq.Http.CreateAccount(guardian, "hqrq787878")).Status);
+        Assert.Equal(2, hq.Outbox.To(guardian).Count);
+    }
+
+    [Fact]
     public async Task Parallel_guesses_cannot_slip_past_the_count()
     {
         await using var hq = await TestHq.StartAsync();

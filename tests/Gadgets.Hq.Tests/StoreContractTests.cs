@@ -135,6 +135,23 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
+    public async Task The_time_a_key_stays_locked_is_read_without_counting_a_try(string kind)
+    {
+        await using var store = await Open(kind);
+        Assert.Equal(0, await store.LockedForAsync("k", 0));      // never tried
+        for (int i = 0; i < 3; i++) await store.BeginAttemptAsync("k", 10, Policy);
+        Assert.Equal(100, await store.LockedForAsync("k", 10));
+        Assert.Equal(40, await store.LockedForAsync("k", 70));
+        Assert.Equal(0, await store.LockedForAsync("k", 110));
+        Assert.Equal(0, await store.LockedForAsync("other", 70));
+        // Reading counted nothing: two more wrong tries after the lock do not lock again.
+        await store.BeginAttemptAsync("k", 110, Policy);
+        Assert.False((await store.BeginAttemptAsync("k", 111, Policy)).SetLock);
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
     public async Task A_right_try_that_set_the_lock_lifts_it(string kind)
     {
         await using var store = await Open(kind);

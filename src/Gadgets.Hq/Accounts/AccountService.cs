@@ -28,6 +28,14 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
         CheckPassword(password);
         long now = hq.Now;
         await hq.Store.DeleteExpiredPreparedAsync(now);
+        // While the guardian's symbols are locked by wrong tries a fresh code could not be entered either: say so
+        // rather than mail one.
+        long locked = await hq.Store.LockedForAsync(hq.GuardianAttemptKey(email), now);
+        if (locked > 0)
+        {
+            log.LogWarning("Accounts--Create: refused, the guardian's sign-up symbols are locked for {Seconds} s", locked);
+            throw new HqProblem(429, "too-many-attempts", locked);
+        }
         if (!await hq.Store.TryCountEventAsync("sign-up-mail", hq.Box.Lookup("mail", EmailAddress.Key(email)), now,
                 (long)hq.Limits.MailWindow.TotalSeconds, hq.Limits.MailsPerAddress))
             throw new HqProblem(429, "too-many-requests", (long)hq.Limits.MailWindow.TotalSeconds);

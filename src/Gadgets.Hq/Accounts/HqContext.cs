@@ -44,6 +44,10 @@ internal sealed class HqContext(
             : "email:" + Box.Lookup("attempt-email", EmailAddress.Key(address));
     }
 
+    /// <summary>The key a guardian's sign-up symbols count their wrong tries against (any keycode string gives the same one).</summary>
+    public string GuardianAttemptKey(string guardianAddress) =>
+        AttemptKey(Encoding.TranslateVerificationToEmail(guardianAddress, Encoding.DEFAULT_DB_PASSWORD));
+
     public static string NewUid() => System.Security.Cryptography.RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 20);
 
     /// <summary>The service container ends the context with the HQ; the hasher's gate goes with it.</summary>

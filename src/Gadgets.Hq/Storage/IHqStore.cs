@@ -42,6 +42,8 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy);
     /// <summary>The try was right: the count starts again, and a lock that this very try set is lifted.</summary>
     Task AttemptSucceededAsync(string key, AttemptTicket ticket);
+    /// <summary>How many seconds the key stays locked from <paramref name="now"/>; 0 when it is not locked. Counts no try.</summary>
+    Task<long> LockedForAsync(string key, long now);
 
     /// <summary>Records one event (a mail to an address) unless <paramref name="max"/> happened within the window; false when limited.</summary>
     Task<bool> TryCountEventAsync(string kind, string keyHash, long now, long windowSeconds, int max);

@@ -269,6 +269,14 @@ internal abstract partial class SqlHqStore : IHqStore
             ("u", ticket.PreviousLockedUntil), ("k", key))
         : Execute("UPDATE attempts SET failures = 0 WHERE key = @k", ("k", key));
 
+    public async Task<long> LockedForAsync(string key, long now)
+    {
+        await using var c = await OpenAsync();
+        object? until = await Command(c, null, "SELECT locked_until FROM attempts WHERE key = @k", ("k", key)).ExecuteScalarAsync();
+        long lockedUntil = until is null or DBNull ? 0 : Convert.ToInt64(until, System.Globalization.CultureInfo.InvariantCulture);
+        return Math.Max(0, lockedUntil - now);
+    }
+
     public async Task<bool> TryCountEventAsync(string kind, string keyHash, long now, long windowSeconds, int max)
     {
         await using var c = await OpenAsync();
