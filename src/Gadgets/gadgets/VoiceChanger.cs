@@ -236,8 +236,17 @@ public sealed partial class VoiceChanger : Behaviour
     }
 
     /// <summary>The preset whose four settings are the current ones (the first of equals), or -1 when none is.</summary>
-    public int ActivePreset() => Array.FindIndex(audioPresets, p => p.audioPitch == runtimeData.audioPitch
-        && p.audioDecay == runtimeData.audioDecay && p.audioDelay == runtimeData.audioDelay && p.audioReverse == runtimeData.audioReverse);
+    /// <summary>The preset the settings match, or -1; a loop rather than a lambda, as it is asked every frame.</summary>
+    public int ActivePreset()
+    {
+        for (int i = 0; i < audioPresets.Length; i++)
+        {
+            var p = audioPresets[i];
+            if (p.audioPitch == runtimeData.audioPitch && p.audioDecay == runtimeData.audioDecay && p.audioDelay == runtimeData.audioDelay
+                && p.audioReverse == runtimeData.audioReverse) return i;
+        }
+        return -1;
+    }
 
     /// <summary>Lights the active preset's plate; a slider or nudge that moves a setting off it puts the plate out.</summary>
     void ShowActivePreset()

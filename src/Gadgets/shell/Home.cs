@@ -52,13 +52,18 @@ public sealed partial class Home : Behaviour
     /// <summary>The bar follows missions completed while Home shows.</summary>
     protected internal override void Update() => ShowProgress();
 
+    /// <summary>The counts the progress text was last made for: it is made again only when they change.</summary>
+    (int Done, int Total) shownCounts = (-1, -1);
+
     void ShowProgress()
     {
         if (sticker == null) return;
         sliderProgress.value = sticker.GetProgessPercentage();
-        string count = MissionUi.ProgressCount(sticker.GetNoofCompleted(false), sticker.GetNoofStickers());
-        // Set only on a change: a new text is laid out again when drawn.
-        if (textProgressCount.text != count) textProgressCount.text = count;
+        // Made and set only on a change: a steady frame makes no string, and a new text is laid out again when drawn.
+        var counts = (sticker.GetNoofCompleted(false), sticker.GetNoofStickers());
+        if (counts == shownCounts) return;
+        shownCounts = counts;
+        textProgressCount.text = MissionUi.ProgressCount(counts.Item1, counts.Item2);
     }
 
     protected internal override void OnDestroy()
