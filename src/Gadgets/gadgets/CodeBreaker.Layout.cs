@@ -94,7 +94,7 @@ public sealed partial class CodeBreaker
     static SceneObject FieldFrame(string name, SceneObject front, float x, string heading)
     {
         var frame = Ui.EdgedPanel(name, front, (x, FieldsY), Field, Palette.PanelEdge, "Plate", Palette.Panel).gameObject;
-        Ui.Label("Heading", frame, heading, (0, 46), (Field.Width - 48, 40), Design.SmallestText, Palette.MutedText, TextAlign.MiddleLeft, bold: true);
+        Ui.Label("Heading", frame, heading, (0, 46), (Field.Width - 48, 40), 28, Palette.MutedText, TextAlign.MiddleLeft, bold: true);
         return frame;
     }
 
@@ -187,7 +187,7 @@ public sealed partial class CodeBreaker
         var key = Ui.Button("InputOutputKey" + index, keyboard, null, at, (KeyWidth, KeyHeight), () => breaker.InputKey(index),
             Palette.Cyan, "codebreaker/key").gameObject;
         Ui.Label("Typed", key, letter.ToString(), (0, 27), (KeyWidth, 64), 56, Palette.Night, bold: true);
-        Ui.Label("Arrow", key, "\u2193", (0, -8), (KeyWidth, 32), Design.SmallestText, Palette.Night.WithAlpha(0.6f), bold: true);
+        Ui.Label("Arrow", key, "\u2193", (0, -8), (KeyWidth, 32), 28, Palette.Night.WithAlpha(0.6f), bold: true);
         Ui.Label("Translated", key, letter.ToString(), (0, -35), (KeyWidth, 44), 36, Palette.Night, bold: true);
         return key;
     }
