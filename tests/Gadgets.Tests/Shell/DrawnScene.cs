@@ -44,7 +44,10 @@ public static class DrawnScene
         public double Contrast => ContrastRatio(Drawn, Under);
     }
 
-    /// <summary>Every graphic that shows, in drawing order: canvases back to front, each parent before its children.</summary>
+    /// <summary>
+    /// Every graphic that shows, in drawing order: canvases back to front, each parent before its children. A clear
+    /// one draws nothing but still catches the pointer, as the engine's hit test does not look at colours.
+    /// </summary>
     public static List<Graphic> GraphicsInDrawOrder()
     {
         var all = new List<Graphic>();
@@ -52,7 +55,7 @@ public static class DrawnScene
         {
             if (!LayoutGeometry.FacesCamera(canvas)) continue;
             foreach (var g in LayoutGeometry.GraphicsInDrawOrder(canvas))
-                if (g.gameObject.ActiveInHierarchy && g.color.a > 0) all.Add(g);
+                if (g.gameObject.ActiveInHierarchy) all.Add(g);
         }
         return all;
     }
@@ -89,7 +92,7 @@ public static class DrawnScene
         var found = new List<SeenText>();
         for (int i = 0; i < order.Count; i++)
         {
-            if (order[i] is not Text text || string.IsNullOrWhiteSpace(text.PlainText)) continue;
+            if (order[i] is not Text text || !(text.color.a > 0) || string.IsNullOrWhiteSpace(text.PlainText)) continue;
             var centre = BoxOf(text.gameObject).Centre;
             if (CoveredAfter(order, i, centre)) continue;
             var under = ColourUnder(order, i, centre);
