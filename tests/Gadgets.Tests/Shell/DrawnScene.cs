@@ -84,7 +84,7 @@ public static class DrawnScene
 
     /// <summary>
     /// Every text in sight, one entry for each colour run that shows characters: texts drawn under a graphic that
-    /// catches the pointer (a shade, a card over them) are out of sight and left out.
+    /// is drawn and catches the pointer (a shade, a card over them) are out of sight and left out.
     /// </summary>
     public static List<SeenText> Texts()
     {
@@ -118,10 +118,11 @@ public static class DrawnScene
         return null;
     }
 
+    /// <summary>Is the point drawn over, later, by something that also takes the presses there (a shade, a card)? A clear catcher hides nothing.</summary>
     static bool CoveredAfter(List<Graphic> order, int index, Vector2 point)
     {
         for (int j = index + 1; j < order.Count; j++)
-            if (order[j].raycastTarget && Covers(order[j], point)) return true;
+            if (order[j].raycastTarget && order[j].color.a > 0 && Covers(order[j], point)) return true;
         return false;
     }
 
