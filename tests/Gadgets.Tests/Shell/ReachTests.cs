@@ -8,7 +8,7 @@ namespace Gadgets.Tests.Shell;
 /// <summary>
 /// Every screen as a six-year-old meets it, at the reference size of 1920 x 1080: each screen fresh, then with
 /// what a script can open on it (its help card closed and opened again, the gadgets' code sides, popups, pickers,
-/// the symbol keyboard). In every view, every target a finger can reach is at least <see cref="Design.SmallestTarget"/>
+/// the symbol keyboard, the grown-ups' gate). In every view, every target a finger can reach is at least <see cref="Design.SmallestTarget"/>
 /// square and <see cref="Design.TouchGap"/> from the next; every text in sight, awake or asleep, stands out from what
 /// is drawn under its centre by <see cref="Design.TextContrast"/> (<see cref="Design.LargeTextContrast"/> from
 /// <see cref="Design.LargeText"/> up), and none a child reads is under <see cref="Design.SmallestText"/>.
@@ -29,6 +29,7 @@ public class ReachTests : ShellTest
     [
         new("Intro", Features.Intro, "wait 1"),
         new("SignedOut", Features.SignedOut, Settle),
+        new("SignedOut with the grown-ups' gate", Features.SignedOut, Settle, "press ButtonGrownUps", Settle),
         new("SignIn with its news card", Features.SignIn, CardTyped),
         new("SignIn", Features.SignIn, CardTyped, CloseCard, Settle),
         new("SignIn with the symbol keyboard", Features.SignIn, CardTyped, CloseCard, Settle, "type InputUsername Agent Nova", "press FieldKeycode0", Settle),
