@@ -220,6 +220,10 @@ public static class DrawnScene
         return new Color(top.r * a + under.r * (1 - a), top.g * a + under.g * (1 - a), top.b * a + under.b * (1 - a));
     }
 
+    /// <summary>An opaque colour as the house writes it, "#RRGGBB".</summary>
+    public static string Hex(Color c) =>
+        "#" + string.Concat(new[] { c.r, c.g, c.b }.Select(v => ((int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f)).ToString("X2", System.Globalization.CultureInfo.InvariantCulture)));
+
     /// <summary>The contrast ratio of two opaque sRGB colours, from 1 to 21.</summary>
     public static double ContrastRatio(Color a, Color b)
     {

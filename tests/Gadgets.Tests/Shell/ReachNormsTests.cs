@@ -91,7 +91,7 @@ public class ReachNormsTests : EngineTest
 
         var label = DrawnScene.Texts().Single(t => t.Run == "Go");
         // The lime button's face: green well above red and blue, nothing like the white tint.
-        Assert.True(label.Under.g > label.Under.b + 0.3f && label.Under.g > 0.6f, "under the label: " + label.Under.ToHex());
+        Assert.True(label.Under.g > label.Under.b + 0.3f && label.Under.g > 0.6f, "under the label: " + DrawnScene.Hex(label.Under));
         Assert.Equal(DrawnScene.ContrastRatio(Palette.Night, label.Under), label.Contrast, 3);
     }
 }

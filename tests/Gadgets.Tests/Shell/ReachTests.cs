@@ -100,7 +100,7 @@ public class ReachTests : ShellTest
         {
             double needed = t.Size >= Design.LargeText ? Design.LargeTextContrast : Design.TextContrast;
             if (t.Contrast < needed)
-                found.Add($"{view}: text '{t.Run}' of '{t.Text.gameObject.Path}' at {t.Contrast.ToString("0.00", CultureInfo.InvariantCulture)}:1 ({t.Drawn.ToHex()} on {t.Under.ToHex()}), under {needed}:1");
+                found.Add($"{view}: text '{t.Run}' of '{t.Text.gameObject.Path}' at {t.Contrast.ToString("0.00", CultureInfo.InvariantCulture)}:1 ({DrawnScene.Hex(t.Drawn)} on {DrawnScene.Hex(t.Under)}), under {needed}:1");
             float floor = t.Text.font == FontFace.Mono ? Design.CodeText : Design.SmallestText;
             if (t.Size < floor - 0.01f)
                 found.Add($"{view}: text '{t.Run}' of '{t.Text.gameObject.Path}' is {t.Size.ToString("0.#", CultureInfo.InvariantCulture)} px, under {floor:0}");
