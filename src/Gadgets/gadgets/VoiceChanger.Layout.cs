@@ -155,10 +155,15 @@ public sealed partial class VoiceChanger
     static void BuildPresets(VoiceChanger screen, SceneObject front)
     {
         const float size = 128, step = 200, y = -378, rowX = RightX - 10;
+        screen.imagesPresetActive = new Image[Presets.Length];
         for (int i = 0; i < Presets.Length; i++)
         {
             int preset = i;
             float x = rowX + (i - (Presets.Length - 1) / 2f) * step;
+            // Behind the button, a bright plate: the preset in use.
+            var plate = Ui.Image("PresetActive" + i, front, (x, y), (size + 16, size + 16), Palette.Lime, cornerRadius: 26);
+            plate.gameObject.SetActive(false);
+            screen.imagesPresetActive[i] = plate;
             var button = Ui.Button("ButtonPreset" + i, front, null, (x, y), (size, size), () => screen.SetPreset(preset), Color.White, PresetPictures[i]);
             // In the regular weight: the longest names, side by side, keep a clear space between them.
             Ui.Label("Label", button.gameObject, Presets[i].id, (0, -size / 2 - 24), (step - 4, 44), Design.SmallestText, Palette.Text);
