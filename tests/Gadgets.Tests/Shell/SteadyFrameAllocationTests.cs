@@ -25,12 +25,16 @@ public sealed class SteadyFrameAllocationTests : ShellTest
         // Settled: every animation over (a first visit's help card types in for several seconds, then ends after
         // a pause; fades and pop-ins) and nothing tweening. Game time on the fixed step: no real waiting.
         host.RunSeconds(10);
-        Assert.True(host.RunUntil(() => Tweens.ActiveCount == 0, maxFrames: 60 * 60), $"{screen}: still animating after a minute");
+        // Nothing left to arrive either: a reply of the HQ client (or a late one of an earlier test) runs its
+        // continuation in a frame, and that is work, not a steady frame.
+        Assert.True(host.RunUntil(() => Tweens.ActiveCount == 0 && !HeadlessHost.PendingWork() && MainThreadQueue.Count == 0, maxFrames: 60 * 60,
+            realTimeout: TimeSpan.FromSeconds(30)), $"{screen}: still animating or waiting for a reply after a minute");
         const int Frames = 120;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(Frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{screen}: {allocated} bytes in {Frames} steady frames ({allocated / (double)Frames:F0} a frame)");
+        Assert.True(allocated == 0, $"{screen}: {allocated} bytes in {Frames} steady frames ({allocated / (double)Frames:F0} a frame); " +
+            $"replies awaited meanwhile: {HeadlessHost.PendingWork()}, tweens running: {Tweens.ActiveCount}");
     }
 
     sealed class Waiter : Behaviour
