@@ -12,9 +12,12 @@ public sealed class DataManagerTests : IDisposable
     readonly IDisposable clock;
     readonly List<string> lines = [];
     readonly int thread = Environment.CurrentManagedThreadId;
+    readonly GadgetSettings settingsBefore = GadgetSettings.Current;
 
     public DataManagerTests()
     {
+        // The deployment's settings, whichever test ran before in this process (the process starts with none).
+        GadgetSettings.Current = TestSettings.Shipped();
         Log.ToConsole = false;
         clock = TimeStamp.UseClock(() => Now);
         Log.Written += Listen;
@@ -24,6 +27,7 @@ public sealed class DataManagerTests : IDisposable
     {
         Log.Written -= Listen;
         clock.Dispose();
+        GadgetSettings.Current = settingsBefore;
         Directory.Delete(folder, recursive: true);
     }
 
