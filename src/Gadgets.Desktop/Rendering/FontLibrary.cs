@@ -1,8 +1,8 @@
+using System.Text;
 using FontStashSharp;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Gadgets.Platform;
 using SkiaSharp;
-using System.Text;
 
 namespace Gadgets.Desktop.Rendering;
 
