@@ -111,6 +111,9 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The same as <see cref="GetComponentsInChildren{T}"/>, added to a list the caller keeps (for every-frame use).</summary>
+    public void AddComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class => Collect(into, includeInactive);
+
     void Collect<T>(List<T> found, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

@@ -19,6 +19,9 @@ public sealed class DecorationClearance : Behaviour
     static readonly ConcurrentDictionary<(string picture, int columns, int rows), bool[,]> Masks = new();
 
     Image? image;
+    /// <summary>Kept between frames, as the check runs every frame: a steady frame allocates nothing.</summary>
+    readonly List<IPointerTarget> targets = [];
+    readonly List<(Vector2 min, Vector2 max)> controls = [];
 
     protected internal override void Start() => image = GetComponent<Image>();
 
@@ -32,7 +35,7 @@ public sealed class DecorationClearance : Behaviour
     {
         int columns = Math.Max(1, (int)(size.X / Cell)), rows = Math.Max(1, (int)(size.Y / Cell));
         var mask = Masks.GetOrAdd((picture, columns, rows), key => Mask(key.picture, key.columns, key.rows));
-        var controls = Controls();
+        FindControls();
         if (controls.Count == 0) return false;
         var toCanvas = LayoutGeometry.ToCanvas(gameObject);
         for (int row = 0; row < rows; row++)
@@ -47,12 +50,13 @@ public sealed class DecorationClearance : Behaviour
         return false;
     }
 
-    /// <summary>The rectangles, in canvas units, of the controls shown now on canvases that face the viewer.</summary>
-    List<(Vector2 min, Vector2 max)> Controls()
+    /// <summary>The rectangles, in canvas units, of the controls shown now on canvases that face the viewer, into <see cref="controls"/>.</summary>
+    void FindControls()
     {
         var own = LayoutGeometry.CanvasOf(gameObject);
-        var found = new List<(Vector2, Vector2)>();
-        foreach (var target in Scene.FindAll<IPointerTarget>())
+        controls.Clear();
+        Scene.FindAll(targets);
+        foreach (var target in targets)
         {
             if (target is not Component { gameObject: var o } || o.Rect is not { } rect) continue;
             if (o.GetComponent<Graphic>() is { enabled: false }) continue;
@@ -61,9 +65,9 @@ public sealed class DecorationClearance : Behaviour
             var m = LayoutGeometry.ToCanvas(o);
             var centre = Vector2.Transform(Vector2.Zero, m);
             var half = new Vector2(rect.size.X * new Vector2(m.M11, m.M12).Length(), rect.size.Y * new Vector2(m.M21, m.M22).Length()) / 2;
-            found.Add((centre - half, centre + half));
+            controls.Add((centre - half, centre + half));
         }
-        return found;
+        targets.Clear();
     }
 
     /// <summary>Which cells of the picture, drawn over the grid, hold visible ink.</summary>
