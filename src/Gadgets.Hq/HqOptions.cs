@@ -34,7 +34,7 @@ public sealed record HqOptions
         "usage: Gadgets.Hq --data-dir DIR [--urls URL[;URL]] [--settings FILE] [--postgres CONNECTION]\n" +
         "                  [--smtp HOST:PORT] [--smtp-security auto|none|starttls|ssl] [--smtp-user NAME] [--mail-from ADDRESS]\n" +
         "                  [--trust-forwarded-for] [--trusted-proxies ADDRESS[,ADDRESS]] [--drain-seconds S]\n" +
-        "                  [--no-client-buckets]\n" +
+        "                  [--data-key-file FILE] [--no-client-buckets]\n" +
         "environment: GADGETS_HQ_POSTGRES, GADGETS_HQ_DATA_KEY, GADGETS_HQ_SMTP_PASSWORD";
 
     /// <summary>Reads the command line and the environment; a bad option throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -42,7 +42,7 @@ public sealed record HqOptions
     {
         environment ??= Environment.GetEnvironmentVariable;
         string? dataDir = null, urls = null, settings = null, postgres = environment("GADGETS_HQ_POSTGRES");
-        string? smtpHost = null, smtpSecurity = null, smtpUser = null, mailFrom = null;
+        string? smtpHost = null, smtpSecurity = null, smtpUser = null, mailFrom = null, dataKeyFile = null;
         int smtpPort = 0, drainSeconds = 0;
         bool forwarded = false, clientBuckets = true;
         string[] proxies = [];
@@ -85,6 +85,7 @@ public sealed record HqOptions
                             throw new ArgumentException("--drain-seconds needs a whole number of seconds up to 3600, not '" + v + "'");
                         break;
                     }
+                case "--data-key-file": dataKeyFile = Value(); break;
                 case "--no-client-buckets": clientBuckets = false; break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
@@ -92,12 +93,19 @@ public sealed record HqOptions
         if (dataDir == null) throw new ArgumentException("--data-dir is required");
         if (smtpSecurity is not (null or "auto" or "none" or "starttls" or "ssl"))
             throw new ArgumentException("--smtp-security is one of auto, none, starttls, ssl");
+        string? dataKey = environment("GADGETS_HQ_DATA_KEY");
+        if (dataKeyFile != null)
+        {
+            if (!string.IsNullOrWhiteSpace(dataKey))
+                throw new ArgumentException("the data key comes from GADGETS_HQ_DATA_KEY or --data-key-file, not both");
+            dataKey = ReadDataKeyFile(dataKeyFile);
+        }
         var options = new HqOptions
         {
             DataDir = Path.GetFullPath(dataDir),
             Urls = urls,
             PostgresConnection = string.IsNullOrWhiteSpace(postgres) ? null : postgres,
-            DataKey = environment("GADGETS_HQ_DATA_KEY"),
+            DataKey = dataKey,
             Smtp = smtpHost == null ? null
                 : new SmtpOptions(smtpHost, smtpPort, smtpSecurity ?? "auto", smtpUser, environment("GADGETS_HQ_SMTP_PASSWORD")),
             MailFrom = mailFrom,
@@ -107,6 +115,23 @@ public sealed record HqOptions
             Limits = clientBuckets ? new HqLimits() : new HqLimits().WithoutClientBuckets(),
         };
         return (options, settings);
+    }
+
+    /// <summary>
+    /// The key from a file that only the service may read, such as the credential a service manager hands over
+    /// (systemd's LoadCredential): the key then stays out of the command line and the environment.
+    /// </summary>
+    static string ReadDataKeyFile(string path)
+    {
+        try
+        {
+            string text = File.ReadAllText(path).Trim();
+            return text.Length > 0 ? text : throw new ArgumentException("--data-key-file " + path + " is empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException("--data-key-file cannot read " + path + ": " + e.Message);
+        }
     }
 
     static bool IsAddressOrNetwork(string text) => System.Net.IPAddress.TryParse(text, out _) || System.Net.IPNetwork.TryParse(text, out _);
