@@ -89,11 +89,7 @@ public sealed partial class IDCreator : Behaviour
 
     public void OnButtonUse()
     {
-        if (data?.application != null)
-        {
-            data.application.avatarStates = avatarController.GetAttributes();
-            data.SaveApplicationData(true);
-        }
+        if (data?.application != null) data.SaveAvatar(avatarController.GetAttributes());
         framework?.RefreshFrameworkImmediately();
         if (avatarChanged) StickerManager.instance?.Complete(StickerIds.IDCREATOR_AVATAR);
         framework?.SwitchFeature(Features.Home, false);
@@ -155,7 +151,9 @@ public sealed partial class IDCreator : Behaviour
         string? path = null;
         try
         {
-            var card = IDCard.For(data?.config?.uid, data?.config?.username, DateTime.Now);
+            // Only a signed-in agent has an account, and so an agent number.
+            string? uid = data?.config is { signedIn: true } config ? config.uid : null;
+            var card = IDCard.For(uid, data?.config?.username, DateTime.Now);
             path = card.Save(PicturesFolder.Path, IDCardRenderer.RenderPng(card, AvatarLayer.Of(avatarController)));
             Log.Info("IDCreator--SaveIDCard: saved the agent's card as '" + path + "'");
         }

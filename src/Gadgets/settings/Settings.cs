@@ -33,8 +33,7 @@ public sealed partial class Settings : Behaviour
     public void OnButtonToggleAudio()
     {
         if (data == null) return;
-        data.config.audioOn = !data.config.audioOn;
-        data.SaveConfigData();
+        data.SetAudioOn(!data.config.audioOn);
         buttonToggleAudio.SetState(data.config.audioOn);
         // After the change: the click is heard when sound has just been turned on, not when turned off.
         Sounds?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);

@@ -17,6 +17,11 @@ public sealed class Text : Graphic
     public bool richText = true;
     public bool wrap = true;
     public float lineSpacing = 1f;
+    /// <summary>
+    /// For a one-line text (<see cref="wrap"/> off): when it is wider than its rectangle it is drawn smaller, down to
+    /// this size, and past that cut short with an ellipsis. 0 draws it at its size, however wide.
+    /// </summary>
+    public float minFontSize;
 
     public Text() { raycastTarget = false; }
 
@@ -52,7 +57,4 @@ public sealed class Text : Graphic
 
     /// <summary>The characters a reader sees, markup removed.</summary>
     public string PlainText => string.Concat(Runs.Select(r => r.Text));
-
-    /// <summary>A colour change reaches the runs at the next draw (size, weight and markup changes do so by themselves).</summary>
-    public void Invalidate() => runs = null;
 }

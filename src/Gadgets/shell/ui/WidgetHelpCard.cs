@@ -37,6 +37,10 @@ public static partial class WidgetUi
         controller.goPanelContext = panel;
         var typewriter = root.AddComponent(new TypewriterEffectController { textToTypeIn = [titleText, bodyText], buttonsToDisable = [closeButton] });
         root.AddComponent(controller);
+        // Built hidden: a screen's first frame takes presses before the card's start hides it, and an invisible
+        // backdrop would swallow them.
+        tint.gameObject.SetActive(false);
+        panel.SetActive(false);
         return new HelpCard<T>(controller, typewriter, tint, panel, titleText, bodyText, closeButton);
     }
 
