@@ -17,6 +17,8 @@ public sealed record HqOptions
     public string? PostgresConnection { get; init; }
     /// <summary>Base64 of 32 bytes that seal stored values; null keeps (or makes) a key file in <see cref="DataDir"/>. Every node of one HQ needs the same key.</summary>
     public string? DataKey { get; init; }
+    /// <summary>The file <see cref="DataKey"/> was read from (--data-key-file), for the messages that name its origin; null when it is the setting.</summary>
+    public string? DataKeyFile { get; init; }
     /// <summary>SMTP server for outgoing mail; null writes .eml files to the outbox folder.</summary>
     public SmtpOptions? Smtp { get; init; }
     public string? MailFrom { get; init; }
@@ -114,6 +116,7 @@ public sealed record HqOptions
             Urls = urls,
             PostgresConnection = string.IsNullOrWhiteSpace(postgres) ? null : postgres,
             DataKey = dataKey,
+            DataKeyFile = dataKeyFile == null ? null : Path.GetFullPath(dataKeyFile),
             Smtp = smtpHost == null ? null
                 : new SmtpOptions(smtpHost, smtpPort, smtpSecurity ?? "auto", smtpUser, environment("GADGETS_HQ_SMTP_PASSWORD")),
             MailFrom = mailFrom,
@@ -134,10 +137,11 @@ public sealed record HqOptions
     {
         try
         {
-            string text = File.ReadAllText(path).Trim();
+            // A key is 44 characters; a file much larger than that is not a key file.
+            string text = Gadgets.Platform.LocalFile.ReadBoundedText(path, 1024).Trim();
             return text.Length > 0 ? text : throw new ArgumentException("--data-key-file " + path + " is empty");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new ArgumentException("--data-key-file cannot read " + path + ": " + e.Message);
         }

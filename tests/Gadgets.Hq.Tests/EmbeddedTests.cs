@@ -88,7 +88,12 @@ public class EmbeddedTests
             string key = Convert.ToBase64String(new byte[32]), file = Path.Combine(folder, "data-key"), empty = Path.Combine(folder, "empty");
             File.WriteAllText(file, key + "\n");
             File.WriteAllText(empty, "\n");
-            Assert.Equal(key, HqOptions.Parse(["--data-dir", "d", "--data-key-file", file], _ => null).Options.DataKey);
+            var options = HqOptions.Parse(["--data-dir", "d", "--data-key-file", file], _ => null).Options;
+            Assert.Equal((key, file), (options.DataKey, options.DataKeyFile));
+            // The start-up line and a bad key's message name the file, not the setting.
+            Assert.Equal(file, Gadgets.Hq.Secrets.DataKey.Load(options.DataKey, folder, options.DataKeyFile).Source);
+            Assert.Equal("The HQ data key from " + file + " is not Base64 of 32 bytes.", Assert.Throws<InvalidOperationException>(() =>
+                Gadgets.Hq.Secrets.DataKey.Load("not a key", folder, file)).Message);
 
             Assert.Equal("the data key comes from GADGETS_HQ_DATA_KEY or --data-key-file, not both", Assert.Throws<ArgumentException>(() =>
                 HqOptions.Parse(["--data-dir", "d", "--data-key-file", file], name => name == "GADGETS_HQ_DATA_KEY" ? key : null)).Message);
