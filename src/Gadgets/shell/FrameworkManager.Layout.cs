@@ -53,8 +53,8 @@ public sealed partial class FrameworkManager
         canvas.worldCamera = shell.worldCamera;
         shell.goDecoMap = Ui.Image("DecoMap", decos, (0, -20), (1600, 820), Color.White.WithAlpha(0.7f), "deco/map").gameObject;
         var side = Ui.Node("DecoSideItems", decos, default, Design.Full);
-        Ui.Image("Left", side, (-800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-left");
-        Ui.Image("Right", side, (800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-right");
+        Ui.Image("Left", side, (-800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-left").gameObject.AddComponent<DecorationClearance>();
+        Ui.Image("Right", side, (800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-right").gameObject.AddComponent<DecorationClearance>();
         shell.goDecoSideItems = side;
     }
 
