@@ -85,6 +85,7 @@ public sealed partial class BiometricScanner : Behaviour
         if (!AllDone)
         {
             textMessage.text = messagePrompts[scanIndex];
+            ReadAloud.Say(textMessage.text, textMessage.gameObject);
             return;
         }
         framework?.SetOverlaySuccess("ACCESS GRANTED");

@@ -186,6 +186,7 @@ public sealed partial class StickerManager
             textExamineIndex.text = "";
             activeSticker = -1;
             activeFeatureLink = "";
+            ReadAloud.instance?.ReadOnOpen(goPopupExamine, textExamineTitle, textExamineDescription);
             return;
         }
         typewriterEffect?.Run();
@@ -206,12 +207,27 @@ public sealed partial class StickerManager
         textCompletedMessage.text = stickers[_index].messageCompleted;
         textButtonCompletedConfirm.text = confirmCompletionText;
         imageCompletedSticker.sprite = spriteBaseComplete;
+        ReadAloud.instance?.ReadOnOpen(goPopupCompleted, textCompletedTitle, textCompletedMessage);
+    }
+
+    /// <summary>
+    /// A popup's speaker button: the completed popup is read with its words lit; the examine popup's description
+    /// types in again as it is said (a completed mission's, shown whole, is read with its words lit).
+    /// </summary>
+    public void OnButtonReadAloud()
+    {
+        PlayButtonSound();
+        if (goPopupCompleted.ActiveSelf) ReadAloud.instance?.Read(goPopupCompleted, textCompletedTitle, textCompletedMessage);
+        else if (goButtonExamineCompleted.ActiveSelf || typewriterEffect == null) ReadAloud.instance?.Read(goPopupExamine, textExamineTitle, textExamineDescription);
+        else typewriterEffect.ReadAloudNow();
     }
 
     /// <summary>Hides both popups and the tint, at once or shrinking and fading out.</summary>
     public void HidePopups(bool _instant)
     {
         typewriterEffect?.Skip();
+        Speech.StopFor(goPopupCompleted);
+        Speech.StopFor(goPopupExamine);
         if (_instant)
         {
             // A shrink still running would otherwise hide the next popup when it ends; with it gone nothing is animating.

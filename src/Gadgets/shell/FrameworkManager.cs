@@ -214,6 +214,8 @@ public sealed partial class FrameworkManager : Behaviour
         }
         SetOverlayNone();
         Sounds?.StopSfx(AudioManager.Sfx.SFX_TYPING);
+        // The screen that was being read is gone.
+        Speech.Stop();
         Sounds?.PlaySfx(AudioManager.Sfx.SFX_FEATURE);
     }
 
@@ -276,6 +278,8 @@ public sealed partial class FrameworkManager : Behaviour
         goCanvasOverlay.SetActive(true);
         text.text = message;
         panel.SetActive(true);
+        // Read as it appears, for a child who cannot read it yet.
+        ReadAloud.Say(message, panel);
     }
 
     /// <summary>1480 wide; 320 high for one line of up to 17 characters, 80 more per 18 characters, at most 880.</summary>
