@@ -30,7 +30,7 @@ public sealed partial class TypewriterEffectController : Behaviour
     /// <summary>Set by the layout: these texts are read aloud as they type, while the "Read aloud" switch is on.</summary>
     public bool readsAloud;
     /// <summary>The object whose hiding stops the reading (the card's panel); this object when unset.</summary>
-    public SceneObject? speechOwner;
+    internal SceneObject? speechOwner;
 
     public string[]? stringsToType;
     /// <summary>Every typing tween carries this id, so a skip stops them all, those of other typewriters too.</summary>
