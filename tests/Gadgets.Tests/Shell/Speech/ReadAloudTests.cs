@@ -157,4 +157,16 @@ public class ReadAloudTests : WidgetTest
         Assert.Equal(Palette.Cyan, ReadAloud.LitColour(Palette.Sunshine));
         Assert.Equal(Color.FromHex("#B3195A"), ReadAloud.LitColour(Palette.Night));
     }
+
+    [Fact]
+    public void A_picked_keycode_symbol_is_said_by_its_name()
+    {
+        Build(() => KeycodeUi.Entry(bench, (0, 60), new KeycodeFieldsController(), []));
+        host.RunFrames(1);
+        host.Press("FieldKeycode0");
+        host.Press("ButtonKeycode0");
+        host.Press("ButtonKeycode13");
+        host.RunFrames(1);
+        Assert.Equal(["Rocket", "Bee"], engine.Asked());
+    }
 }

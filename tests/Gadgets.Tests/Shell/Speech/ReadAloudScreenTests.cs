@@ -1,0 +1,65 @@
+using Gadgets.Data;
+using Gadgets.Missions;
+using Gadgets.Platform;
+using Gadgets.Shell;
+using Gadgets.Tests.Missions;
+using SpeechService = Gadgets.Platform.Speech;
+
+namespace Gadgets.Tests.Shell.Speech;
+
+/// <summary>What the screens read aloud, and that a machine without a synthesiser shows no speaker buttons.</summary>
+public class ReadAloudScreenTests : MissionTest
+{
+    readonly StandInSpeech engine = new();
+
+    [Theory]
+    [InlineData(Features.Home, "ButtonReadAloud")]
+    [InlineData(Features.Settings, "ButtonToggleReadAloud")]
+    [InlineData(Features.StickerCollect, "ButtonReadAloud")]
+    public void Speaker_buttons_and_the_switch_exist_only_with_a_synthesiser(string screen, string name)
+    {
+        StartOn(screen);
+        Assert.False(Exists(name));
+        Engine.Reset();
+        Screens.Clear();
+        ScreenCatalog.RegisterAll();
+        DataManager.instance = null;
+        SpeechService.Use(engine);
+        StartOn(screen);
+        Assert.True(Exists(name));
+    }
+
+    static bool Exists(string name) => Scene.FindAll<Button>(includeInactive: true).Any(b => b.gameObject.Name == name);
+
+    [Fact]
+    public void The_scanner_says_each_prompt_as_it_shows()
+    {
+        SpeechService.Use(engine);
+        StartOn(Features.BiometricScanner);
+        host.RunFrames(2);
+        Assert.Equal(["Hold your finger on the first scanner"], engine.Asked());
+    }
+
+    [Fact]
+    public void The_completed_popup_reads_its_title_and_message_and_the_examine_popup_its_description()
+    {
+        SpeechService.Use(engine);
+        StartAsAgentOn(Features.Home);
+        Sticker.Complete(StickerIds.CODEBREAKER_ROS);
+        RunUntilCompletedPopupShown();
+        var entry = Entry(StickerIds.CODEBREAKER_ROS);
+        Assert.Equal(SpokenText.Of("Completed: " + entry.title, entry.messageCompleted).Text, engine.Asked()[^1]);
+
+        Sticker.OnButtonCompletedConfirm();
+        RunUntilScreen(Features.StickerCollect);
+        host.RunSeconds(2);
+        int before = engine.Asked().Length;
+        Sticker.OnButtonExamine(1);
+        Assert.True(host.RunUntil(() => engine.Asked().Length > before, 120));
+        Assert.Equal(SpokenText.Of(Entry(StickerIds.CODEBREAKER_BUNNY).description).Text, engine.Asked()[^1]);
+        // Closing the popup stops it.
+        Assert.True(host.RunUntil(() => !Sticker.locked && SpeechService.Current!.State == UtteranceState.Speaking, 120));
+        Sticker.OnButtonClose();
+        Assert.Equal(UtteranceState.Stopped, SpeechService.Current!.State);
+    }
+}
