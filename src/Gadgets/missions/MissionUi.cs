@@ -50,7 +50,7 @@ public static class MissionUi
         var controller = new PinnedStickerExamineController();
         WidgetUi.IconButton("ButtonClose", note, WidgetPictures.Close, closeAt, controller.OnButtonClose, size: Design.TouchTarget);
         if (Speech.Available)
-            WidgetUi.IconButton("ButtonReadAloud", note, WidgetPictures.Speak, speakerAt, controller.OnButtonReadAloud, size: Design.TouchTarget);
+            WidgetUi.IconButton("ButtonReadAloud", note, WidgetPictures.SpeakOnSunshine, speakerAt, controller.OnButtonReadAloud, size: Design.TouchTarget);
         return note.AddComponent(controller);
     }
 
