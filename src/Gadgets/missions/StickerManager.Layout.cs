@@ -208,6 +208,7 @@ public sealed partial class StickerManager
             tweenId = "StickerManager--typing",
             readsAloud = true,
             speechOwner = popup,
+            textsSaidFirst = [manager.textExamineTitle],
         });
     }
 

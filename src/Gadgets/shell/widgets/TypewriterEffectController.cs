@@ -31,6 +31,8 @@ public sealed partial class TypewriterEffectController : Behaviour
     public bool readsAloud;
     /// <summary>The object whose hiding stops the reading (the card's panel); this object when unset.</summary>
     internal SceneObject? speechOwner;
+    /// <summary>Texts shown already that are said before the typed ones (a popup's title), not typed themselves.</summary>
+    internal Text[] textsSaidFirst = [];
 
     public string[]? stringsToType;
     /// <summary>Every typing tween carries this id, so a skip stops them all, those of other typewriters too.</summary>
@@ -112,7 +114,7 @@ public sealed partial class TypewriterEffectController : Behaviour
     bool FollowSpeech()
     {
         if (stringsToType == null || textToTypeIn == null) return false;
-        var spoken = SpokenText.Of(stringsToType);
+        var spoken = SpokenText.Of([.. textsSaidFirst.Select(t => t.text), .. stringsToType]);
         var utterance = ReadAloud.Speak(spoken, speechOwner ?? gameObject);
         if (utterance == null) return false;
         following = utterance;
@@ -142,7 +144,9 @@ public sealed partial class TypewriterEffectController : Behaviour
         if (word == followedWord) return;
         followedWord = word;
         var shown = word >= 0 && speech.Audio is { } audio ? spoken.Shown(audio.words[word]) : null;
-        int reached = shown?.item ?? -1;
+        // The texts said first come before the typed ones in what is said; while they are said nothing is typed yet.
+        if (shown is var (said, from, to)) shown = (said - textsSaidFirst.Length, from, to);
+        int reached = shown is { item: >= 0 } ? shown.Value.item : -1;
         typingItemIndex = Math.Max(0, reached);
         for (int i = 0; i < texts.Length && i < whole.Length; i++)
             texts[i].text = i < reached ? whole[i]

@@ -56,7 +56,8 @@ public class ReadAloudScreenTests : MissionTest
         int before = engine.Asked().Length;
         Sticker.OnButtonExamine(1);
         Assert.True(host.RunUntil(() => engine.Asked().Length > before, 120));
-        Assert.Equal(SpokenText.Of(Entry(StickerIds.CODEBREAKER_BUNNY).description).Text, engine.Asked()[^1]);
+        var bunny = Entry(StickerIds.CODEBREAKER_BUNNY);
+        Assert.Equal(SpokenText.Of(bunny.title, bunny.description).Text, engine.Asked()[^1]);
         // Closing the popup stops it.
         Assert.True(host.RunUntil(() => !Sticker.locked && SpeechService.Current!.State == UtteranceState.Speaking, 120));
         Sticker.OnButtonClose();
