@@ -67,7 +67,7 @@ public sealed class KeycodeKeyboardController : Behaviour
     {
         if (!keycodeFields.IsSelected()) return;
         keycodeFields.SetValue(_index);
-        if (_index >= 0 && _index < KeycodeEncoding.KC_DESCS.Count) ReadAloud.Say(KeycodeEncoding.KC_DESCS[_index], goPanelInput);
+        if (_index >= 0 && _index < KeycodeEncoding.KC_DESCS.Count) ReadAloud.Say(KeycodeEncoding.KC_DESCS[_index], keycodeFields.gameObject);
     }
 
     public void OnButtonClose() => Hide();

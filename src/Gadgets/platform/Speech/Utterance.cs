@@ -28,10 +28,21 @@ public sealed class Utterance
     /// <summary>Seconds said so far (the player's position in the mixer's output).</summary>
     public float Time => State switch
     {
-        UtteranceState.Speaking => player?.time ?? 0,
+        UtteranceState.Speaking => Said(),
         UtteranceState.Done => Audio?.Seconds ?? 0,
         _ => 0,
     };
+
+    /// <summary>
+    /// The position, read before the playing state: a sound device's thread that plays the last block between the
+    /// two reads leaves the player stopped at 0, which is then taken as the end, not as the start again.
+    /// </summary>
+    float Said()
+    {
+        if (player is not { } p) return 0;
+        float t = p.time;
+        return p.isPlaying ? t : Audio?.Seconds ?? t;
+    }
 
     /// <summary>The index of the word being said (the last one started), -1 before the first and when not speaking.</summary>
     public int CurrentWordIndex

@@ -166,7 +166,12 @@ public class ReadAloudTests : WidgetTest
         host.Press("FieldKeycode0");
         host.Press("ButtonKeycode0");
         host.Press("ButtonKeycode13");
-        host.RunFrames(1);
-        Assert.Equal(["Rocket", "Bee"], engine.Asked());
+        host.Press("ButtonKeycode1");
+        host.Press("ButtonKeycode2");
+        host.RunFrames(3);
+        Assert.Equal(["Rocket", "Bee", "Shark", "Eyes"], engine.Asked());
+        // The fourth symbol closes the keyboard; its name is still said to the end.
+        Assert.False(Scene.FindActive("ButtonKeycode2") != null);
+        Assert.Equal(UtteranceState.Speaking, SpeechService.Current!.State);
     }
 }
