@@ -1,4 +1,5 @@
 using Gadgets.Account;
+using Gadgets.AgentSettings;
 using Gadgets.Kit;
 using Gadgets.Missions;
 using Gadgets.Platform;
@@ -13,9 +14,9 @@ public static class ScreenCatalog
         Screens.Register(Features.Intro, Intro.BuildLayout);
         Screens.Register(Features.WidgetGallery, WidgetGallery.BuildLayout);
         Screens.Register(Features.CodeBreaker, CodeBreaker.BuildLayout);
-        Screens.Register(Features.Settings, Gadgets.Data.Settings.BuildLayout);
-        Screens.Register(Features.ChangeName, Gadgets.Data.ChangeName.BuildLayout);
-        Screens.Register(Features.ChangeCode, Gadgets.Data.ChangeCode.BuildLayout);
+        Screens.Register(Features.Settings, Settings.BuildLayout);
+        Screens.Register(Features.ChangeName, ChangeName.BuildLayout);
+        Screens.Register(Features.ChangeCode, ChangeCode.BuildLayout);
         Screens.Register(Features.VoiceChanger, VoiceChanger.BuildLayout);
         Screens.Register(Features.StickerCollect, StickerCollect.BuildLayout);
         Screens.Register(Features.Home, Home.BuildLayout);

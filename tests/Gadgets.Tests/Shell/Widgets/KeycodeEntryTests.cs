@@ -3,7 +3,7 @@ using Gadgets.Platform;
 using Gadgets.Shell;
 using Gadgets.Tests.Shell.Widgets;
 
-namespace Gadgets.Tests.Data;
+namespace Gadgets.Tests.Shell.Widgets;
 
 public class KeycodeEntryTests : WidgetTest
 {

@@ -1,8 +1,9 @@
+using Gadgets.Data;
 using Gadgets.Platform;
 using Gadgets.Shell;
 using Pic = Gadgets.Shell.WidgetPictures;
 
-namespace Gadgets.Data;
+namespace Gadgets.AgentSettings;
 
 /// <summary>The agent-name change under the clock bar: a heading, the name input and the confirm button.</summary>
 public sealed partial class ChangeName

@@ -1,8 +1,8 @@
 using System.Collections;
+using Gadgets.Data;
 using Gadgets.Platform;
-using Gadgets.Shell;
 
-namespace Gadgets.Data;
+namespace Gadgets.Shell;
 
 /// <summary>
 /// The symbol keyboard of a keycode row: sixteen symbol buttons and a close button. While it is open the

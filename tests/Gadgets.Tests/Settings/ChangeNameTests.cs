@@ -1,10 +1,12 @@
+using Gadgets.AgentSettings;
 using Gadgets.Data;
 using Gadgets.Missions;
 using Gadgets.Platform;
 using Gadgets.Shell;
+using Gadgets.Tests.Data;
 using Gadgets.Tests.Shell;
 
-namespace Gadgets.Tests.Data;
+namespace Gadgets.Tests.AgentSettings;
 
 /// <summary>The agent-name change's input and confirm button, without an agent at the HQ.</summary>
 public sealed class ChangeNameInputTests : ShellTest

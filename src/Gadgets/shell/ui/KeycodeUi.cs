@@ -1,7 +1,7 @@
+using Gadgets.Data;
 using Gadgets.Platform;
-using Gadgets.Shell;
 
-namespace Gadgets.Data;
+namespace Gadgets.Shell;
 
 /// <summary>A keycode row as built: its fields controller and its symbol keyboard, linked to each other.</summary>
 public sealed record KeycodeEntry(KeycodeFieldsController fields, KeycodeKeyboardController keyboard);

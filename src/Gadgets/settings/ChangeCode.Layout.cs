@@ -1,8 +1,9 @@
+using Gadgets.Data;
 using Gadgets.Platform;
 using Gadgets.Shell;
 using Pic = Gadgets.Shell.WidgetPictures;
 
-namespace Gadgets.Data;
+namespace Gadgets.AgentSettings;
 
 /// <summary>
 /// The keycode change under the clock bar: the two stages' instructions and buttons in one place, the keycode

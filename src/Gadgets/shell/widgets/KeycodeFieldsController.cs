@@ -1,7 +1,7 @@
+using Gadgets.Data;
 using Gadgets.Platform;
-using Gadgets.Shell;
 
-namespace Gadgets.Data;
+namespace Gadgets.Shell;
 
 /// <summary>
 /// A row of four keycode fields. Touching a field selects it and opens the symbol keyboard; a chosen symbol

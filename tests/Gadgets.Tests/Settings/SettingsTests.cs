@@ -1,9 +1,11 @@
+using Gadgets.AgentSettings;
 using Gadgets.Data;
 using Gadgets.Platform;
 using Gadgets.Shell;
+using Gadgets.Tests.Data;
 using Gadgets.Tests.Shell;
 
-namespace Gadgets.Tests.Data;
+namespace Gadgets.Tests.AgentSettings;
 
 /// <summary>The settings screen's switches, on the headless host without an agent.</summary>
 public sealed class SettingsSwitchTests : ShellTest

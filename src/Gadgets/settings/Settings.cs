@@ -1,7 +1,8 @@
+using Gadgets.Data;
 using Gadgets.Platform;
 using Gadgets.Shell;
 
-namespace Gadgets.Data;
+namespace Gadgets.AgentSettings;
 
 /// <summary>
 /// The settings screen: the agent name, the sound switch, the read-aloud switch, the disguise switch (no function yet), the sign-out

@@ -1,8 +1,8 @@
+using Gadgets.Data;
 using Gadgets.Platform;
-using Gadgets.Shell;
 using Pic = Gadgets.Shell.WidgetPictures;
 
-namespace Gadgets.Data;
+namespace Gadgets.Shell;
 
 /// <summary>The keycode display as one line of a screen's layout: four slots with their icons and the show button under them.</summary>
 public sealed partial class KeycodeDisplayController

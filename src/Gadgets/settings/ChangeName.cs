@@ -1,8 +1,9 @@
 using System.Collections;
+using Gadgets.Data;
 using Gadgets.Platform;
 using Gadgets.Shell;
 
-namespace Gadgets.Data;
+namespace Gadgets.AgentSettings;
 
 /// <summary>
 /// The agent-name change: the agent edits the name and confirms; the account is renamed, "NAME APPROVED"

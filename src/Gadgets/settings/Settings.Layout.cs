@@ -1,8 +1,9 @@
+using Gadgets.Data;
 using Gadgets.Platform;
 using Gadgets.Shell;
 using Pic = Gadgets.Shell.WidgetPictures;
 
-namespace Gadgets.Data;
+namespace Gadgets.AgentSettings;
 
 /// <summary>
 /// The settings screen under the minimum bar: the agent card (name and keycode display) and the switches card

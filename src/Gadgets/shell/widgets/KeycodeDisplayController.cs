@@ -1,8 +1,8 @@
 using System.Collections;
+using Gadgets.Data;
 using Gadgets.Platform;
-using Gadgets.Shell;
 
-namespace Gadgets.Data;
+namespace Gadgets.Shell;
 
 /// <summary>
 /// Four icons that show asterisks until the agent presses the show button; then they show the agent's own

@@ -1,8 +1,10 @@
+using Gadgets.AgentSettings;
 using Gadgets.Data;
 using Gadgets.Platform;
 using Gadgets.Shell;
+using Gadgets.Tests.Data;
 
-namespace Gadgets.Tests.Data;
+namespace Gadgets.Tests.AgentSettings;
 
 /// <summary>The keycode change against the HQ: its two stages, a mismatch, an error, no answer, and the new keycode in use.</summary>
 public sealed class ChangeCodeTests(HqFixture hq) : SignedInShellTest(hq)

@@ -1,8 +1,9 @@
 using System.Collections;
+using Gadgets.Data;
 using Gadgets.Platform;
 using Gadgets.Shell;
 
-namespace Gadgets.Data;
+namespace Gadgets.AgentSettings;
 
 /// <summary>
 /// The keycode change, in two stages on one keycode row: the agent enters the new keycode and presses change,
