@@ -78,6 +78,8 @@ public static class Program
         Run(exe, "--data-dir", template, "--frames", "30");
         var read = new List<double>();
         var silent = new List<double>();
+        var readUpdate = new List<double>();
+        var silentUpdate = new List<double>();
         Console.WriteLine($"frames: code breaker's help card, {frames} frames a run, {runs} runs of each taking turns (load average {LoadAverage()})");
         for (int i = 0; i < runs; i++)
             foreach (bool aloud in new[] { i % 2 == 0, i % 2 != 0 })
@@ -89,13 +91,18 @@ public static class Program
                 if (!output.Contains("Speech--UseMachineEngine: reading aloud", StringComparison.Ordinal)) throw new InvalidOperationException("no synthesiser in the exe:\n" + output);
                 double p95 = double.Parse(Regex.Match(output, @"stats: frame median [\d.]+ ms, p95 ([\d.]+) ms").Groups[1].Value, CultureInfo.InvariantCulture);
                 (aloud ? read : silent).Add(p95);
+                // The game's own work in the frame (behaviours, typing, lit words), apart from drawing and waiting.
+                (aloud ? readUpdate : silentUpdate).Add(double.Parse(Regex.Match(output, @"stats: update median [\d.]+ ms, p95 ([\d.]+) ms").Groups[1].Value, CultureInfo.InvariantCulture));
             }
         read.Sort();
         silent.Sort();
+        readUpdate.Sort();
+        silentUpdate.Sort();
         double ratio = Quantile(read, 0.5) / Quantile(silent, 0.5);
         Console.WriteLine($"  frame p95, median over runs: read aloud {Quantile(read, 0.5):F2} ms, silent {Quantile(silent, 0.5):F2} ms, ratio {ratio:F3} (goal <= 1.05)");
         Console.WriteLine($"  per run, read aloud: {string.Join(" ", read.Select(v => v.ToString("F1", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"  per run, silent:     {string.Join(" ", silent.Select(v => v.ToString("F1", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"  update p95, median over runs: read aloud {Quantile(readUpdate, 0.5):F3} ms, silent {Quantile(silentUpdate, 0.5):F3} ms");
         return ratio <= 1.05;
     }
 

@@ -63,13 +63,13 @@ public static partial class WidgetUi
 
     /// <summary>A card's title at the top left, above the frame's accent line, and its body below.</summary>
     static (Text title, Text body) CardTexts(SceneObject panel, string title, string body, float width, float height, float textLeft = 0,
-        bool readAloud = false)
+        bool readAloud = false, float titleSize = Design.TitleText)
     {
         float inner = width - 120 - textLeft;
         float x = textLeft / 2;
         // The title leaves room for the close button at the top right, and for the speaker button beside it.
         float buttons = readAloud ? Pic.SquareSize + Design.TouchGap * 2 : 0;
-        var titleText = Ui.Label("Title", panel, title, (x - 70 - buttons / 2, height / 2 - 90), (inner - 140 - buttons, 100), 64, Palette.Text, TextAlign.MiddleLeft, bold: true);
+        var titleText = Ui.Label("Title", panel, title, (x - 70 - buttons / 2, height / 2 - 90), (inner - 140 - buttons, 100), titleSize, Palette.Text, TextAlign.MiddleLeft, bold: true);
         var bodyText = Ui.Label("Body", panel, body, (x, -40), (inner, height - 360), 40, Palette.Text, TextAlign.UpperLeft);
         bodyText.lineSpacing = 1.2f;
         return (titleText, bodyText);

@@ -53,8 +53,9 @@ public static partial class WidgetUi
         {
             var panel = Ui.Image(names[i], root, (0, Pic.CardCentreY), (Pic.HubPanelWidth, Pic.HubPanelHeight), Color.White, Pic.HubPanel, catchesPointer: true).Hidden().gameObject;
             Ui.Image("Picture", panel, (-Pic.HubPanelWidth / 2 + 280, 10), (400, 400), Color.White, Pic.HubArt(i + 1));
+            // Beside the picture and the speaker button a title has less room: a little smaller, it stays on one line.
             var (title, body) = CardTexts(panel, texts.panelTitles[i], texts.panelBodies[i], Pic.HubPanelWidth, Pic.HubPanelHeight, textLeft: 480,
-                readAloud: Speech.Available);
+                readAloud: Speech.Available, titleSize: Speech.Available ? 56 : Design.TitleText);
             var close = CloseButton(panel, Pic.HubPanelWidth, Pic.HubPanelHeight, page.ClosePage);
             float buttonY = -Pic.HubPanelHeight / 2 + 110;
             ButtonState action;
