@@ -63,4 +63,22 @@ public class ReadAloudScreenTests : MissionTest
         Sticker.OnButtonClose();
         Assert.Equal(UtteranceState.Stopped, SpeechService.Current!.State);
     }
+
+    [Fact]
+    public void The_settings_switch_is_on_by_default_is_kept_on_the_device_and_the_sound_switch_silences_speech()
+    {
+        SpeechService.Use(engine);
+        StartOn(Features.Settings);
+        host.RunFrames(2);
+        Assert.True(ReadAloud.SwitchOn);
+        host.Press("ButtonToggleReadAloud");
+        Assert.False(ReadAloud.SwitchOn);
+        Preferences.Reload();
+        Assert.Equal(0, Preferences.GetInt(ReadAloud.PreferenceKey, 1));
+
+        var said = SpeechService.Say("a long sentence read to its end")!;
+        Assert.True(host.RunUntil(() => said.State == UtteranceState.Speaking, 60));
+        host.Press("ButtonToggleAudio");
+        Assert.Equal(UtteranceState.Stopped, said.State);
+    }
 }
