@@ -7,7 +7,8 @@ namespace Gadgets.Shell;
 /// What the game reads aloud and when: help cards and popups as they open while the "Read aloud" switch is on,
 /// and whenever their speaker button is pressed; overlay messages, prompts and picked symbols as they appear.
 /// Nothing is said while the sound switch is off or the machine has no synthesiser. A text read in full has the
-/// word being said lit where it is shown; texts typed in follow the speech themselves (the typewriter).
+/// word being said lit where it is shown (a highlight, so the text itself stays as its owner wrote it); texts typed
+/// in follow the speech themselves (the typewriter).
 /// </summary>
 public sealed class ReadAloud : Behaviour
 {
@@ -16,11 +17,11 @@ public sealed class ReadAloud : Behaviour
 
     public static ReadAloud? instance;
 
-    // The texts read in full now, as they were before their words were lit, and what was last written into them.
+    // The texts read in full now, and what they held when the reading began.
     Utterance? reading;
     SpokenText? spoken;
     Text[] texts = [];
-    string[] originals = [], written = [];
+    string[] originals = [];
     int litWord = -2;
 
     protected internal override void Awake() => BecomeSingleton(ref instance);
@@ -49,7 +50,7 @@ public sealed class ReadAloud : Behaviour
     /// <summary>Reads the texts, shown in full, lighting each word as it is said; stopped when the owner goes or hides.</summary>
     public Utterance? Read(SceneObject _owner, params Text[] _texts)
     {
-        RestoreTexts();
+        EndReading();
         var prepared = SpokenText.Of([.. _texts.Select(t => t.text)]);
         var utterance = Speak(prepared, _owner);
         if (utterance == null) return null;
@@ -57,7 +58,6 @@ public sealed class ReadAloud : Behaviour
         spoken = prepared;
         texts = _texts;
         originals = [.. _texts.Select(t => t.text)];
-        written = [.. originals];
         litWord = -2;
         return utterance;
     }
@@ -68,13 +68,13 @@ public sealed class ReadAloud : Behaviour
     protected internal override void Update()
     {
         if (reading == null || spoken == null) return;
-        if (!reading.IsActive) { RestoreTexts(); return; }
+        if (!reading.IsActive) { EndReading(); return; }
         for (int i = 0; i < texts.Length; i++)
-            if (texts[i].text != written[i])
+            if (texts[i].text != originals[i])
             {
                 // Its owner has put something else there: that is no longer what is being read.
                 Speech.Stop();
-                RestoreTexts();
+                EndReading();
                 return;
             }
         int word = reading.CurrentWordIndex;
@@ -82,35 +82,20 @@ public sealed class ReadAloud : Behaviour
         litWord = word;
         var shown = word >= 0 && reading.Audio is { } audio ? spoken.Shown(audio.words[word]) : null;
         for (int i = 0; i < texts.Length; i++)
-        {
-            string value = shown is var (item, start, end) && item == i ? Lit(originals[i], start, end, texts[i].color) : originals[i];
-            if (texts[i].text != value) texts[i].text = value;
-            written[i] = value;
-        }
+            texts[i].highlight = shown is var (item, start, end) && item == i ? Lit(texts[i], start, end) : null;
     }
 
-    /// <summary>Puts back the texts as they were, where nothing else has written since.</summary>
-    void RestoreTexts()
+    /// <summary>The reading is over: no word stays lit.</summary>
+    void EndReading()
     {
-        for (int i = 0; i < texts.Length; i++)
-            if (texts[i].IsAttached && texts[i].text == written[i]) texts[i].text = originals[i];
+        foreach (var t in texts) t.highlight = null;
         reading = null;
         spoken = null;
         texts = [];
     }
 
-    /// <summary>
-    /// The shown text with the visible characters <paramref name="_start"/> to <paramref name="_end"/> lit; with
-    /// <paramref name="_hideAfter"/> nothing after them shows (typed so far). Markup around them is kept whole.
-    /// </summary>
-    public static string Lit(string _shown, int _start, int _end, Color _textColour, bool _hideAfter = false)
-    {
-        string before = RichText.Prefix(_shown, _start);
-        string through = RichText.Prefix(_shown, _end);
-        string word = through[before.Length..];
-        string after = _hideAfter ? "" : _shown[through.Length..];
-        return before + "<color=" + LitColour(_textColour).ToHex() + ">" + word + "</color>" + after;
-    }
+    /// <summary>The highlight of visible characters <paramref name="_start"/> to <paramref name="_end"/> of a text, in its lit colour.</summary>
+    public static TextHighlight Lit(Text _text, int _start, int _end) => new(_start, _end, LitColour(_text.color));
 
     /// <summary>Sunshine on light text, cyan on sunshine text, a deep pink on dark text: always apart from the text around it.</summary>
     public static Color LitColour(Color _textColour)

@@ -81,6 +81,8 @@ public sealed partial class TypewriterEffectController : Behaviour
         StopAllRoutines();
         Tweens.Kill(tweenId);
         if (following is { IsActive: true } && ReferenceEquals(Speech.Current, following)) Speech.Stop();
+        // Stopped where it is: no word stays lit.
+        if (following != null) foreach (var t in textToTypeIn ?? []) t.highlight = null;
         following = null;
     }
 
@@ -134,7 +136,11 @@ public sealed partial class TypewriterEffectController : Behaviour
         if (!speech.IsActive)
         {
             following = null;
-            for (int i = 0; i < texts.Length && i < whole.Length; i++) texts[i].text = whole[i];
+            for (int i = 0; i < texts.Length && i < whole.Length; i++)
+            {
+                texts[i].text = whole[i];
+                texts[i].highlight = null;
+            }
             FinishTyping();
             return;
         }
@@ -149,9 +155,11 @@ public sealed partial class TypewriterEffectController : Behaviour
         int reached = shown is { item: >= 0 } ? shown.Value.item : -1;
         typingItemIndex = Math.Max(0, reached);
         for (int i = 0; i < texts.Length && i < whole.Length; i++)
-            texts[i].text = i < reached ? whole[i]
-                : i == reached && shown is var (_, start, end) ? ReadAloud.Lit(whole[i], start, end, texts[i].color, _hideAfter: true)
-                : "";
+        {
+            bool saying = i == reached && shown is not null;
+            texts[i].text = i < reached ? whole[i] : saying ? RichText.Prefix(whole[i], shown!.Value.end) : "";
+            texts[i].highlight = saying ? ReadAloud.Lit(texts[i], shown!.Value.start, shown.Value.end) : null;
+        }
     }
 
     void TypeItem(Text[]? _texts, string[]? _strings, ButtonState[]? _buttons)

@@ -40,14 +40,21 @@ public class ReadAloudTests : WidgetTest
 
         // Each word is 0.3 s: in the fourth word ("Press", the body's first) the title shows whole, the body up to the lit word.
         host.RunSeconds(StandInSpeech.WordSeconds * 2 + 0.05);
+        var lit = ReadAloud.LitColour(card.body.color);
         Assert.Equal("Big news", card.title.text);
-        Assert.Equal("<color=" + ReadAloud.LitColour(card.body.color).ToHex() + ">Press</color>", card.body.text);
+        Assert.Null(card.title.highlight);
+        Assert.Equal("Press", card.body.text);
+        Assert.Equal(new TextHighlight(0, 5, lit), card.body.highlight);
         host.RunSeconds(StandInSpeech.WordSeconds * 2);
-        Assert.Equal("Press the <b><color=" + ReadAloud.LitColour(card.body.color).ToHex() + ">big</b></color>", card.body.text);
+        Assert.Equal("Press the <b>big</b>", card.body.text);
+        Assert.Equal(new TextHighlight(10, 13, lit), card.body.highlight);
+        // Drawn: the lit word is a run of its own in the lit colour, still bold.
+        Assert.Contains(new TextRun("big", card.body.fontSize, true, lit), card.body.Runs);
 
         Assert.True(host.RunUntil(() => SpeechService.Current!.State == UtteranceState.Done, 600));
         host.RunFrames(2);
         Assert.Equal("Press the <b>big</b> red button now.", card.body.text);
+        Assert.Null(card.body.highlight);
         // The typing sound never ran under the speech.
         Assert.Equal(0, Plays(AudioManager.Sfx.SFX_TYPING));
     }
@@ -135,7 +142,7 @@ public class ReadAloudTests : WidgetTest
     }
 
     [Fact]
-    public void A_card_read_in_full_lights_each_word_and_gives_its_text_back_at_the_end()
+    public void A_card_read_in_full_lights_each_word_and_leaves_its_text_as_written()
     {
         ReadAloud.SwitchOn = false;
         var card = BuildCard();
@@ -144,10 +151,12 @@ public class ReadAloudTests : WidgetTest
         string before = card.body.text;
         ReadAloud.instance!.Read(card.panel, card.body);
         host.RunSeconds(StandInSpeech.WordSeconds * 1 + 0.05);
-        Assert.Equal("Press <color=" + ReadAloud.LitColour(card.body.color).ToHex() + ">the</color> <b>big</b> red button now.", card.body.text);
+        // The text stays as written (scripts and owners read it back); the word is a highlight.
+        Assert.Equal(before, card.body.text);
+        Assert.Equal(new TextHighlight(6, 9, ReadAloud.LitColour(card.body.color)), card.body.highlight);
         Assert.True(host.RunUntil(() => !SpeechService.Current!.IsActive, 600));
         host.RunFrames(1);
-        Assert.Equal(before, card.body.text);
+        Assert.Null(card.body.highlight);
     }
 
     [Fact]
