@@ -72,9 +72,6 @@ public sealed partial class TypewriterEffectController : Behaviour
         StartRoutine("RunWithDelay", RunWithDelay(0f, true));
     }
 
-    /// <summary>True while a run follows speech.</summary>
-    public bool IsFollowingSpeech => following != null;
-
     public void Skip()
     {
         AudioManager.instance?.StopSfx(AudioManager.Sfx.SFX_TYPING);
