@@ -35,9 +35,11 @@ public static class Speech
     /// Chooses the machine's synthesiser: libespeak-ng on Linux. Without one, one log line says so and the game
     /// goes on without speech.
     /// </summary>
-    public static void UseMachineEngine()
+    public static void UseMachineEngine() => UseFound(MachineEngine(out string? why), why);
+
+    /// <summary>Uses what the machine offered, saying once in the log which it is, or why there is none.</summary>
+    internal static void UseFound(ISpeechEngine? found, string? why)
     {
-        var found = MachineEngine(out string? why);
         if (found == null) Log.Warning("Speech--UseMachineEngine: no speech engine (" + why + "); nothing is read aloud");
         else Log.Info("Speech--UseMachineEngine: reading aloud with " + found.Name);
         Use(found);

@@ -29,6 +29,19 @@ public class ReadAloudScreenTests : MissionTest
         Assert.True(Exists(name));
     }
 
+    [Fact]
+    public void A_machine_without_a_synthesiser_says_so_in_one_log_line_and_reads_nothing()
+    {
+        SpeechService.UseFound(null, "libespeak-ng is not installed (DllNotFoundException)");
+        StartOn(Features.Home);
+        Shell.SetOverlayError("CONNECTION ERROR!");
+        host.RunFrames(2);
+        Assert.Single(logs, l => l.message.StartsWith("Speech--", StringComparison.Ordinal));
+        Assert.True(Logged("Speech--UseMachineEngine: no speech engine (libespeak-ng is not installed (DllNotFoundException)); nothing is read aloud"));
+        Assert.Null(SpeechService.Current);
+        Assert.False(Exists("ButtonReadAloud"));
+    }
+
     static bool Exists(string name) => Scene.FindAll<Button>(includeInactive: true).Any(b => b.gameObject.Name == name);
 
     [Fact]
