@@ -1,4 +1,5 @@
 using Gadgets.Data;
+using Gadgets.Kit;
 using Gadgets.Missions;
 using Gadgets.Platform;
 using Gadgets.Shell;
@@ -51,6 +52,14 @@ public class ReadAloudScreenTests : MissionTest
         StartOn(Features.BiometricScanner);
         host.RunFrames(2);
         Assert.Equal(["Hold your finger on the first scanner"], engine.Asked());
+        var prompt = Scene.FindAll<BiometricScanner>()[0].textMessage;
+        host.RunSeconds(StandInSpeech.WordSeconds + 0.05);
+        Assert.Equal(new TextHighlight(5, 9, ReadAloud.LitColour(prompt.color)), prompt.highlight);
+        // A finger on the scanner: the prompt gives way to "Scanning...", and its reading ends.
+        Scene.FindAll<BiometricScanner>()[0].OnButtonScanDown();
+        host.RunFrames(1);
+        Assert.Equal(UtteranceState.Stopped, SpeechService.Current!.State);
+        Assert.Null(prompt.highlight);
     }
 
     [Fact]
