@@ -21,6 +21,12 @@ public sealed record HqLimits
     public ClientBucket? ClientSignIns { get; init; } = new(20, 20, TimeSpan.FromMinutes(1));
     public ClientBucket? ClientAccountCreation { get; init; } = new(10, 20, TimeSpan.FromHours(1));
     public ClientBucket? ClientReminders { get; init; } = new(10, 20, TimeSpan.FromHours(1));
+    /// <summary>Every form the guardian's page posts, per client address.</summary>
+    public ClientBucket? ClientGuardianPage { get; init; } = new(20, 20, TimeSpan.FromMinutes(10));
+    /// <summary>A mailed sign-in link to the guardian's page opens it once, within this time.</summary>
+    public TimeSpan GuardianLinkLifetime { get; init; } = TimeSpan.FromMinutes(30);
+    /// <summary>The guardian's page session ends this long after the link opened it (it is not an agent's session).</summary>
+    public TimeSpan GuardianPageSessionLifetime { get; init; } = TimeSpan.FromMinutes(15);
     /// <summary>Largest raw JSON accepted for one database write, and largest node kept after a write inside it.</summary>
     public int MaxNodeBytes { get; init; } = 64 * 1024;
     public int MaxStoredNodeBytes { get; init; } = 1024 * 1024;
@@ -40,5 +46,5 @@ public sealed record HqLimits
     public TimeSpan RecentAuthentication { get; init; } = TimeSpan.FromMinutes(5);
 
     /// <summary>No per-client buckets: for load tests, where every client shares one address.</summary>
-    public HqLimits WithoutClientBuckets() => this with { ClientSignIns = null, ClientAccountCreation = null, ClientReminders = null };
+    public HqLimits WithoutClientBuckets() => this with { ClientSignIns = null, ClientAccountCreation = null, ClientReminders = null, ClientGuardianPage = null };
 }

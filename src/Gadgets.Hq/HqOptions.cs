@@ -20,6 +20,8 @@ public sealed record HqOptions
     /// <summary>SMTP server for outgoing mail; null writes .eml files to the outbox folder.</summary>
     public SmtpOptions? Smtp { get; init; }
     public string? MailFrom { get; init; }
+    /// <summary>The address guardians reach this HQ at (the balancer's, "https://hq.example.org"), for the links in mail; null: the address it listens on.</summary>
+    public string? PublicUrl { get; init; }
     /// <summary>Take the client address from X-Forwarded-For of a loopback proxy (HQ nodes behind a load balancer).</summary>
     public bool TrustForwardedFor { get; init; }
     /// <summary>Balancers on other machines whose X-Forwarded-For is trusted too: addresses or networks ("10.0.0.5", "10.0.0.0/24").</summary>
@@ -33,6 +35,7 @@ public sealed record HqOptions
     public const string Usage =
         "usage: Gadgets.Hq --data-dir DIR [--urls URL[;URL]] [--settings FILE] [--postgres CONNECTION]\n" +
         "                  [--smtp HOST:PORT] [--smtp-security auto|none|starttls|ssl] [--smtp-user NAME] [--mail-from ADDRESS]\n" +
+        "                  [--public-url URL]\n" +
         "                  [--trust-forwarded-for] [--trusted-proxies ADDRESS[,ADDRESS]] [--drain-seconds S]\n" +
         "                  [--no-client-buckets]\n" +
         "environment: GADGETS_HQ_POSTGRES, GADGETS_HQ_DATA_KEY, GADGETS_HQ_SMTP_PASSWORD";
@@ -42,7 +45,7 @@ public sealed record HqOptions
     {
         environment ??= Environment.GetEnvironmentVariable;
         string? dataDir = null, urls = null, settings = null, postgres = environment("GADGETS_HQ_POSTGRES");
-        string? smtpHost = null, smtpSecurity = null, smtpUser = null, mailFrom = null;
+        string? smtpHost = null, smtpSecurity = null, smtpUser = null, mailFrom = null, publicUrl = null;
         int smtpPort = 0, drainSeconds = 0;
         bool forwarded = false, clientBuckets = true;
         string[] proxies = [];
@@ -68,6 +71,11 @@ public sealed record HqOptions
                 case "--smtp-security": smtpSecurity = Value(); break;
                 case "--smtp-user": smtpUser = Value(); break;
                 case "--mail-from": mailFrom = Value(); break;
+                case "--public-url":
+                    publicUrl = Value();
+                    if (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException("--public-url needs an http or https address, not '" + publicUrl + "'");
+                    break;
                 case "--trust-forwarded-for": forwarded = true; break;
                 case "--trusted-proxies":
                     {
@@ -101,6 +109,7 @@ public sealed record HqOptions
             Smtp = smtpHost == null ? null
                 : new SmtpOptions(smtpHost, smtpPort, smtpSecurity ?? "auto", smtpUser, environment("GADGETS_HQ_SMTP_PASSWORD")),
             MailFrom = mailFrom,
+            PublicUrl = publicUrl,
             TrustForwardedFor = forwarded,
             TrustedProxies = proxies,
             Drain = TimeSpan.FromSeconds(drainSeconds),

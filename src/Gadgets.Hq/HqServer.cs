@@ -66,6 +66,7 @@ public static class HqServer
             services.AddSingleton<SignUpService>();
             services.AddSingleton<AccountService>();
             services.AddSingleton<ReminderService>();
+            services.AddSingleton<Guardian.GuardianService>();
             services.AddSingleton(sp => new NodeDrain(options.Drain, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server")));
             services.AddHostedService(sp => sp.GetRequiredService<NodeDrain>());
             services.ConfigureHttpJsonOptions(o => ApiJson.Configure(o.SerializerOptions));
@@ -75,10 +76,15 @@ public static class HqServer
             if (options.TrustForwardedFor) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
             app.Use((http, next) => AnswerProblems(http, next, log));
             HqApi.Map(app);
+            Guardian.GuardianEndpoints.Map(app);
 
             await app.StartAsync(cancellation);
             string baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
             string? outbox = (mailer as OutboxMailer)?.Folder;
+            // Links in mail lead to the address the operator gives (the balancer's), never one taken from a request's Host.
+            string guardianPage = (options.PublicUrl?.TrimEnd('/') ?? baseUrl) + Guardian.GuardianPages.Base;
+            app.Services.GetRequiredService<Guardian.GuardianService>().PageUrl = guardianPage;
+            app.Services.GetRequiredService<HqContext>().Messages.GuardianPageUrl = guardianPage;
             log.LogInformation("HqServer--Start: listening on {Url}; store {Store}; mail {Mail}; data key {Key}",
                 baseUrl, store.Description, mailer.Description, keySource);
             return new RunningHq(app, store, baseUrl, outbox, mailer.Description);

@@ -77,4 +77,25 @@ public sealed class WindowedRunTests(ITestOutputHelper output, SkipNotice skips)
         output.WriteLine(run.ToString());
         Assert.True(run.ExitCode == 0, run.ToString());
     }
+
+    [SkippableFact]
+    public void The_parental_gate_is_drawn_over_the_signed_out_screen_with_its_sunshine_frame_and_keypad()
+    {
+        skips.Unless(DesktopExe.HasDisplay, NoDisplay);
+        using var dir = new TempFolder();
+        string before = dir.File("signed-out.png"), gate = dir.File("gate.png");
+        var script = dir.Write("gate.txt",
+            $"expect-screen SignedOut\nwait 1\nscreenshot {before}\npress ButtonGrownUps\nwait 0.5\nscreenshot {gate}\nkey Escape\nwait 0.5\nexpect-screen SignedOut\nquit\n");
+        var run = DesktopExe.Run(["--data-dir", dir.File("data"), "--screen", "SignedOut", "--script", script]);
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var signedOut = new PictureCheck(before);
+        var shown = new PictureCheck(gate);
+        output.WriteLine("signed out: " + signedOut + "; gate: " + shown);
+        Assert.True(shown.ShareChangedFrom(signedOut) >= 0.3, "the gate hardly changed the screen: " + shown);
+        Assert.True(shown.ShareNear(new SkiaSharp.SKColor(0xFF, 0xD2, 0x3F)) >= 0.003, "no sunshine frame or title: " + shown);
+        Assert.True(shown.ShareNear(new SkiaSharp.SKColor(0x22, 0xE4, 0xFF)) >= 0.05, "no cyan keypad: " + shown);
+        Assert.Contains("ParentalGate--Close: closed without opening", run.Output);
+    }
 }

@@ -176,6 +176,48 @@ public sealed class ClusterTests(ClusterFixture fixture, ITestOutputHelper outpu
     }
 
     [SkippableFact]
+    public async Task The_guardians_link_and_page_session_work_on_every_node_and_a_link_opens_once_across_them()
+    {
+        var cluster = Cluster;
+        var outbox = new Outbox(cluster.OutboxFolder);
+        string guardian = TestHq.NewGuardian();
+        Agent agent;
+        using (var http = NewClient()) agent = await Agents.SignUpAsync(http, outbox, guardian, Agents.UniqueName("Cluster Crane"));
+
+        // Asked through the balancer: the mailed link leads to the balancer, whichever node wrote it.
+        var cookies = new CookieContainer();
+        using var viaBalancer = new GuardianBrowser(cluster.Url, cookies: cookies);
+        Assert.Equal(HttpStatusCode.OK, (await viaBalancer.AskForLink(guardian)).Status);
+        string link = "";
+        for (int i = 0; i < 400 && link.Length == 0; i++)
+        {
+            var mail = outbox.To(guardian).FirstOrDefault(m => m.Subject?.Contains("sign-in link", StringComparison.Ordinal) == true);
+            if (mail != null) link = GuardianBrowser.LinkIn(mail);
+            else await Task.Delay(25);
+        }
+        Assert.StartsWith(cluster.Url + "/guardian/open?token=", link);
+
+        // Opened on the first node; the second refuses it as used; the page session and its forms work on all.
+        var nodes = cluster.Nodes.Select(n => new GuardianBrowser(n.Url, cookies: cookies)).ToArray();
+        try
+        {
+            Assert.Equal(HttpStatusCode.SeeOther, (await nodes[0].OpenLink(link.Replace(cluster.Url, cluster.Nodes[0].Url, StringComparison.Ordinal))).Status);
+            using (var stranger = new GuardianBrowser(cluster.Nodes[1].Url))
+                Assert.Equal(HttpStatusCode.BadRequest, (await stranger.OpenLink(link.Replace(cluster.Url, cluster.Nodes[1].Url, StringComparison.Ordinal))).Status);
+            foreach (var node in nodes) Assert.Contains(agent.Name, (await node.Get("guardian")).Html);
+            string csrf = (await nodes[1].Get("guardian")).Csrf!;
+            Assert.Equal("/guardian?said=keycode-mailed", (await nodes[2].Post($"guardian/agents/{agent.Uid}/keycode", csrf)).Location);
+            using (var direct = Direct(cluster.Nodes[0])) Assert.Equal(HttpStatusCode.Unauthorized, (await direct.SignIn(agent.Email, agent.Keycode)).Status);
+            Assert.Equal("/guardian?said=signed-out", (await nodes[0].Post("guardian/sign-out", csrf)).Location);
+            foreach (var node in nodes) Assert.Contains("Mail me a sign-in link", (await node.Get("guardian")).Html);
+        }
+        finally
+        {
+            foreach (var node in nodes) node.Dispose();
+        }
+    }
+
+    [SkippableFact]
     public async Task A_session_opened_on_one_node_works_on_the_others_and_a_sign_out_on_one_ends_it_on_all()
     {
         var cluster = Cluster;

@@ -7,7 +7,7 @@ using Gadgets.Hq.Tests.Support;
 namespace Gadgets.Hq.Tests;
 
 /// <summary>One contract, both stores: every case runs on SQLite and on PostgreSQL (skipped, saying why, where there is none).</summary>
-public sealed class StoreContractTests(PostgresServer postgres) : IClassFixture<PostgresServer>, IDisposable
+public sealed partial class StoreContractTests(PostgresServer postgres) : IClassFixture<PostgresServer>, IDisposable
 {
     readonly List<string> folders = [];
     readonly SecretBox box = new(RandomNumberGenerator.GetBytes(32));

@@ -66,6 +66,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
         if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > longestSignInAddress || password.Length > MaxPasswordLength)
             throw HqProblem.Unauthenticated("invalid-credentials");
         var account = await CheckPasswordAsync(hq.AttemptKey(email), email, password);
+        await hq.Store.RecordSignInAsync(account.Uid, hq.Now);   // for the guardian's page
         log.LogInformation("Accounts--SignIn: signed in '{Uid}'", account.Uid);
         return await NewSessionAsync(account, hq.OpenEmail(account), authenticated: true);
     }

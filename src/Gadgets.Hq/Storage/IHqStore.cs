@@ -4,7 +4,7 @@ namespace Gadgets.Hq.Storage;
 /// Everything the HQ keeps: accounts, sessions, wrong-try counts, mail counts and client buckets (so limits hold
 /// across HQ nodes), and the JSON tree of nodes. Times are Unix seconds. One contract, kept by SQLite and PostgreSQL.
 /// </summary>
-internal interface IHqStore : IAsyncDisposable
+internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
 {
     /// <summary>For the start-up log: the kind of store and where it is, without credentials.</summary>
     string Description { get; }

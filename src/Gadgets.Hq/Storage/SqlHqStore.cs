@@ -10,7 +10,7 @@ namespace Gadgets.Hq.Storage;
 /// named parameters). Node values are sealed with their path, so the file holds no keycode or progress in the clear.
 /// Subclasses give the connection, the schema and the few words where the two dialects differ.
 /// </summary>
-internal abstract class SqlHqStore : IHqStore
+internal abstract partial class SqlHqStore : IHqStore
 {
     readonly SecretBox box;
     readonly NodeLimits limits;
@@ -60,6 +60,7 @@ internal abstract class SqlHqStore : IHqStore
         "CREATE INDEX IF NOT EXISTS client_buckets_refilled ON client_buckets (name, refilled_at)",
         // What each account keeps in the tree, kept with every write so the quota costs no scan.
         "CREATE TABLE IF NOT EXISTS node_usage (uid TEXT PRIMARY KEY, bytes BIGINT NOT NULL, nodes BIGINT NOT NULL)",
+        .. GuardianSchema,
     ];
 
     /// <summary>Appended to a SELECT that reads rows it will change ("FOR UPDATE" where rows lock; SQLite locks the file instead).</summary>
@@ -159,6 +160,7 @@ internal abstract class SqlHqStore : IHqStore
         await Command(c, tx, "DELETE FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)",
             ("p", node), ("lo", node + "/"), ("hi", node + "0")).ExecuteNonQueryAsync();
         await Command(c, tx, "DELETE FROM node_usage WHERE uid = @uid", ("uid", uid)).ExecuteNonQueryAsync();
+        await Command(c, tx, "DELETE FROM agent_sign_ins WHERE uid = @uid", ("uid", uid)).ExecuteNonQueryAsync();
         await Command(c, tx, "DELETE FROM accounts WHERE uid = @uid", ("uid", uid)).ExecuteNonQueryAsync();
     }
 

@@ -16,10 +16,12 @@ public sealed partial class SignedOut
         Ui.Label("Title", card, "AGENT GADGET KIT", (0, 230), (1100, 110), Design.BigTitleText, Palette.Cyan, bold: true);
         Ui.Label("Body", card, "Welcome, agent! Sign in with your agent name and your four secret symbols, or sign up to become a new agent.",
             (0, 60), (1000, 200), Design.BodyText, Palette.Text);
-        WidgetUi.StateButton("ButtonSignIn", card, "SIGN IN", (-240, -180), screen.OnButtonSignIn);
-        WidgetUi.StateButton("ButtonSignUpRequest", card, "SIGN UP", (240, -180), screen.OnButtonSignUpRequest, Pic.Tone.Lime);
+        WidgetUi.StateButton("ButtonSignIn", card, "SIGN IN", (-240, -110), screen.OnButtonSignIn);
+        WidgetUi.StateButton("ButtonSignUpRequest", card, "SIGN UP", (240, -110), screen.OnButtonSignUpRequest, Pic.Tone.Lime);
+        WidgetUi.StateButton("ButtonGrownUps", card, "GROWN-UPS", (0, -270), screen.OnButtonGrownUps, Pic.Tone.Panel);
 
         screen.overlayContextTavoTransition = WidgetUi.HubPage("OverlayContextTavoTransition", root).controller;
+        screen.parentalGate = WidgetUi.ParentalGate(root);
         root.AddComponent(screen);
     }
 }

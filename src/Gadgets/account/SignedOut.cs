@@ -9,6 +9,7 @@ public sealed partial class SignedOut : Behaviour
 {
     // Set by the layout.
     public OverlayContextController overlayContextTavoTransition = null!;
+    public ParentalGate parentalGate = null!;
 
     internal FrameworkManager? framework;
 
@@ -29,4 +30,7 @@ public sealed partial class SignedOut : Behaviour
     public void OnButtonSignIn() => framework?.SwitchFeature(Features.SignIn, true);
 
     public void OnButtonSignUpRequest() => framework?.SwitchFeature(Features.SignUpRequest, true);
+
+    /// <summary>The grown-ups' page of the HQ, in the browser, after the grown-up check.</summary>
+    public void OnButtonGrownUps() => parentalGate.Ask(() => Device.OpenUrl(GuardianPage.Url()));
 }

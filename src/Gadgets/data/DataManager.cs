@@ -56,6 +56,7 @@ public class DataManager
         application = new ApplicationData();
         config.signedIn = false;   // not saved: the file keeps its value until the next save
         user = createUser();
+        HqAuth.KeptSignInRefused = OnSignInRefused;
         user.Init(OnUserSignIn, OnUserSignOut);
     }
 
@@ -185,7 +186,48 @@ public class DataManager
         config.username = user.GetUsername();
         config.signedIn = true;
         SaveConfigData();
+        ForgetRefusedCopies(config.uid);
         LoadApplicationData();
+    }
+
+    const string RefusedTail = ".refused";
+
+    /// <summary>
+    /// The HQ refused this agent's sign-in (a grown-up deleted the agent, or mailed it a new keycode): its progress
+    /// file is marked, and kept until another agent signs in on this device. The same agent signing in again (with
+    /// a new keycode) keeps it; another agent's sign-in removes it, so a deleted agent leaves nothing behind.
+    /// </summary>
+    public void OnSignInRefused(string uid)
+    {
+        string file = ApplicationFile(uid);
+        if (!File.Exists(file)) return;
+        try { File.WriteAllText(file + RefusedTail, ""); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("DataManager--OnSignInRefused: could not mark the progress file (" + e.Message + ")"); }
+        Log.Info("DataManager--OnSignInRefused: the HQ refused '" + uid + "'; its progress file is kept until another agent signs in");
+    }
+
+    /// <summary>At a sign-in: the marked progress files of other agents go; the signed-in agent's own mark is lifted.</summary>
+    internal void ForgetRefusedCopies(string? signedInUid)
+    {
+        string folder = Path.GetDirectoryName(applicationFileHead) ?? ".";
+        string own = signedInUid == null ? "" : ApplicationFile(signedInUid);
+        foreach (string mark in Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + applicationFileTail + RefusedTail) : [])
+        {
+            string progress = mark[..^RefusedTail.Length];
+            try
+            {
+                if (!string.Equals(progress, own, StringComparison.Ordinal))
+                {
+                    File.Delete(progress);
+                    Log.Info("DataManager--ForgetRefusedCopies: removed the progress file of an agent the HQ refused ('" + Path.GetFileName(progress) + "')");
+                }
+                File.Delete(mark);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("DataManager--ForgetRefusedCopies: could not remove '" + Path.GetFileName(progress) + "' (" + e.Message + ")");
+            }
+        }
     }
 
     public void OnUserSignOut()

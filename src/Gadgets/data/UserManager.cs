@@ -214,6 +214,7 @@ public partial class UserManager
             {
                 // The HQ has ended this sign-in (its longest lifetime is over): the app must not go on looking signed in.
                 Log.Warning("UserManager--WriteApplicationData: the HQ no longer accepts this sign-in; signing out");
+                DataManager.instance?.OnSignInRefused(user.UserId);
                 SignOut();
             }
         });

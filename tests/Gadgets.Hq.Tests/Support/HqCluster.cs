@@ -46,7 +46,10 @@ public sealed class HqCluster : IAsyncDisposable
         string folder = Directory.CreateTempSubdirectory("hq-cluster-").FullName;
         string connection = database.NewDatabase();
         string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        // The balancer's port is chosen first: the nodes put its address in the links they mail.
+        int balancerPort = LoopbackPort.Free();
         string[] options = ["--drain-seconds", layout.DrainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--public-url", "http://127.0.0.1:" + balancerPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             .. layout.ClientBuckets ? [] : new[] { "--no-client-buckets" }];
         var nodes = Enumerable.Range(0, layout.Nodes)
             .Select(i => new HqNodeProcess("node" + (i + 1), LoopbackPort.Free(), Path.Combine(folder, "hq-data"), connection, key, options, layout.NodeCpus(i)))
@@ -57,7 +60,7 @@ public sealed class HqCluster : IAsyncDisposable
             // All at once, as a deployment starts them: the schema is made by whichever comes first.
             foreach (var node in nodes) node.Start();
             await Task.WhenAll(nodes.Select(n => n.WaitUntilServingAsync(Patience)));
-            balancer = new Balancer(nodes.Select(n => (n.Name, n.Port)), folder, LoopbackPort.Free(), layout.BalancerCpus);
+            balancer = new Balancer(nodes.Select(n => (n.Name, n.Port)), folder, balancerPort, layout.BalancerCpus);
             foreach (var node in nodes) await balancer.WaitForAsync(node.Name, "UP", Patience);
             return new HqCluster(database, nodes, balancer, folder);
         }

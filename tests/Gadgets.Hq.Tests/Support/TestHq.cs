@@ -30,7 +30,7 @@ public sealed class TestHq : IAsyncDisposable
     /// are off unless a test sets its own limits. Give <paramref name="dataDir"/> to start a second node on the same files.
     /// </summary>
     public static async Task<TestHq> StartAsync(HqLimits? limits = null, SmtpOptions? smtp = null, string? dataDir = null,
-        FakeTimeProvider? clock = null, string? postgres = null)
+        FakeTimeProvider? clock = null, string? postgres = null, string? publicUrl = null)
     {
         var hq = new TestHq(dataDir, clock);
         var options = new HqOptions
@@ -41,6 +41,7 @@ public sealed class TestHq : IAsyncDisposable
             Limits = limits ?? new HqLimits().WithoutClientBuckets(),
             Smtp = smtp,
             PostgresConnection = postgres,
+            PublicUrl = publicUrl,
         };
         hq.Server = await HqServer.StartAsync(options, Settings, logging => logging.AddProvider(hq.Logs));
         hq.Http = new HqHttp(hq.Server.BaseUrl);

@@ -198,4 +198,24 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(data.config.username, onDisk.username);
         Assert.Contains("DataManager--OnUserUpdate: post user update actions", lines);
     }
+
+    [Fact]
+    public void A_refused_agents_progress_file_stays_until_another_agent_signs_in_and_stays_for_the_same_agent()
+    {
+        var data = new DataManager(folder);
+        foreach (string uid in new[] { "deleted", "reset", "sister" }) File.WriteAllBytes(data.ApplicationFile(uid), [1, 2, 3]);
+        data.OnSignInRefused("deleted");
+        data.OnSignInRefused("reset");
+        data.OnSignInRefused("never-here");   // no file: nothing to mark
+
+        data.ForgetRefusedCopies("reset");   // the reset agent signs in again with its new keycode
+        Assert.True(File.Exists(data.ApplicationFile("reset")));
+        Assert.False(File.Exists(data.ApplicationFile("deleted")));
+        Assert.True(File.Exists(data.ApplicationFile("sister")));
+        Assert.Empty(Directory.GetFiles(folder, "*.refused"));
+
+        data.ForgetRefusedCopies("sister");   // nothing marked any more: nothing goes
+        Assert.True(File.Exists(data.ApplicationFile("reset")));
+        Assert.False(File.Exists(data.ApplicationFile("never-here")));
+    }
 }

@@ -24,6 +24,9 @@ public sealed class HqAuth
         HqDatabase.ResetInstances();
     }
 
+    /// <summary>Told the user id whose kept sign-in the HQ refused at start (its account deleted, or its keycode reset).</summary>
+    public static Action<string>? KeptSignInRefused { get; set; }
+
     static volatile Task addressKnown = Task.CompletedTask;
 
     /// <summary>
@@ -132,6 +135,7 @@ public sealed class HqAuth
                 restoring = null;
                 Log.Info("HqAuth--Restore: the kept sign-in is no longer valid; signed out");
                 HqSessionFile.Delete();
+                KeptSignInRefused?.Invoke(user.UserId);
                 return;
             }
             if (check.IsFaulted)

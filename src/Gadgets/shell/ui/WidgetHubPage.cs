@@ -83,6 +83,7 @@ public static partial class WidgetUi
         page.goFirstPanel = panels[0];
         page.goSecondPanel = panels[1];
         page.goThirdPanel = panels[2];
+        page.parentalGate = ParentalGate(root);
         return new HubPage(page, intro, panels, typewriters, download);
     }
 }

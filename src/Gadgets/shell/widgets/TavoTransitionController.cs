@@ -12,6 +12,8 @@ public sealed class TavoTransitionController : OverlayContextController
     public SceneObject? goFirstPanel;
     public SceneObject? goSecondPanel;
     public SceneObject? goThirdPanel;
+    /// <summary>The grown-up check the store link goes through (set by the layout).</summary>
+    public ParentalGate? parentalGate;
     /// <summary>The closing animation runs; a lock of the page's own, apart from the card's.</summary>
     public new bool locked;
     public Vector2 firstPressPos;
@@ -104,5 +106,14 @@ public sealed class TavoTransitionController : OverlayContextController
         locked = false;
     }
 
-    public void OnDownloadOpen() => Device.OpenUrl(GadgetSettings.Current.HubStoreUrl);
+    /// <summary>The store page opens only through the grown-up check; without one nothing opens.</summary>
+    public void OnDownloadOpen()
+    {
+        if (parentalGate == null)
+        {
+            Log.Warning("TavoTransitionController--OnDownloadOpen: no grown-up check on this page; the store is not opened");
+            return;
+        }
+        parentalGate.Ask(() => Device.OpenUrl(GadgetSettings.Current.HubStoreUrl));
+    }
 }

@@ -148,14 +148,25 @@ public class HubPageTests : WidgetTest
             Open();
             GoTo(3);
             host.Press("Hub/ThirdPanel/ButtonDownload");
+            Assert.Empty(opened);   // the grown-up check first (its own tests press through it)
+            page.controller.parentalGate!.Ask(() => Device.OpenUrl(GadgetSettings.Current.HubStoreUrl));
+            AnswerGate();
             Assert.Equal(["https://store.example/details?id=hub.agent"], opened.Select(u => u.AbsoluteUri));
 
             // An address that is not a web page is never handed to the system.
             GadgetSettings.Current.HubStoreUrl = "file:///etc/passwd";
             host.Press("Hub/ThirdPanel/ButtonDownload");
+            AnswerGate();
             Assert.Single(opened);
             Assert.True(Logged("Device--OpenUrl: refused"));
         }
         finally { Device.Opener = opener; }
+    }
+
+    void AnswerGate()
+    {
+        foreach (char digit in page.controller.parentalGate!.question!.answer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            host.Press("ParentalGate/Panel/ButtonKeypad" + digit);
+        host.Press("ParentalGate/Panel/ButtonKeypadEnter");
     }
 }
