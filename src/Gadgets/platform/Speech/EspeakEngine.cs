@@ -30,6 +30,9 @@ public sealed class EspeakEngine : ISpeechEngine
     [DllImport(Library)] static extern int espeak_SetVoiceByName(byte[] nameUtf8);
     [DllImport(Library)] static extern int espeak_Synth(byte[] text, nuint size, uint position, int positionType, uint endPosition, uint flags, IntPtr uniqueId, IntPtr userData);
     [DllImport(Library)] static extern int espeak_Synchronize();
+    [DllImport("libc")] static extern IntPtr setlocale(int category, IntPtr locale);
+    [DllImport("libc")] static extern IntPtr setlocale(int category, byte[] localeUtf8);
+    const int LocaleAll = 6;
 
     static readonly object Gate = new();
     static EspeakEngine? opened;
@@ -56,6 +59,9 @@ public sealed class EspeakEngine : ISpeechEngine
         {
             if (tried) { if (opened == null) why = "it did not start earlier"; return opened; }
             tried = true;
+            // The library sets the process's C locale as it starts; the window's title and text input go through that
+            // locale (an X11 title set under another one was not found by its name), so it is put back as it was.
+            string? locale = Marshal.PtrToStringUTF8(setlocale(LocaleAll, IntPtr.Zero));
             try
             {
                 int rate = espeak_Initialize(AudioOutputSynchronous, 0, IntPtr.Zero, InitializeDontExit);
@@ -68,6 +74,10 @@ public sealed class EspeakEngine : ISpeechEngine
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
             {
                 why = "libespeak-ng is not installed (" + e.GetType().Name + ")";
+            }
+            finally
+            {
+                if (locale != null) setlocale(LocaleAll, System.Text.Encoding.UTF8.GetBytes(locale + "\0"));
             }
             return opened;
         }
