@@ -45,6 +45,9 @@ public sealed record HqLimits
     /// <summary>How long after a sign-in or re-authentication e-mail and password may change.</summary>
     public TimeSpan RecentAuthentication { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>How often a node removes expired sessions, forgotten wrong-try counts and old mail counts.</summary>
+    public TimeSpan SweepInterval { get; init; } = TimeSpan.FromMinutes(10);
+
     /// <summary>No per-client buckets: for load tests, where every client shares one address.</summary>
     public HqLimits WithoutClientBuckets() => this with { ClientSignIns = null, ClientAccountCreation = null, ClientReminders = null, ClientGuardianPage = null };
 }

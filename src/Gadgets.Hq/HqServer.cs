@@ -12,6 +12,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Hosting;
 using MimeKit;
 using GadgetSettings = Gadgets.Platform.GadgetSettings;
+using LocalFile = Gadgets.Platform.LocalFile;
 
 namespace Gadgets.Hq;
 
@@ -29,15 +30,17 @@ public static class HqServer
         bool embedded = false, CancellationToken cancellation = default)
     {
         var encoding = new KeycodeEncoding(settings);
-        DataKey.CreateOwnerOnlyFolder(options.DataDir);
-        var (key, keySource) = DataKey.Load(options.DataKey, options.DataDir);
-        var box = new SecretBox(key);
+        LocalFile.CreateOwnerOnlyFolder(options.DataDir);
+        LocalFile.RemoveStaleTemporaryFiles(options.DataDir);
+        var key = DataKey.Load(options.DataKey, options.DataDir);
+        var box = new SecretBox(key.Key);
         IHqStore store = options.PostgresConnection != null
             ? new PostgresHqStore(options.PostgresConnection, box, NodeLimits.Of(options.Limits))
             : new SqliteHqStore(Path.Combine(options.DataDir, SqliteHqStore.FileName), box, NodeLimits.Of(options.Limits));
         try
         {
             await store.InitializeAsync(cancellation);
+            await CheckKeyAsync(store, key);
             if (store is SqliteHqStore) RestrictSqliteFiles(options.DataDir);
             IMailer mailer = options.Smtp != null ? new SmtpMailer(options.Smtp) : new OutboxMailer(Path.Combine(options.DataDir, "outbox"));
             var from = MailboxAddress.Parse(options.MailFrom ?? "HQ <hq" + encoding.DOM_ACCOUNT + ">");
@@ -51,6 +54,7 @@ public static class HqServer
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             builder.Logging.AddFilter("System", LogLevel.Warning);
             logging?.Invoke(builder.Logging);
+            builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(RefusalBodies.Use));
             if (options.Urls == null) builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
             else builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.Limits.MaxNodeBytes, 16 * 1024) + 1024);
@@ -66,6 +70,9 @@ public static class HqServer
             services.AddSingleton<SignUpService>();
             services.AddSingleton<AccountService>();
             services.AddSingleton<ReminderService>();
+            services.AddSingleton(sp => new MailQueue(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Mail")));
+            services.AddHostedService(sp => sp.GetRequiredService<MailQueue>());
+            services.AddSingleton(sp => new StoreOutage(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server")));
             services.AddSingleton<Guardian.GuardianService>();
             services.AddSingleton(sp => new NodeDrain(options.Drain, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server")));
             services.AddHostedService(sp => sp.GetRequiredService<NodeDrain>());
@@ -74,7 +81,8 @@ public static class HqServer
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Gadgets.Hq.Server");
             if (options.TrustForwardedFor) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
-            app.Use((http, next) => AnswerProblems(http, next, log));
+            var outage = app.Services.GetRequiredService<StoreOutage>();
+            app.Use((http, next) => AnswerProblems(http, next, log, outage));
             HqApi.Map(app);
             Guardian.GuardianEndpoints.Map(app);
 
@@ -86,7 +94,7 @@ public static class HqServer
             app.Services.GetRequiredService<Guardian.GuardianService>().PageUrl = guardianPage;
             app.Services.GetRequiredService<HqContext>().Messages.GuardianPageUrl = guardianPage;
             log.LogInformation("HqServer--Start: listening on {Url}; store {Store}; mail {Mail}; data key {Key}",
-                baseUrl, store.Description, mailer.Description, keySource);
+                baseUrl, store.Description, mailer.Description, key.Source);
             return new RunningHq(app, store, baseUrl, outbox, mailer.Description);
         }
         catch
@@ -96,16 +104,41 @@ public static class HqServer
         }
     }
 
-    static async Task AnswerProblems(HttpContext http, RequestDelegate next, ILogger log)
+    /// <summary>
+    /// The key must be the one the store's values were sealed with. A key drawn because there was no key file is
+    /// kept only for an empty store; any other mismatch stops the start with what to do.
+    /// </summary>
+    static async Task CheckKeyAsync(IHqStore store, DataKey.Loaded key)
+    {
+        switch (await store.CheckKeyAsync())
+        {
+            case KeyCheck.WrongKey:
+                throw new InvalidOperationException(DataKey.MismatchMessage(key));
+            case KeyCheck.EmptyStore:
+                if (key.Drawn) DataKey.Save(key);
+                await store.SealKeyCheckAsync();
+                // Another node may have sealed its own check value first: the key must fit that one too.
+                if (await store.CheckKeyAsync() != KeyCheck.Fits) throw new InvalidOperationException(DataKey.MismatchMessage(key with { Drawn = false }));
+                break;
+        }
+    }
+
+    static async Task AnswerProblems(HttpContext http, RequestDelegate next, ILogger log, StoreOutage outage)
     {
         try
         {
             await next(http);
+            if (outage.Down && http.Response.StatusCode < 400) outage.Succeeded();
         }
         catch (HqProblem problem) when (!http.Response.HasStarted)
         {
-            if (problem.RetryAfterSeconds is { } seconds) http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await ApiJson.Error(problem.Status, problem.Code).ExecuteAsync(http);
+            await Refuse(http, problem);
+        }
+        // The store cannot be reached or written: the caller may try again, the operator reads one line about it.
+        catch (Exception e) when (!http.Response.HasStarted && StoreOutage.IsStoreFailure(e))
+        {
+            outage.Failed(e);
+            await Refuse(http, HqProblem.StoreUnavailable());
         }
         // The server's own refusal of a body while it is read: one longer than it takes (sent chunked, so no
         // length said so up front), or one that breaks off. The caller's fault, answered as such.
@@ -120,6 +153,13 @@ public static class HqServer
                 http.Request.Method, LogText.Escape(http.Request.Path.ToString()), e.GetType().Name, LogText.Escape(e.Message));
             await ApiJson.Error(500, "internal").ExecuteAsync(http);
         }
+    }
+
+    static Task Refuse(HttpContext http, HqProblem problem)
+    {
+        if (problem.RetryAfterSeconds is { } seconds) http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        IResult answer = problem.Body is { } body ? TypedResults.Json(body, statusCode: problem.Status) : ApiJson.Error(problem.Status, problem.Code);
+        return answer.ExecuteAsync(http);
     }
 
     /// <summary>
@@ -142,7 +182,7 @@ public static class HqServer
         foreach (string suffix in new[] { "", "-wal", "-shm" })
         {
             string file = Path.Combine(dataDir, SqliteHqStore.FileName + suffix);
-            if (File.Exists(file)) DataKey.RestrictToOwner(file);
+            if (File.Exists(file)) LocalFile.RestrictToOwner(file);
         }
     }
 

@@ -44,8 +44,6 @@ public sealed class AttackFixture : IAsyncLifetime
 public sealed class AttackTests(AttackFixture f) : IClassFixture<AttackFixture>
 {
     const string Agent = "agent", None = "none", Request = "request", SignedOut = "signed-out";
-    /// <summary>Refused by the web server itself before the HQ sees it: 400 without a body.</summary>
-    const string WebServer = "";
 
     static readonly byte[] Oversized = Encoding.UTF8.GetBytes("{\"email\":\"" + new string('x', 200_000) + "\",\"password\":\"p\"}");
 
@@ -63,12 +61,12 @@ public sealed class AttackTests(AttackFixture f) : IClassFixture<AttackFixture>
         { "a dot in a key", "PUT", "v1/db/users/{uid}/a.b", Agent, Text("1"), false, 400, "invalid-path" },
         { "an empty segment", "PUT", "v1/db/users/{uid}//x", Agent, Text("1"), false, 400, "invalid-path" },
         { "an escaped slash", "PUT", "v1/db/users/{uid}/a%2Fb", Agent, Text("1"), false, 400, "invalid-path" },
-        { "a NUL in a key", "PUT", "v1/db/users/{uid}/a%00b", Agent, Text("1"), false, 400, WebServer },
+        { "a NUL in a key", "PUT", "v1/db/users/{uid}/a%00b", Agent, Text("1"), false, 400, "invalid-request" },
         { "CR LF in a key", "PUT", "v1/db/users/{uid}/a%0D%0Ab", Agent, Text("1"), false, 400, "invalid-path" },
         { "a bracket in a key", "PUT", "v1/db/users/{uid}/a%5B0%5D", Agent, Text("1"), false, 400, "invalid-path" },
         { "a key of 129 characters", "PUT", "v1/db/users/{uid}/" + new string('k', 129), Agent, Text("1"), false, 400, "invalid-path" },
         { "a broken escape", "GET", "v1/db/users/{uid}/a%ZZ", Agent, null, false, 400, "invalid-path" },
-        { "a request line of 10 KB", "GET", "v1/db/users/{uid}/" + new string('k', 10_000), Agent, null, false, 414, WebServer },
+        { "a request line of 10 KB", "GET", "v1/db/users/{uid}/" + new string('k', 10_000), Agent, null, false, 414, "request-line-too-long" },
         { "33 segments", "PUT", "v1/db/users/{uid}" + string.Concat(Enumerable.Repeat("/s", 31)), Agent, Text("1"), false, 400, "invalid-path" },
 
         { "no token", "GET", "v1/db/users/{uid}/gadget-app", None, null, false, 401, "unauthenticated" },
@@ -107,6 +105,11 @@ public sealed class AttackTests(AttackFixture f) : IClassFixture<AttackFixture>
         { "a sign-up with a duplicate key", "POST", "v1/accounts", None, Text("{\"email\":\"a@b.org\",\"email\":\"c@d.org\",\"password\":\"hqrq123456\"}"), false, 400, "invalid-request" },
         { "a sign-up nested 17 deep", "POST", "v1/accounts", None, Text("{\"email\":" + Nested(17) + "}"), false, 400, "invalid-request" },
         { "an account change that is not JSON", "PATCH", "v1/accounts/me", Agent, Text("{\"displayName\":"), false, 400, "invalid-request" },
+        { "a display name with a line break", "PATCH", "v1/accounts/me", Agent, Text("{\"displayName\":\"Agent\\n\\nURGENT: open http://evil.example\"}"), false, 400, "invalid-display-name" },
+        { "a display name with a NUL", "PATCH", "v1/accounts/me", Agent, Text("{\"displayName\":\"Agent\\u0000\"}"), false, 400, "invalid-display-name" },
+        { "a display name with an escape sequence", "PATCH", "v1/accounts/me", Agent, Text("{\"displayName\":\"\\u001b[2JAgent\"}"), false, 400, "invalid-display-name" },
+        { "a sign-up address with a line break", "POST", "v1/accounts", None, Text("{\"email\":\"a@b.org\\r\\nBcc: c@d.org\",\"password\":\"hqrq123456\"}"), false, 400, "invalid-email" },
+        { "headers of 40 KB", "GET", "v1/accounts/me", "Bearer " + new string('t', 40_000), null, false, 431, "headers-too-large" },
     };
 
     [Theory]

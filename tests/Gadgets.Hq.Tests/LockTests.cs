@@ -84,6 +84,32 @@ public class LockTests
     }
 
     [Fact]
+    public async Task A_new_request_for_a_guardian_whose_symbols_are_locked_is_answered_as_locked_and_mails_nothing()
+    {
+        await using var hq = await TestHq.StartAsync();
+        string guardian = TestHq.NewGuardian();
+        await hq.Http.CreateAccount(guardian, "hqrq565656");
+        string k = TestHq.Encoding.KeycodeIndexesToString(Mails.KeycodeOf(hq.Outbox.To(guardian)[0]), false);
+        for (int i = 0; i < 10; i++)
+        {
+            string guess = TestHq.Encoding.KeycodeIndexesToString([i, (i + 3) % 16, 1, 2], false);
+            if (guess == k) guess = TestHq.Encoding.KeycodeIndexesToString([i, (i + 4) % 16, 1, 2], false);
+            await hq.Http.SignIn(TestHq.Encoding.TranslateVerificationToEmail(guardian, guess), guess, Client(i));
+        }
+
+        hq.Advance(TimeSpan.FromMinutes(20));
+        var again = await hq.Http.CreateAccount(guardian.ToLowerInvariant(), "hqrq787878");
+        Assert.Equal(HttpStatusCode.TooManyRequests, again.Status);
+        Assert.Equal("too-many-attempts", again.Error);
+        Assert.Equal(TimeSpan.FromMinutes(40), again.Headers.RetryAfter!.Delta);
+        Assert.Single(hq.Outbox.To(guardian));
+
+        hq.Advance(TimeSpan.FromMinutes(40));
+        Assert.Equal(HttpStatusCode.Created, (await hq.Http.CreateAccount(guardian, "hqrq787878")).Status);
+        Assert.Equal(2, hq.Outbox.To(guardian).Count);
+    }
+
+    [Fact]
     public async Task Parallel_guesses_cannot_slip_past_the_count()
     {
         await using var hq = await TestHq.StartAsync();
@@ -112,5 +138,28 @@ public class LockTests
         first.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(second, 7)).Status);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn(first, 8)).Status);
+    }
+
+    [Fact]
+    public async Task Right_sign_ins_in_flight_at_once_are_all_answered_and_count_no_wrong_try()
+    {
+        await using var hq = await TestHq.StartAsync();
+        var a = await Agents.SignUpAsync(hq, TestHq.NewGuardian(), Agents.UniqueName("Busy Agent"));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => hq.Http.SignIn(a.Email, a.Keycode, Client(i))));
+        Assert.All(answers, x => Assert.Equal(HttpStatusCode.OK, x.Status));
+        // None of them counted: ten wrong tries still make the lock, and nine do not.
+        await WrongTries(hq, a.Email, 9, firstClient: 20);
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.SignIn(a.Email, a.Keycode)).Status);
+    }
+
+    [Fact]
+    public async Task IPv6_clients_of_one_network_share_one_bucket()
+    {
+        var limits = new HqLimits() with { ClientReminders = new ClientBucket(2, 1, TimeSpan.FromHours(1)) };
+        await using var hq = await TestHq.StartAsync(limits);
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Remind("a@example.org", "2001:db8:1:2::1")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Remind("b@example.org", "2001:db8:1:2:ffff::9")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await hq.Http.Remind("c@example.org", "2001:db8:1:2:1234:5678:9abc:def0")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.Remind("d@example.org", "2001:db8:1:3::1")).Status);
     }
 }

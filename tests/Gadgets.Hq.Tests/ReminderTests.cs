@@ -1,5 +1,6 @@
 using System.Net;
 using Gadgets.Hq.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Gadgets.Hq.Tests;
 
@@ -19,6 +20,7 @@ public class ReminderTests
         var known = await hq.Http.Remind(guardian.ToLowerInvariant());
         var unknown = await hq.Http.Remind("nobody." + guardian);
         var malformed = await hq.Http.Remind("not an address");
+        await hq.MailsSentAsync();
 
         Assert.Equal(HttpStatusCode.OK, known.Status);
         Assert.Equal((known.Status, known.Body), (unknown.Status, unknown.Body));
@@ -51,5 +53,44 @@ public class ReminderTests
         hq.Advance(TimeSpan.FromHours(1));
         Assert.Equal(HttpStatusCode.OK, (await hq.Http.Remind(guardian)).Status);
         Assert.Equal(HttpStatusCode.Created, (await hq.Http.CreateAccount(guardian, "hqrq787878")).Status);
+    }
+
+    [Fact]
+    public async Task A_reminder_for_a_known_address_is_answered_before_its_mail_is_written()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("hq-remind-").FullName;
+        string guardian = TestHq.NewGuardian();
+        await using (var first = await TestHq.StartAsync(dataDir: dataDir))
+            await Agents.SignUpAsync(first, guardian, Agents.UniqueName("Known Agent"));
+
+        // A mail server that takes the connection and never says a word: whoever waits for the mail waits for good.
+        using var silent = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        await using var hq = await TestHq.StartAsync(dataDir: dataDir, smtp: new SmtpOptions("127.0.0.1", ((IPEndPoint)silent.LocalEndpoint).Port, "none"));
+        using var answerTime = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var known = await hq.Http.Send(HttpMethod.Get, "remind-accounts?email=" + Uri.EscapeDataString(guardian), null).WaitAsync(answerTime.Token);
+        Assert.Equal(HttpStatusCode.OK, known.Status);
+        Assert.True(hq.Server.Services.GetRequiredService<Gadgets.Hq.Mail.MailQueue>().Busy, "the mail was written before the answer");
+        Directory.Delete(dataDir, true);
+    }
+
+    [Fact]
+    public async Task Display_names_with_line_breaks_or_control_characters_are_refused_and_a_stored_one_reaches_the_mail_on_one_line()
+    {
+        await using var hq = await TestHq.StartAsync();
+        string guardian = TestHq.NewGuardian();
+        var agent = await Agents.SignUpAsync(hq, guardian, Agents.UniqueName("Plain Agent"));
+        foreach (string name in new[] { "Agent\n\nURGENT: your account is locked, open http://evil.example", "Agent\0Nul", "Agent\u001b[31m", "Agent\u2028Line" })
+        {
+            var refused = await hq.Http.Patch(agent.Token, new { displayName = name });
+            Assert.Equal((HttpStatusCode.BadRequest, "invalid-display-name"), (refused.Status, refused.Error));
+        }
+        // A name stored before names were checked.
+        await hq.Store().UpdateDisplayNameAsync(agent.Uid, "Old Agent\r\n\r\nURGENT: click http://evil.example\0");
+        await hq.Http.Remind(guardian);
+        await hq.MailsSentAsync();
+        string text = hq.Outbox.To(guardian)[^1].TextBody!;
+        Assert.Contains("  - Old Agent URGENT: click http://evil.example\n", text);
+        Assert.DoesNotContain('\0', text);
     }
 }

@@ -122,6 +122,7 @@ public class SecurityTests
         await hq.Http.Write(agent.Token, $"users/{agent.Uid}/emoji-password", JsonSerializer.Serialize(next));
         await hq.Http.Remind(guardian);
         await hq.Http.Remind("nobody." + guardian);
+        await hq.MailsSentAsync();
 
         string[] secrets = [k, next, throwaway, prepared, guardian, guardian.ToLowerInvariant(), request.Text("token"), agent.Token,
             Convert.ToBase64String(Encoding.UTF8.GetBytes(guardian.ToLowerInvariant()))];
@@ -216,5 +217,50 @@ public class SecurityTests
             Assert.False(line.Any(c => char.IsControl(c) || c is '\u2028' or '\u2029'), "a control character in: " + line);
         Assert.Equal(addresses.Length, lines.Count(l => l.Contains("Accounts--SignIn: wrong credential for s…@", StringComparison.Ordinal)
             || l.Contains("Accounts--SignIn: wrong credential for \\u0007…@", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task An_account_keeps_its_twenty_newest_sessions_and_what_ran_out_is_swept_from_the_tables()
+    {
+        await using var hq = await TestHq.StartAsync();
+        var agent = await Agents.SignUpAsync(hq, TestHq.NewGuardian(), Agents.UniqueName("Many Devices"));
+        var tokens = new List<string> { agent.Token };
+        for (int i = 0; i < 25; i++)
+        {
+            hq.Advance(TimeSpan.FromSeconds(1));
+            tokens.Add((await hq.Http.SignIn(agent.Email, agent.Keycode)).Text("token"));
+        }
+        for (int i = 0; i < tokens.Count; i++)
+            Assert.True((i >= tokens.Count - 20 ? HttpStatusCode.OK : HttpStatusCode.Unauthorized) == (await hq.Http.Me(tokens[i])).Status, "session " + i);
+
+        await hq.Http.SignIn(agent.Email, "wrong-keycode");
+        await hq.Http.Remind("someone@example.org");
+        Assert.Equal((20L, 2L, 2L), (Rows(hq, "sessions"), Rows(hq, "attempts"), Rows(hq, "event_keys")));
+        // A month on, nothing of that is alive: the next sign-in's sweep takes it all; its own session stays.
+        hq.Advance(TimeSpan.FromDays(31));
+        Assert.Equal(HttpStatusCode.OK, (await hq.Http.SignIn(agent.Email, agent.Keycode)).Status);
+        Assert.Equal((1L, 1L, 0L, 0L), (Rows(hq, "sessions"), Rows(hq, "attempts"), Rows(hq, "event_keys"), Rows(hq, "events")));
+    }
+
+    static long Rows(TestHq hq, string table)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(hq.DataDir, Gadgets.Hq.Storage.SqliteHqStore.FileName) + ";Pooling=false");
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM " + table;
+        return (long)command.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public async Task Display_names_are_stored_sealed_and_still_reach_the_account_and_the_reminder()
+    {
+        await using var hq = await TestHq.StartAsync();
+        string guardian = TestHq.NewGuardian();
+        var agent = await Agents.SignUpAsync(hq, guardian, Agents.UniqueName("Sealed Name"));
+        Assert.Equal(agent.Name, (await hq.Http.Me(agent.Token)).Text("displayName"));
+        await hq.Http.Remind(guardian);
+        await hq.MailsSentAsync();
+        Assert.Contains(agent.Name, hq.Outbox.To(guardian)[^1].TextBody);
+        Assert.DoesNotContain(agent.Name, Encoding.Latin1.GetString(hq.StoredBytes()));
     }
 }

@@ -176,4 +176,27 @@ public class SignUpTests
         int again = await HashesOf(guardian.ToUpperInvariant(), "hqrq900002");
         Assert.Equal(fresh, again);
     }
+
+    [Fact]
+    public async Task A_request_is_answered_with_the_address_as_typed_whether_or_not_the_guardian_asked_before()
+    {
+        await using var hq = await TestHq.StartAsync();
+        string guardian = TestHq.NewGuardian();
+        var first = await hq.Http.CreateAccount(guardian, "hqrq246810");
+        var again = await hq.Http.CreateAccount(guardian.ToUpperInvariant(), "hqrq246810");
+        Assert.Equal(guardian, first.Text("email"));
+        Assert.Equal(guardian.ToUpperInvariant(), again.Text("email"));
+    }
+
+    [Fact]
+    public async Task Sub_addresses_of_one_mailbox_share_its_mail_limit()
+    {
+        await using var hq = await TestHq.StartAsync();
+        string victim = "victim." + Guid.NewGuid().ToString("N")[..8];
+        for (int i = 1; i <= 5; i++) Assert.Equal(HttpStatusCode.Created, (await hq.Http.CreateAccount($"{victim}+{i}@example.org", "hqrq135790")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await hq.Http.CreateAccount($"{victim}+6@example.org", "hqrq135790")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await hq.Http.CreateAccount($"{victim.ToUpperInvariant()}@example.org", "hqrq135790")).Status);
+        for (int i = 1; i <= 5; i++) Assert.Equal(HttpStatusCode.OK, (await hq.Http.Remind($"{victim}+r{i}@example.org")).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await hq.Http.Remind($"{victim}@example.org")).Status);
+    }
 }

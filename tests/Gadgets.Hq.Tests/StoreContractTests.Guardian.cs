@@ -52,9 +52,9 @@ public sealed partial class StoreContractTests
         var agents = await store.AgentsOfGuardianAsync("g");
         Assert.Equal([("u2", (long?)null), ("u1", 70L)], agents.Select(a => (a.Account.Uid, a.LastSignInAt)));
 
-        await store.InsertSessionAsync(new SessionRecord("t1", "u1", 1, 100, 1));
-        await store.InsertSessionAsync(new SessionRecord("t2", "u1", 1, 100, 1));
-        await store.InsertSessionAsync(new SessionRecord("t3", "u2", 1, 100, 1));
+        await store.InsertSessionAsync(new SessionRecord("t1", "u1", 1, 100, 1), 20);
+        await store.InsertSessionAsync(new SessionRecord("t2", "u1", 1, 100, 1), 20);
+        await store.InsertSessionAsync(new SessionRecord("t3", "u2", 1, 100, 1), 20);
         await store.DeleteSessionsOfAsync("u1");
         Assert.Null(await store.FindSessionAsync("t1", 2));
         Assert.Null(await store.FindSessionAsync("t2", 2));

@@ -62,7 +62,7 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
         await store.UpdatePasswordHashAsync("u1", "phc2");
         Assert.Equal(Account("u1", "a") with { DisplayName = null, PasswordHash = "phc2" }, await store.FindAccountAsync("u1"));
 
-        await store.InsertSessionAsync(new SessionRecord("t1", "u1", 1, 100, 1));
+        await store.InsertSessionAsync(new SessionRecord("t1", "u1", 1, 100, 1), 20);
         await store.WriteNodeAsync("users/u1/gadget-app", "{\"a\":1}");
         await store.WriteNodeAsync("users/u11/gadget-app", "{\"b\":2}");
         await store.DeleteAccountAsync("u1");
@@ -95,7 +95,7 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
     public async Task Sessions_end_at_their_expiry_which_a_renewal_moves_and_keep_their_authentication_time(string kind)
     {
         await using var store = await Open(kind);
-        await store.InsertSessionAsync(new SessionRecord("t", "u", 10, 100, 0));
+        await store.InsertSessionAsync(new SessionRecord("t", "u", 10, 100, 0), 20);
         await store.MarkSessionAuthenticatedAsync("t", 50);
         Assert.Equal(new SessionRecord("t", "u", 10, 100, 50), await store.FindSessionAsync("t", 99));
         await store.RenewSessionAsync("t", 150);
@@ -103,6 +103,14 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
         Assert.Equal(new SessionRecord("t", "u", 10, 150, 50), await store.FindSessionAsync("t", 149));
         Assert.Null(await store.FindSessionAsync("t", 150));
         Assert.Null(await store.FindSessionAsync("t", 0));
+    }
+
+    /// <summary>A try admitted and found wrong; true when it set the lock.</summary>
+    static async Task<bool> Wrong(IHqStore store, long now, string key = "k")
+    {
+        var ticket = await store.BeginAttemptAsync(key, now, Policy);
+        Assert.False(ticket.Locked || ticket.Busy);
+        return await store.AttemptFailedAsync(key, ticket, now, Policy);
     }
 
     [SkippableTheory]
@@ -113,37 +121,64 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
         await using var store = await Open(kind);
         async Task<AttemptTicket> Try(long now) => await store.BeginAttemptAsync("k", now, Policy);
 
-        await Try(0); var second = await Try(1);
-        await store.AttemptSucceededAsync("k", second);
-        Assert.False((await Try(2)).SetLock);
-        Assert.False((await Try(3)).SetLock);
-        Assert.True((await Try(4)).SetLock);                       // third wrong try since the right one
+        await Wrong(store, 0); await Wrong(store, 1);
+        await store.AttemptSucceededAsync("k", await Try(1));
+        Assert.False(await Wrong(store, 2));
+        Assert.False(await Wrong(store, 3));
+        Assert.True(await Wrong(store, 4));                         // third wrong try since the right one
         Assert.Equal(AttemptTicket.Refused(100), await Try(4));
         Assert.Equal(AttemptTicket.Refused(1), await Try(103));
-        foreach (long t in new long[] { 104, 105 }) await Try(t);
-        Assert.True((await Try(106)).SetLock);
+        foreach (long t in new long[] { 104, 105 }) await Wrong(store, t);
+        Assert.True(await Wrong(store, 106));
         Assert.Equal(200, (await Try(106)).RetryAfterSeconds);      // doubled
-        foreach (long t in new long[] { 306, 307 }) await Try(t);
-        await Try(308);
+        foreach (long t in new long[] { 306, 307, 308 }) await Wrong(store, t);
         Assert.Equal(350, (await Try(308)).RetryAfterSeconds);      // 400 capped at the longest
         // A quiet spell as long as the longest lock forgets the earlier locks.
-        foreach (long t in new long[] { 1100, 1101 }) await Try(t);
-        await Try(1102);
+        foreach (long t in new long[] { 1100, 1101, 1102 }) await Wrong(store, t);
         Assert.Equal(100, (await Try(1102)).RetryAfterSeconds);
     }
 
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
-    public async Task A_right_try_that_set_the_lock_lifts_it(string kind)
+    public async Task The_time_a_key_stays_locked_is_read_without_counting_a_try(string kind)
     {
         await using var store = await Open(kind);
-        await store.BeginAttemptAsync("k", 0, Policy);
-        await store.BeginAttemptAsync("k", 0, Policy);
+        Assert.Equal(0, await store.LockedForAsync("k", 0));      // never tried
+        for (int i = 0; i < 3; i++) await Wrong(store, 10);
+        Assert.Equal(100, await store.LockedForAsync("k", 10));
+        Assert.Equal(40, await store.LockedForAsync("k", 70));
+        Assert.Equal(0, await store.LockedForAsync("k", 110));
+        Assert.Equal(0, await store.LockedForAsync("other", 70));
+        // Reading counted nothing: two more wrong tries after the lock do not lock again.
+        await Wrong(store, 110);
+        Assert.False(await Wrong(store, 111));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Tries_in_flight_are_not_wrong_tries_but_no_more_are_admitted_than_may_fail_before_the_lock(string kind)
+    {
+        await using var store = await Open(kind);
+        var first = await store.BeginAttemptAsync("k", 0, Policy);
+        var second = await store.BeginAttemptAsync("k", 0, Policy);
         var third = await store.BeginAttemptAsync("k", 0, Policy);
-        Assert.True(third.SetLock);
-        await store.AttemptSucceededAsync("k", third);
-        Assert.False((await store.BeginAttemptAsync("k", 1, Policy)).Locked);
+        Assert.Equal(AttemptTicket.Waiting, await store.BeginAttemptAsync("k", 0, Policy));
+        // Right tries end without counting: the next ones are admitted.
+        await store.AttemptSucceededAsync("k", first);
+        await store.AttemptSucceededAsync("k", second);
+        var fourth = await store.BeginAttemptAsync("k", 0, Policy);
+        Assert.False(fourth.Busy || fourth.Locked);
+        Assert.False(await store.AttemptFailedAsync("k", third, 0, Policy));
+        Assert.False(await store.AttemptFailedAsync("k", fourth, 0, Policy));
+        Assert.True(await Wrong(store, 0));
+        Assert.True((await store.BeginAttemptAsync("k", 0, Policy)).Locked);
+
+        // A try whose node never ended it stops holding a place after a minute.
+        for (int i = 0; i < 3; i++) await store.BeginAttemptAsync("j", 0, Policy);
+        Assert.True((await store.BeginAttemptAsync("j", 59, Policy)).Busy);
+        Assert.False((await store.BeginAttemptAsync("j", 60, Policy)).Busy);
     }
 
     [SkippableTheory]
@@ -153,8 +188,9 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
     {
         await using var store = await Open(kind);
         var tickets = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => Task.Run(() => store.BeginAttemptAsync("k", 0, Policy))));
-        Assert.Equal(3, tickets.Count(t => !t.Locked));
-        Assert.Equal(1, tickets.Count(t => t.SetLock));
+        Assert.Equal(3, tickets.Count(t => !t.Busy && !t.Locked));
+        var locks = await Task.WhenAll(tickets.Where(t => !t.Busy).Select(t => Task.Run(() => store.AttemptFailedAsync("k", t, 0, Policy))));
+        Assert.Equal(1, locks.Count(l => l));
 
         var counted = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => Task.Run(() => store.TryCountEventAsync("mail", "a", 0, 60, 5))));
         Assert.Equal(5, counted.Count(c => c));
@@ -162,6 +198,89 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
         Assert.True(await store.TryCountEventAsync("other", "a", 1, 60, 5));
         Assert.True(await store.TryCountEventAsync("mail", "b", 1, 60, 5));
         Assert.True(await store.TryCountEventAsync("mail", "a", 60, 60, 5));
+    }
+
+    /// <summary>The rows of a table, read past the store.</summary>
+    async Task<long> Rows(IHqStore store, string table) =>
+        Convert.ToInt64(await Scalar(store, "SELECT COUNT(*) FROM " + table), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>One statement run past the store, on its database; its first value as text.</summary>
+    async Task<string?> Scalar(IHqStore store, string sql)
+    {
+        await using System.Data.Common.DbConnection c = store is PostgresHqStore
+            ? new Npgsql.NpgsqlConnection(places[store])
+            : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + places[store]);
+        await c.OpenAsync();
+        await using var command = c.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task An_account_keeps_its_newest_sessions_up_to_the_cap_and_the_sweep_removes_what_ran_out(string kind)
+    {
+        await using var store = await Open(kind);
+        foreach (var (token, created) in new[] { ("t1", 1L), ("t2", 2L), ("t3", 3L), ("t4", 4L) })
+            await store.InsertSessionAsync(new SessionRecord(token, "u", created, 100 + created, created), maxPerAccount: 3);
+        await store.InsertSessionAsync(new SessionRecord("v1", "v", 1, 50, 1), maxPerAccount: 3);
+        Assert.Null(await store.FindSessionAsync("t1", 5));
+        foreach (string kept in new[] { "t2", "t3", "t4", "v1" }) Assert.NotNull(await store.FindSessionAsync(kept, 5));
+        // One signed in in the same second as the newest stays: it is the one just made.
+        await store.InsertSessionAsync(new SessionRecord("t5", "u", 4, 104, 4), maxPerAccount: 3);
+        Assert.NotNull(await store.FindSessionAsync("t5", 5));
+        Assert.Null(await store.FindSessionAsync("t2", 5));
+
+        await Wrong(store, 10);
+        await store.BeginAttemptAsync("gone", 10, Policy);           // a try whose node stopped
+        Assert.True(await store.TryCountEventAsync("mail", "a", 10, 60, 5));
+        await store.SweepExpiredAsync(now: 20, Policy, eventWindowSeconds: 60);
+        Assert.Equal((4L, 2L, 1L, 1L), (await Rows(store, "sessions"), await Rows(store, "attempts"), await Rows(store, "attempt_tries"), await Rows(store, "event_keys")));
+
+        await store.SweepExpiredAsync(now: 60, Policy, eventWindowSeconds: 60);
+        Assert.Equal(3, await Rows(store, "sessions"));              // v1 ended at 50
+        await store.SweepExpiredAsync(now: 10 + Policy.QuietResetSeconds + 1, Policy, eventWindowSeconds: 60);
+        Assert.Equal((0L, 0L, 0L, 0L, 0L), (await Rows(store, "sessions"), await Rows(store, "attempts"), await Rows(store, "attempt_tries"),
+            await Rows(store, "event_keys"), await Rows(store, "events")));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Display_names_are_kept_sealed_and_one_kept_in_the_clear_before_is_sealed_at_the_next_start(string kind)
+    {
+        await using var store = await Open(kind);
+        await store.InsertAccountAsync(Account("u1", "a"));
+        await store.InsertAccountAsync(Account("u2", "b"));
+        Assert.StartsWith("v1.", await Scalar(store, "SELECT display_name FROM accounts WHERE uid = 'u1'"));
+        await Scalar(store, "UPDATE accounts SET display_name = 'Name u2' WHERE uid = 'u2'");
+
+        await using var restarted = SameDatabase(store, box);
+        await restarted.InitializeAsync();
+        Assert.StartsWith("v1.", await Scalar(store, "SELECT display_name FROM accounts WHERE uid = 'u2'"));
+        Assert.Equal("Name u2", (await restarted.FindAccountAsync("u2"))!.DisplayName);
+        Assert.Equal("Name u1", (await restarted.FindAccountAsync("u1"))!.DisplayName);
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task The_key_check_tells_an_empty_store_a_fitting_key_and_a_wrong_one_also_for_a_store_kept_before_the_check(string kind)
+    {
+        await using var store = await Open(kind);
+        Assert.Equal(KeyCheck.EmptyStore, await store.CheckKeyAsync());
+        await store.SealKeyCheckAsync();
+        Assert.Equal(KeyCheck.Fits, await store.CheckKeyAsync());
+        await using (var foreign = SameDatabase(store, new SecretBox(RandomNumberGenerator.GetBytes(32))))
+            Assert.Equal(KeyCheck.WrongKey, await foreign.CheckKeyAsync());
+
+        // A store with sealed values and no check value yet is checked by one of its values.
+        await using var older = await Open(kind);
+        await older.WriteNodeAsync("users/u/gadget-app", "{\"a\":1}");
+        await using (var foreign = SameDatabase(older, new SecretBox(RandomNumberGenerator.GetBytes(32))))
+            Assert.Equal(KeyCheck.WrongKey, await foreign.CheckKeyAsync());
+        Assert.Equal(KeyCheck.Fits, await older.CheckKeyAsync());
     }
 
     [SkippableTheory]
@@ -287,7 +406,7 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
     {
         await using var store = await Open(kind);
         foreach (var (token, uid) in new[] { ("t1", "u"), ("t2", "u"), ("t3", "u"), ("t4", "v") })
-            await store.InsertSessionAsync(new SessionRecord(token, uid, 1, 100, 1));
+            await store.InsertSessionAsync(new SessionRecord(token, uid, 1, 100, 1), 20);
         await store.DeleteOtherSessionsAsync("u", "t2");
         Assert.Null(await store.FindSessionAsync("t1", 2));
         Assert.NotNull(await store.FindSessionAsync("t2", 2));

@@ -37,12 +37,15 @@ public sealed class GadgetSettings
         AllowTrailingCommas = true,
     };
 
+    /// <summary>A settings file is a few dozen lines: far below this.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     /// <summary>Reads the file (the one beside the app when <paramref name="path"/> is null), then applies the environment.</summary>
     public static GadgetSettings Load(string? path = null, IDictionary<string, string?>? environment = null)
     {
         path ??= Path.Combine(AppContext.BaseDirectory, FileName);
-        GadgetSettings settings = File.Exists(path)
-            ? JsonSerializer.Deserialize<GadgetSettings>(File.ReadAllText(path), Json) ?? new GadgetSettings()
+        GadgetSettings settings = File.Exists(path) || Directory.Exists(path)
+            ? JsonSerializer.Deserialize<GadgetSettings>(LocalFile.ReadBoundedText(path, MaxBytes), Json) ?? new GadgetSettings()
             : new GadgetSettings();
         settings.ApplyEnvironment(environment ?? ReadEnvironment());
         return settings;

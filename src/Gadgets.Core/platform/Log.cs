@@ -28,7 +28,11 @@ public static class Log
         {
             file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // The log tells what a child did: its owner's only, like the rest of the data folder.
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+            LocalFile.RestrictToOwner(path);
         }
     }
 

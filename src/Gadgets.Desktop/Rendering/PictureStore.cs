@@ -16,6 +16,8 @@ internal static class PictureStore
 {
     const string FolderName = "picture-cache";
     const int DigestLength = 32;
+    /// <summary>A kept picture is a few hundred kilobytes at most; a file past this is not one of ours.</summary>
+    const int MaxFileBytes = 32 * 1024 * 1024;
     static readonly string SkiaVersion = typeof(SKPicture).Assembly.GetName().Version?.ToString() ?? "";
 
     public static SKPicture? Load(string svgText)
@@ -24,7 +26,7 @@ internal static class PictureStore
         if (!File.Exists(file)) return null;
         try
         {
-            byte[] bytes = File.ReadAllBytes(file);
+            byte[] bytes = LocalFile.ReadBounded(file, MaxFileBytes);
             if (bytes.Length <= DigestLength) return null;
             var recorded = bytes.AsSpan(DigestLength);
             if (!SHA256.HashData(recorded).AsSpan().SequenceEqual(bytes.AsSpan(0, DigestLength))) return null;
@@ -32,6 +34,12 @@ internal static class PictureStore
             return SKPicture.Deserialize(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (InvalidDataException e)
+        {
+            // Too large or not a file: drawn afresh, and the save that follows replaces it.
+            Log.Warning("PictureStore--Load: the kept picture is unreadable (" + e.Message + "); drawing it again");
+            return null;
+        }
     }
 
     public static void Save(string svgText, SKPicture picture)

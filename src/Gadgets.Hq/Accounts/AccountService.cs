@@ -1,4 +1,3 @@
-using Gadgets.Hq.Api;
 using Gadgets.Hq.Storage;
 
 namespace Gadgets.Hq.Accounts;
@@ -8,12 +7,15 @@ internal sealed record SignedIn(SessionRecord Session, AccountRecord Account, st
 
 /// <summary>
 /// Accounts and sessions: creation (every creation is a guardian's sign-up request), sign-in and sign-out,
-/// re-authentication and the changes of address, display name and password. Wrong tries are counted before
-/// the password is checked, so parallel guesses cannot slip past the lock.
+/// re-authentication and the changes of address, display name and password. A try is admitted before the password
+/// is checked only while the tries in flight could all fail without passing the lock, so parallel guesses cannot
+/// slip past it; it counts as a wrong try only once it has failed.
 /// </summary>
 internal sealed class AccountService(HqContext hq, SignUpService signUp)
 {
     public const int MinPasswordLength = 6, MaxPasswordLength = 128, MaxDisplayNameLength = 100;
+    /// <summary>Sessions one account keeps; a sign-in past them ends the oldest.</summary>
+    public const int MaxSessionsPerAccount = 20;
     readonly ILogger log = hq.Logs.CreateLogger("Gadgets.Hq.Accounts");
 
     // A prepared sign-up address carries the guardian's address in Base64 and a keycode string, so it is longer
@@ -21,16 +23,24 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     readonly int longestSignInAddress = Math.Max(EmailAddress.MaxLength,
         hq.Encoding.TranslateVerificationToEmail(new string('a', EmailAddress.MaxLength), hq.Encoding.DEFAULT_DB_PASSWORD).Length);
 
-    public async Task<SessionAnswer> CreateAsync(string? email, string? password)
+    public async Task<Outcome<SessionAnswer>> CreateAsync(string? email, string? password)
     {
-        if (email == null || !EmailAddress.IsValid(email)) throw HqProblem.BadRequest("invalid-email");
-        if (IsReservedDomain(email)) throw HqProblem.BadRequest("reserved-domain");
-        CheckPassword(password);
+        if (email == null || !EmailAddress.IsValid(email)) return Refusal.Invalid("invalid-email");
+        if (IsReservedDomain(email)) return Refusal.Invalid("reserved-domain");
+        if (CheckPassword(password) is { } badPassword) return badPassword;
         long now = hq.Now;
         await hq.Store.DeleteExpiredPreparedAsync(now);
-        if (!await hq.Store.TryCountEventAsync("sign-up-mail", hq.Box.Lookup("mail", EmailAddress.Key(email)), now,
+        // While the guardian's symbols are locked by wrong tries a fresh code could not be entered either: say so
+        // rather than mail one.
+        long locked = await hq.Store.LockedForAsync(hq.GuardianAttemptKey(email), now);
+        if (locked > 0)
+        {
+            log.LogWarning("Accounts--Create: refused, the guardian's sign-up symbols are locked for {Seconds} s", locked);
+            return Refusal.Limited("too-many-attempts", locked);
+        }
+        if (!await hq.Store.TryCountEventAsync("sign-up-mail", hq.MailLimitHash(email), now,
                 (long)hq.Limits.MailWindow.TotalSeconds, hq.Limits.MailsPerAddress))
-            throw new HqProblem(429, "too-many-requests", (long)hq.Limits.MailWindow.TotalSeconds);
+            return Refusal.Limited("too-many-requests", (long)hq.Limits.MailWindow.TotalSeconds);
 
         // A second request for the same address is a second child's sign-up: answered like the first, but its
         // session has not proved the password, so it cannot change the request account. The password is hashed
@@ -46,26 +56,25 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
             created = await hq.Store.InsertAccountAsync(fresh);
             request = created ? fresh : await hq.Store.FindAccountByEmailAsync(hq.EmailHash(email));
         }
-        if (request is not { Kind: AccountKind.Request }) throw new HqProblem(409, "email-exists");
+        if (request is not { Kind: AccountKind.Request }) return new Refusal(RefusalKind.Conflict, "email-exists");
 
-        try
+        if (await signUp.OpenAsync(email) is { } notOpened)
         {
-            await signUp.OpenAsync(email);
-        }
-        catch (HqProblem) when (created)
-        {
-            await hq.Store.DeleteAccountAsync(request.Uid);
-            throw;
+            if (created) await hq.Store.DeleteAccountAsync(request.Uid);
+            return notOpened;
         }
         log.LogInformation("Accounts--Create: sign-up request '{Uid}' ({Kind})", request.Uid, created ? "new" : "again");
-        return await NewSessionAsync(request, hq.OpenEmail(request), authenticated: created);
+        // The address as typed, for a known guardian as for a new one: the stored spelling would tell which it is.
+        return await NewSessionAsync(request, email, authenticated: created);
     }
 
-    public async Task<SessionAnswer> SignInAsync(string? email, string? password)
+    public async Task<Outcome<SessionAnswer>> SignInAsync(string? email, string? password)
     {
         if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > longestSignInAddress || password.Length > MaxPasswordLength)
-            throw HqProblem.Unauthenticated("invalid-credentials");
-        var account = await CheckPasswordAsync(hq.AttemptKey(email), email, password);
+            return Refusal.Unauthenticated("invalid-credentials");
+        var checkedAccount = await CheckPasswordAsync(hq.AttemptKey(email), email, password);
+        if (checkedAccount.Refused is { } refused) return refused;
+        var account = checkedAccount.Value!;
         await hq.Store.RecordSignInAsync(account.Uid, hq.Now);   // for the guardian's page
         log.LogInformation("Accounts--SignIn: signed in '{Uid}'", account.Uid);
         return await NewSessionAsync(account, hq.OpenEmail(account), authenticated: true);
@@ -101,34 +110,36 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     long SessionEnd(long createdAt, long now) =>
         Math.Min(now + (long)hq.Limits.SessionLifetime.TotalSeconds, createdAt + (long)hq.Limits.SessionLongestLifetime.TotalSeconds);
 
-    public async Task<AccountAnswer> ReauthenticateAsync(SignedIn me, string? email, string? password)
+    public async Task<Outcome<AccountAnswer>> ReauthenticateAsync(SignedIn me, string? email, string? password)
     {
         if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || password.Length > MaxPasswordLength)
-            throw HqProblem.Unauthenticated("invalid-credentials");
+            return Refusal.Unauthenticated("invalid-credentials");
         string key = hq.AttemptKey(me.Email);
-        var ticket = await BeginAttemptAsync(key);
+        var begun = await BeginAttemptAsync(key);
+        if (begun.Refused is { } locked) return locked;
         bool right = string.Equals(EmailAddress.Key(email), EmailAddress.Key(me.Email), StringComparison.Ordinal)
             & await hq.Hasher.VerifyAsync(password, me.Account.PasswordHash);
+        await EndAttemptAsync(key, begun.Value!, right);
         if (!right)
         {
             log.LogInformation("Accounts--Reauthenticate: wrong credential for '{Uid}'", me.Account.Uid);
-            throw HqProblem.Unauthenticated("invalid-credentials");
+            return Refusal.Unauthenticated("invalid-credentials");
         }
-        await hq.Store.AttemptSucceededAsync(key, ticket);
         await hq.Store.MarkSessionAuthenticatedAsync(me.Session.TokenHash, hq.Now);
         log.LogInformation("Accounts--Reauthenticate: '{Uid}' re-authenticated", me.Account.Uid);
         return Answer(me.Account, me.Email);
     }
 
-    public async Task<AccountAnswer> UpdateAsync(SignedIn me, AccountPatchBody patch)
+    public async Task<Outcome<AccountAnswer>> UpdateAsync(SignedIn me, AccountPatchBody patch)
     {
-        if (patch.Email == null && patch.DisplayName == null && patch.Password == null) throw HqProblem.BadRequest("nothing-to-change");
-        if (patch.DisplayName is { Length: > MaxDisplayNameLength }) throw HqProblem.BadRequest("invalid-display-name");
-        if (patch.Password != null) CheckPassword(patch.Password);
-        if (patch.Email != null) CheckNewEmail(me.Account, patch.Email);
+        if (patch.Email == null && patch.DisplayName == null && patch.Password == null) return Refusal.Invalid("nothing-to-change");
+        if (patch.DisplayName is { } name && (name.Length > MaxDisplayNameLength || !PlainText.IsSingleLine(name)))
+            return Refusal.Invalid("invalid-display-name");
+        if (patch.Password != null && CheckPassword(patch.Password) is { } badPassword) return badPassword;
+        if (patch.Email != null && CheckNewEmail(me.Account, patch.Email) is { } badEmail) return badEmail;
         if ((patch.Email != null || patch.Password != null)
             && me.Session.AuthenticatedAt < hq.Now - (long)hq.Limits.RecentAuthentication.TotalSeconds)
-            throw HqProblem.Unauthenticated("requires-recent-login");
+            return Refusal.Unauthenticated("requires-recent-login");
 
         var account = me.Account;
         string email = me.Email;
@@ -138,7 +149,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
             var kind = EmailAddress.InDomain(patch.Email, hq.Encoding.DOM_ACCOUNT) ? AccountKind.Agent : account.Kind;
             if (!await hq.Store.UpdateAccountEmailAsync(account.Uid, hq.EmailHash(patch.Email), hq.SealEmail(account.Uid, patch.Email), kind,
                     kind == AccountKind.Agent ? null : account.ExpiresAt))
-                throw new HqProblem(409, "email-exists");
+                return new Refusal(RefusalKind.Conflict, "email-exists");
             account = account with { Kind = kind };
             email = patch.Email;
             log.LogInformation("Accounts--Update: address of '{Uid}' changed", account.Uid);
@@ -170,9 +181,10 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     public static AccountAnswer Answer(AccountRecord account, string email) => new(account.Uid, email, account.DisplayName);
 
     /// <summary>The account of a right credential; a wrong one, an unknown address or an expired sign-up all answer 401 alike.</summary>
-    async Task<AccountRecord> CheckPasswordAsync(string key, string email, string password)
+    async Task<Outcome<AccountRecord>> CheckPasswordAsync(string key, string email, string password)
     {
-        var ticket = await BeginAttemptAsync(key);
+        var begun = await BeginAttemptAsync(key);
+        if (begun.Refused is { } locked) return locked;
         var account = await hq.Store.FindAccountByEmailAsync(hq.EmailHash(email));
         bool right = await hq.Hasher.VerifyAsync(password, account?.PasswordHash);
         if (account != null && IsExpired(account, hq.Now))
@@ -180,25 +192,41 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
             await hq.Store.DeleteAccountAsync(account.Uid);
             right = false;
         }
-        if (!right || account == null)
+        right &= account != null;
+        await EndAttemptAsync(key, begun.Value!, right);
+        if (!right)
         {
             log.LogInformation("Accounts--SignIn: wrong credential for {Address}", EmailAddress.Masked(email));
-            throw HqProblem.Unauthenticated("invalid-credentials");
+            return Refusal.Unauthenticated("invalid-credentials");
         }
-        await hq.Store.AttemptSucceededAsync(key, ticket);
-        return account;
+        return account!;
     }
 
-    async Task<AttemptTicket> BeginAttemptAsync(string key)
+    /// <summary>How often a try waits for the tries in flight before it (each could still fail), and how long at most.</summary>
+    static readonly TimeSpan AttemptPoll = TimeSpan.FromMilliseconds(20);
+    const int AttemptPolls = 500;
+
+    async Task<Outcome<AttemptTicket>> BeginAttemptAsync(string key)
     {
-        var ticket = await hq.Store.BeginAttemptAsync(key, hq.Now, hq.Attempts);
-        if (ticket.Locked)
+        for (int poll = 0; ; poll++)
         {
-            log.LogWarning("Accounts--Attempt: refused, too many wrong tries (locked for {Seconds} s)", ticket.RetryAfterSeconds);
-            throw new HqProblem(429, "too-many-attempts", ticket.RetryAfterSeconds);
+            var ticket = await hq.Store.BeginAttemptAsync(key, hq.Now, hq.Attempts);
+            if (ticket.Locked)
+            {
+                log.LogWarning("Accounts--Attempt: refused, too many wrong tries (locked for {Seconds} s)", ticket.RetryAfterSeconds);
+                return Refusal.Limited("too-many-attempts", ticket.RetryAfterSeconds);
+            }
+            if (!ticket.Busy) return ticket;
+            // As many tries are in flight as may still fail before the lock: this one waits for them to end.
+            if (poll == AttemptPolls) return Refusal.Limited("too-many-attempts", 1);
+            await Task.Delay(AttemptPoll);
         }
-        if (ticket.SetLock) log.LogWarning("Accounts--Attempt: too many wrong tries, locking");
-        return ticket;
+    }
+
+    async Task EndAttemptAsync(string key, AttemptTicket ticket, bool right)
+    {
+        if (right) await hq.Store.AttemptSucceededAsync(key, ticket);
+        else if (await hq.Store.AttemptFailedAsync(key, ticket, hq.Now, hq.Attempts)) log.LogWarning("Accounts--Attempt: too many wrong tries, locking");
     }
 
     async Task<SessionAnswer> NewSessionAsync(AccountRecord account, string email, bool authenticated)
@@ -206,7 +234,8 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
         string token = SessionTokens.NewToken();
         long now = hq.Now;
         await hq.Store.InsertSessionAsync(new SessionRecord(SessionTokens.HashOf(token), account.Uid, now,
-            SessionEnd(now, now), authenticated ? now : 0));
+            SessionEnd(now, now), authenticated ? now : 0), MaxSessionsPerAccount);
+        await hq.SweepWhenDueAsync(now);
         return new SessionAnswer(account.Uid, token, email, account.DisplayName);
     }
 
@@ -219,20 +248,18 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     /// Agent addresses are reached only by setting up a prepared account, and agents keep one: otherwise the
     /// rule that no agent or sign-up address is created through the API could be walked around by a rename.
     /// </summary>
-    void CheckNewEmail(AccountRecord account, string email)
+    Refusal? CheckNewEmail(AccountRecord account, string email)
     {
-        if (!EmailAddress.IsValid(email)) throw HqProblem.BadRequest("invalid-email");
+        if (!EmailAddress.IsValid(email)) return Refusal.Invalid("invalid-email");
         bool toAgent = EmailAddress.InDomain(email, hq.Encoding.DOM_ACCOUNT);
         bool allowed = account.Kind switch
         {
             AccountKind.Prepared or AccountKind.Agent => toAgent,
             _ => !IsReservedDomain(email),
         };
-        if (!allowed) throw HqProblem.BadRequest("reserved-domain");
+        return allowed ? null : Refusal.Invalid("reserved-domain");
     }
 
-    static void CheckPassword(string? password)
-    {
-        if (password is not { Length: >= MinPasswordLength and <= MaxPasswordLength }) throw HqProblem.BadRequest("invalid-password");
-    }
+    static Refusal? CheckPassword(string? password) =>
+        password is { Length: >= MinPasswordLength and <= MaxPasswordLength } ? null : Refusal.Invalid("invalid-password");
 }

@@ -23,6 +23,17 @@ internal static class EmailAddress
     /// <summary>Addresses compare without letter case.</summary>
     public static string Key(string address) => address.ToLowerInvariant();
 
+    /// <summary>
+    /// The mailbox an address reaches, for limits: letter case aside and without a "+tag" in its local part, since
+    /// victim+1@… and victim+2@… land in one mailbox.
+    /// </summary>
+    public static string MailboxKey(string address)
+    {
+        string key = Key(address);
+        int at = key.LastIndexOf('@'), plus = key.IndexOf('+');
+        return plus > 0 && at > plus ? key[..plus] + key[at..] : key;
+    }
+
     /// <summary>True when the address ends in the at-sign domain <paramref name="atDomain"/> (letter case aside).</summary>
     public static bool InDomain(string address, string atDomain) =>
         address.EndsWith(atDomain, StringComparison.OrdinalIgnoreCase) && address.Length > atDomain.Length;

@@ -26,6 +26,9 @@ internal sealed class HqContext(
     /// <summary>The keyed hash an address is found by (letter case aside).</summary>
     public string EmailHash(string address) => Box.Lookup("email", EmailAddress.Key(address));
 
+    /// <summary>The keyed hash that the mail limits count an address's mailbox by (see <see cref="EmailAddress.MailboxKey"/>).</summary>
+    public string MailLimitHash(string address) => Box.Lookup("mail", EmailAddress.MailboxKey(address));
+
     public string GuardianHash(string guardianAddress) => Box.Lookup("guardian", EmailAddress.Key(guardianAddress));
 
     public string SealEmail(string uid, string address) => Box.Seal(address, "email:" + uid);
@@ -43,6 +46,23 @@ internal sealed class HqContext(
             ? "guardian:" + Box.Lookup("attempt-guardian", guardian.ToLowerInvariant())
             : "email:" + Box.Lookup("attempt-email", EmailAddress.Key(address));
     }
+
+    long nextSweep;
+
+    /// <summary>
+    /// Removes what has run out (sessions, forgotten wrong-try counts, mail counts) at most once every
+    /// <see cref="HqLimits.SweepInterval"/> on this node, in statements of their own, so the tables do not only grow.
+    /// </summary>
+    public async Task SweepWhenDueAsync(long now)
+    {
+        long due = Interlocked.Read(ref nextSweep);
+        if (now < due || Interlocked.CompareExchange(ref nextSweep, now + (long)Limits.SweepInterval.TotalSeconds, due) != due) return;
+        await Store.SweepExpiredAsync(now, Attempts, (long)Limits.MailWindow.TotalSeconds);
+    }
+
+    /// <summary>The key a guardian's sign-up symbols count their wrong tries against (any keycode string gives the same one).</summary>
+    public string GuardianAttemptKey(string guardianAddress) =>
+        AttemptKey(Encoding.TranslateVerificationToEmail(guardianAddress, Encoding.DEFAULT_DB_PASSWORD));
 
     public static string NewUid() => System.Security.Cryptography.RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 20);
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Gadgets.Data;
-using Gadgets.Hq.Api;
 using Gadgets.Hq.Storage;
 
 namespace Gadgets.Hq.Accounts;
@@ -16,8 +15,8 @@ internal sealed class SignUpService(HqContext hq)
 {
     readonly ILogger log = hq.Logs.CreateLogger("Gadgets.Hq.SignUp");
 
-    /// <summary>Prepares one sign-up; a mail that cannot be sent undoes it and answers 503 "mail-unavailable".</summary>
-    public async Task OpenAsync(string guardianAddress)
+    /// <summary>Prepares one sign-up; null when done. A mail that cannot be sent undoes it: refused "mail-unavailable".</summary>
+    public async Task<Refusal?> OpenAsync(string guardianAddress)
     {
         long now = hq.Now;
         var (account, keycode, keycodeString) = await PrepareAccountAsync(guardianAddress, now);
@@ -31,9 +30,10 @@ internal sealed class SignUpService(HqContext hq)
             log.LogWarning("SignUp--Open: the keycode mail to {Guardian} could not be sent ({Error}); sign-up withdrawn",
                 EmailAddress.Masked(guardianAddress), e.GetType().Name);
             await hq.Store.DeleteAccountAsync(account.Uid);
-            throw new HqProblem(503, "mail-unavailable");
+            return new Refusal(RefusalKind.Unavailable, "mail-unavailable");
         }
         log.LogInformation("SignUp--Open: prepared account '{Uid}' for {Guardian}, keycode mailed", account.Uid, EmailAddress.Masked(guardianAddress));
+        return null;
     }
 
     async Task<(AccountRecord Account, int[] Keycode, string KeycodeString)> PrepareAccountAsync(string guardianAddress, long now)

@@ -9,13 +9,6 @@ namespace Gadgets.Hq.Api;
 
 internal sealed record CredentialsBody(string? Email, string? Password);
 
-internal sealed record AccountPatchBody(string? Email, string? DisplayName, string? Password);
-
-/// <summary>The answer of a sign-in or an account creation: the account and its new bearer token.</summary>
-internal sealed record SessionAnswer(string Uid, string Token, string Email, string? DisplayName);
-
-internal sealed record AccountAnswer(string Uid, string Email, string? DisplayName);
-
 internal sealed record StatusAnswer(string Status);
 
 /// <summary>Every refusal: {"error":"code"}.</summary>

@@ -8,7 +8,8 @@ namespace Gadgets.Hq.Api;
 
 /// <summary>
 /// The HQ's HTTP interface: JSON in and out, bearer tokens, errors as {"error":"code"}. The endpoints under
-/// <c>/v1</c> that need an account sit in one group behind <see cref="SignedInFilter"/>.
+/// <c>/v1</c> that need an account sit in one group behind <see cref="SignedInFilter"/>. The services answer in
+/// their own terms (a value or a <see cref="Refusal"/>); here alone those become HTTP.
 /// </summary>
 internal static class HqApi
 {
@@ -34,21 +35,37 @@ internal static class HqApi
         app.MapGet("/remind-accounts", Remind).AddEndpointFilter(Reminders);
     }
 
-    /// <summary>The balancer's check: 503 "stopping" once the node has been told to stop, so no new requests come.</summary>
-    static JsonHttpResult<StatusAnswer> Health(NodeDrain drain) => drain.Draining
-        ? TypedResults.Json(new StatusAnswer("stopping"), statusCode: StatusCodes.Status503ServiceUnavailable)
-        : TypedResults.Json(new StatusAnswer("ok"));
-
-    static async Task<JsonHttpResult<SessionAnswer>> CreateAccount(HttpRequest request, AccountService accounts)
+    /// <summary>
+    /// The balancer's check: 503 "stopping" once the node has been told to stop, so no new requests come, and 503
+    /// "store-unavailable" while its store cannot be reached or written (checked with one small write).
+    /// </summary>
+    static async Task<IResult> Health(NodeDrain drain, HqContext hq, StoreOutage outage)
     {
-        var body = await ApiJson.ReadAsync<CredentialsBody>(request);
-        return TypedResults.Json(await accounts.CreateAsync(body.Email, body.Password), statusCode: StatusCodes.Status201Created);
+        if (drain.Draining) return TypedResults.Json(new StatusAnswer("stopping"), statusCode: StatusCodes.Status503ServiceUnavailable);
+        try
+        {
+            await hq.Store.ProbeAsync(hq.Now);
+            await hq.SweepWhenDueAsync(hq.Now);
+        }
+        catch (Exception e) when (StoreOutage.IsStoreFailure(e))
+        {
+            outage.Failed(e);
+            throw HqProblem.StoreUnavailable(new StatusAnswer("store-unavailable"));
+        }
+        outage.Succeeded();
+        return TypedResults.Json(new StatusAnswer("ok"));
     }
 
-    static async Task<Ok<SessionAnswer>> SignIn(HttpRequest request, AccountService accounts)
+    static async Task<IResult> CreateAccount(HttpRequest request, AccountService accounts)
     {
         var body = await ApiJson.ReadAsync<CredentialsBody>(request);
-        return TypedResults.Ok(await accounts.SignInAsync(body.Email, body.Password));
+        return Answer(await accounts.CreateAsync(body.Email, body.Password), created => TypedResults.Json(created, statusCode: StatusCodes.Status201Created));
+    }
+
+    static async Task<IResult> SignIn(HttpRequest request, AccountService accounts)
+    {
+        var body = await ApiJson.ReadAsync<CredentialsBody>(request);
+        return Answer(await accounts.SignInAsync(body.Email, body.Password), TypedResults.Ok);
     }
 
     /// <summary>Ends the session of the token, if it has one: an already ended or unknown token is signed out as well.</summary>
@@ -65,16 +82,16 @@ internal static class HqApi
         return TypedResults.Ok(AccountService.Answer(me.Account, me.Email));
     }
 
-    static async Task<Ok<AccountAnswer>> Reauthenticate(HttpContext http, AccountService accounts)
+    static async Task<IResult> Reauthenticate(HttpContext http, AccountService accounts)
     {
         var body = await ApiJson.ReadAsync<CredentialsBody>(http.Request);
-        return TypedResults.Ok(await accounts.ReauthenticateAsync(SignedInFilter.Of(http), body.Email, body.Password));
+        return Answer(await accounts.ReauthenticateAsync(SignedInFilter.Of(http), body.Email, body.Password), TypedResults.Ok);
     }
 
-    static async Task<Ok<AccountAnswer>> UpdateAccount(HttpContext http, AccountService accounts)
+    static async Task<IResult> UpdateAccount(HttpContext http, AccountService accounts)
     {
         var body = await ApiJson.ReadAsync<AccountPatchBody>(http.Request);
-        return TypedResults.Ok(await accounts.UpdateAsync(SignedInFilter.Of(http), body));
+        return Answer(await accounts.UpdateAsync(SignedInFilter.Of(http), body), TypedResults.Ok);
     }
 
     static async Task<ContentHttpResult> ReadNode(HttpContext http, string? path, IHqStore store)
@@ -99,9 +116,13 @@ internal static class HqApi
 
     static async Task<Ok<StatusAnswer>> Remind(string? email, ReminderService reminders)
     {
-        await reminders.RemindAsync(email);
+        if (await reminders.RemindAsync(email) is { } refused) throw HqProblem.Of(refused);
         return TypedResults.Ok(new StatusAnswer("requested"));
     }
+
+    /// <summary>A service's value as its success answer, or its refusal as the error answer of its kind.</summary>
+    static IResult Answer<T>(Outcome<T> outcome, Func<T, IResult> success) where T : class =>
+        outcome.Refused is { } refused ? throw HqProblem.Of(refused) : success(outcome.Value!);
 
     /// <summary>A node's stored JSON as it is: already valid JSON, so it is sent without serialising it again.</summary>
     static ContentHttpResult JsonText(string json) => TypedResults.Text(json, "application/json", Encoding.UTF8);

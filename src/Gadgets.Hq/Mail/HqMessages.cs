@@ -30,11 +30,16 @@ internal sealed class HqMessages(MailboxAddress from)
         "Your new agent's keycode for " + Product.Name);
 
     /// <summary>A keycode made on the guardian's page for an agent that exists: the same pictures, the agent named.</summary>
-    public MimeMessage NewKeycode(string guardian, string agentName, int[] keycode) => KeycodeMail(guardian, keycode,
-        "you asked on the grown-ups' page of " + Product.Name + " for a new keycode for the agent " + agentName
-        + ". The old keycode no longer works. The new one is these four symbols, in this order:",
-        "On the sign-in screen, enter the agent name " + agentName + " and these four symbols.",
-        "A new keycode for " + agentName + " in " + Product.Name);
+    public MimeMessage NewKeycode(string guardian, string agentName, int[] keycode)
+    {
+        // The name as plain text on one line: a name kept from before names were checked cannot break the mail.
+        string name = PlainText.SingleLine(agentName);
+        return KeycodeMail(guardian, keycode,
+            "you asked on the grown-ups' page of " + Product.Name + " for a new keycode for the agent " + name
+            + ". The old keycode no longer works. The new one is these four symbols, in this order:",
+            "On the sign-in screen, enter the agent name " + name + " and these four symbols.",
+            "A new keycode for " + name + " in " + Product.Name);
+    }
 
     /// <summary>The one-time link that opens the guardian's page.</summary>
     public MimeMessage GuardianLink(string guardian, string link, TimeSpan lifetime)
@@ -49,12 +54,15 @@ internal sealed class HqMessages(MailboxAddress from)
         return Message(guardian, "Your sign-in link to the grown-ups' page of " + Product.Name, body);
     }
 
-    /// <summary>The agent names signed up with this address (none yet is said plainly).</summary>
+    /// <summary>
+    /// The agent names signed up with this address (none yet is said plainly), each as plain text on one line of
+    /// its own, so no name can start a paragraph of its own in the mail.
+    /// </summary>
     public MimeMessage Reminder(string guardian, IReadOnlyList<string> agentNames)
     {
         string list = agentNames.Count == 0
             ? "No agent has finished signing up with this address yet."
-            : "These agent names are signed up with this address:\n\n" + string.Join("\n", agentNames.Select(n => "  - " + n));
+            : "These agent names are signed up with this address:\n\n" + string.Join("\n", agentNames.Select(n => "  - " + PlainText.SingleLine(n)));
         var body = new BodyBuilder
         {
             TextBody = "Hello,\n\nsomeone asked which agents belong to this address.\n\n" + list

@@ -1,5 +1,5 @@
-using Gadgets.Hq.Secrets;
 using MimeKit;
+using LocalFile = Gadgets.Platform.LocalFile;
 
 namespace Gadgets.Hq.Mail;
 
@@ -14,7 +14,9 @@ internal sealed class OutboxMailer : IMailer
     public OutboxMailer(string folder)
     {
         Folder = Path.GetFullPath(folder);
-        DataKey.CreateOwnerOnlyFolder(Folder);
+        LocalFile.CreateOwnerOnlyFolder(Folder);
+        // A mail half written when the HQ was killed is not a mail: it goes, as the data folder's temp files do.
+        LocalFile.RemoveStaleTemporaryFiles(Folder);
     }
 
     public string Description => "outbox " + Folder;
@@ -23,7 +25,7 @@ internal sealed class OutboxMailer : IMailer
     {
         string name = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".eml";
         string path = Path.Combine(Folder, name);
-        string temp = path + ".part";
+        string temp = LocalFile.TempNameFor(path);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         await using (var stream = new FileStream(temp, options))
@@ -32,6 +34,6 @@ internal sealed class OutboxMailer : IMailer
             await stream.FlushAsync(cancellation);
         }
         File.Move(temp, path);
-        DataKey.RestrictToOwner(path);
+        LocalFile.RestrictToOwner(path);
     }
 }

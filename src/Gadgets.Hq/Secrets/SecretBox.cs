@@ -22,6 +22,9 @@ internal sealed class SecretBox
         lookupKey = HKDF.DeriveKey(HashAlgorithmName.SHA256, dataKey, 32, info: Encoding.ASCII.GetBytes("gadgets-hq lookup v1"));
     }
 
+    /// <summary>True when the text has the form of a sealed value (it may still not open).</summary>
+    public static bool IsSealed(string text) => text.StartsWith(Prefix, StringComparison.Ordinal);
+
     public string Seal(string plain, string place)
     {
         byte[] plainBytes = Encoding.UTF8.GetBytes(plain);

@@ -27,12 +27,20 @@ internal sealed record AttemptPolicy(int MaxFailures, long FirstLockSeconds, lon
     /// <summary>A day without a lock or a wrong try forgets the earlier locks.</summary>
     public long QuietResetSeconds => LongestLockSeconds;
 
+    /// <summary>A try still in flight after this long was given up (its node stopped mid-try) and no longer counts.</summary>
+    public long InFlightSeconds => 60;
+
     public long LockSeconds(int lockNumber) =>
         Math.Min(LongestLockSeconds, FirstLockSeconds << Math.Min(lockNumber - 1, 30));
 }
 
-/// <summary>The answer to an attempt: refused while locked, otherwise counted (and perhaps the one that set a lock).</summary>
-internal sealed record AttemptTicket(bool Locked, long RetryAfterSeconds, bool SetLock, long PreviousLockedUntil)
+/// <summary>
+/// The answer to an attempt: refused while locked; busy while as many tries are in flight as may still fail before
+/// the lock (the try waits for them); otherwise admitted, as the try in flight of that id.
+/// </summary>
+internal sealed record AttemptTicket(bool Locked, long RetryAfterSeconds, bool Busy, string Id)
 {
-    public static AttemptTicket Refused(long retryAfter) => new(true, Math.Max(1, retryAfter), false, 0);
+    public static AttemptTicket Refused(long retryAfter) => new(true, Math.Max(1, retryAfter), false, "");
+    public static readonly AttemptTicket Waiting = new(false, 0, true, "");
+    public static AttemptTicket Admitted(string id) => new(false, 0, false, id);
 }

@@ -26,7 +26,8 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     /// <summary>Display names of the agents that were signed up through the guardian with that hash.</summary>
     Task<IReadOnlyList<string>> AgentNamesOfGuardianAsync(string guardianHash);
 
-    Task InsertSessionAsync(SessionRecord session);
+    /// <summary>Adds a session; past <paramref name="maxPerAccount"/> sessions of its account, the oldest end.</summary>
+    Task InsertSessionAsync(SessionRecord session, int maxPerAccount);
     /// <summary>The session of a token hash, or null when unknown or expired (an expired one is removed).</summary>
     Task<SessionRecord?> FindSessionAsync(string tokenHash, long now);
     /// <summary>As <see cref="FindSessionAsync"/>, with the session's account read in the same query (null when the account is gone).</summary>
@@ -38,10 +39,35 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     /// <summary>Ends every session of the account but the one of <paramref name="keptTokenHash"/>.</summary>
     Task DeleteOtherSessionsAsync(string uid, string keptTokenHash);
 
-    /// <summary>Counts one try against <paramref name="key"/> before the password is checked, or refuses it while the key is locked.</summary>
+    /// <summary>
+    /// Admits one try against <paramref name="key"/> before the password is checked: refused while the key is locked,
+    /// busy while the wrong tries so far and the tries in flight make the most that may fail before the lock.
+    /// A try in flight that is never ended stops counting after <see cref="AttemptPolicy.InFlightSeconds"/>.
+    /// </summary>
     Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy);
-    /// <summary>The try was right: the count starts again, and a lock that this very try set is lifted.</summary>
+    /// <summary>The try was right: it is no longer in flight and the count of wrong tries starts again.</summary>
     Task AttemptSucceededAsync(string key, AttemptTicket ticket);
+    /// <summary>How many seconds the key stays locked from <paramref name="now"/>; 0 when it is not locked. Counts no try.</summary>
+    Task<long> LockedForAsync(string key, long now);
+    /// <summary>The try was wrong: it is no longer in flight and counts as a wrong try; true when it set the lock.</summary>
+    Task<bool> AttemptFailedAsync(string key, AttemptTicket ticket, long now, AttemptPolicy policy);
+
+    /// <summary>
+    /// Removes what has run out by <paramref name="now"/>: expired sessions, wrong-try counts the policy has forgotten,
+    /// tries in flight long given up, and mail counts (with their keys) older than the window.
+    /// </summary>
+    Task SweepExpiredAsync(long now, AttemptPolicy policy, long eventWindowSeconds);
+
+    /// <summary>
+    /// Checks that the sealing key is the one this store's sealed rows were sealed with, by a check value sealed with
+    /// it (kept at first use). A store without one that holds sealed rows is checked by opening one of them.
+    /// </summary>
+    Task<KeyCheck> CheckKeyAsync();
+    /// <summary>Keeps the check value of this store's key, for an empty store that gets its first key.</summary>
+    Task SealKeyCheckAsync();
+
+    /// <summary>Reads and writes one row: throws when the store cannot be reached or written (the health check).</summary>
+    Task ProbeAsync(long now);
 
     /// <summary>Records one event (a mail to an address) unless <paramref name="max"/> happened within the window; false when limited.</summary>
     Task<bool> TryCountEventAsync(string kind, string keyHash, long now, long windowSeconds, int max);
@@ -63,6 +89,9 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     /// </summary>
     Task WriteNodeAsync(string path, string json);
 }
+
+/// <summary>What the key check found: the key fits; the store is empty (a new key may be made for it); or the key does not open it.</summary>
+internal enum KeyCheck { Fits, EmptyStore, WrongKey }
 
 /// <summary>A write would make a stored node larger than the store keeps.</summary>
 internal sealed class NodeTooLargeException() : Exception("the node would be too large");

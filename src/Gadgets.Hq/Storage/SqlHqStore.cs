@@ -45,10 +45,15 @@ internal abstract partial class SqlHqStore : IHqStore
             token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, created_at BIGINT NOT NULL, expires_at BIGINT NOT NULL, auth_at BIGINT NOT NULL)
         """,
         "CREATE INDEX IF NOT EXISTS sessions_uid ON sessions (uid)",
+        "CREATE INDEX IF NOT EXISTS sessions_expiry ON sessions (expires_at)",
         """
         CREATE TABLE IF NOT EXISTS attempts (
             key TEXT PRIMARY KEY, failures INTEGER NOT NULL, locks INTEGER NOT NULL, locked_until BIGINT NOT NULL, last_at BIGINT NOT NULL)
         """,
+        // The tries admitted and not yet ended, each by its own id, so that a try counts as wrong only once it failed.
+        "CREATE TABLE IF NOT EXISTS attempt_tries (key TEXT NOT NULL, id TEXT NOT NULL, started_at BIGINT NOT NULL, PRIMARY KEY (key, id))",
+        // The store's own values: the key check, the health check's row.
+        "CREATE TABLE IF NOT EXISTS hq_meta (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS event_keys (kind TEXT NOT NULL, key_hash TEXT NOT NULL, PRIMARY KEY (kind, key_hash))",
         "CREATE TABLE IF NOT EXISTS events (kind TEXT NOT NULL, key_hash TEXT NOT NULL, at BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS events_key ON events (kind, key_hash, at)",
@@ -91,6 +96,18 @@ internal abstract partial class SqlHqStore : IHqStore
         foreach (string statement in SchemaStatements)
             await Command(c, tx, statement).ExecuteNonQueryAsync(cancellation);
         if (tx != null) await tx.CommitAsync(cancellation);
+        await SealPlainNamesAsync(c);
+    }
+
+    /// <summary>Display names kept before names were sealed are sealed now, so none stays in the clear.</summary>
+    async Task SealPlainNamesAsync(DbConnection c)
+    {
+        var plain = new List<(string Uid, string Name)>();
+        await using (var r = await Command(c, null, "SELECT uid, display_name FROM accounts WHERE display_name IS NOT NULL AND display_name NOT LIKE 'v1.%'").ExecuteReaderAsync())
+            while (await r.ReadAsync()) plain.Add((r.GetString(0), r.GetString(1)));
+        foreach (var (uid, name) in plain)
+            await Command(c, null, "UPDATE accounts SET display_name = @dn WHERE uid = @uid AND display_name = @plain",
+                ("dn", SealName(uid, name)), ("uid", uid), ("plain", name)).ExecuteNonQueryAsync();
     }
 
     // ----- accounts -----
@@ -103,7 +120,7 @@ internal abstract partial class SqlHqStore : IHqStore
         try
         {
             await Command(c, null, $"INSERT INTO accounts ({AccountColumns}) VALUES (@uid, @eh, @es, @ph, @dn, @kind, @gh, @ca, @ea)",
-                ("uid", account.Uid), ("eh", account.EmailHash), ("es", account.EmailSealed), ("ph", account.PasswordHash), ("dn", account.DisplayName),
+                ("uid", account.Uid), ("eh", account.EmailHash), ("es", account.EmailSealed), ("ph", account.PasswordHash), ("dn", SealName(account.Uid, account.DisplayName)),
                 ("kind", KindText(account.Kind)), ("gh", account.GuardianHash), ("ca", account.CreatedAt), ("ea", account.ExpiresAt)).ExecuteNonQueryAsync();
             return true;
         }
@@ -121,10 +138,16 @@ internal abstract partial class SqlHqStore : IHqStore
         return await r.ReadAsync() ? ReadAccount(r, 0) : null;
     }
 
+    /// <summary>A display name is personal data: kept sealed with its account's uid, like the address.</summary>
+    string? SealName(string uid, string? name) => name == null ? null : box.Seal(name, "display-name:" + uid);
+
+    /// <summary>The display name of a row; one stored before names were sealed reads as it is.</summary>
+    string OpenName(string uid, string stored) => SecretBox.IsSealed(stored) ? box.Open(stored, "display-name:" + uid) : stored;
+
     /// <summary>The account in the <see cref="AccountColumns"/> that start at column <paramref name="first"/>.</summary>
-    static AccountRecord ReadAccount(DbDataReader r, int first) =>
+    AccountRecord ReadAccount(DbDataReader r, int first) =>
         new(r.GetString(first), r.GetString(first + 1), r.GetString(first + 2), r.GetString(first + 3),
-            r.IsDBNull(first + 4) ? null : r.GetString(first + 4), ParseKind(r.GetString(first + 5)),
+            r.IsDBNull(first + 4) ? null : OpenName(r.GetString(first), r.GetString(first + 4)), ParseKind(r.GetString(first + 5)),
             r.IsDBNull(first + 6) ? null : r.GetString(first + 6), r.GetInt64(first + 7), r.IsDBNull(first + 8) ? null : r.GetInt64(first + 8));
 
     public async Task<bool> UpdateAccountEmailAsync(string uid, string emailHash, string emailSealed, AccountKind kind, long? expiresAt)
@@ -140,7 +163,7 @@ internal abstract partial class SqlHqStore : IHqStore
     }
 
     public Task UpdateDisplayNameAsync(string uid, string? displayName) =>
-        Execute("UPDATE accounts SET display_name = @dn WHERE uid = @uid", ("dn", displayName), ("uid", uid));
+        Execute("UPDATE accounts SET display_name = @dn WHERE uid = @uid", ("dn", SealName(uid, displayName)), ("uid", uid));
 
     public Task UpdatePasswordHashAsync(string uid, string passwordHash) =>
         Execute("UPDATE accounts SET password_hash = @ph WHERE uid = @uid", ("ph", passwordHash), ("uid", uid));
@@ -180,18 +203,30 @@ internal abstract partial class SqlHqStore : IHqStore
     {
         await using var c = await OpenAsync();
         await using var r = await Command(c, null,
-            "SELECT display_name FROM accounts WHERE guardian_hash = @g AND kind = 'agent' AND display_name IS NOT NULL ORDER BY created_at, uid",
+            "SELECT uid, display_name FROM accounts WHERE guardian_hash = @g AND kind = 'agent' AND display_name IS NOT NULL ORDER BY created_at, uid",
             ("g", guardianHash)).ExecuteReaderAsync();
         var names = new List<string>();
-        while (await r.ReadAsync()) names.Add(r.GetString(0));
+        while (await r.ReadAsync()) names.Add(OpenName(r.GetString(0), r.GetString(1)));
         return names;
     }
 
     // ----- sessions -----
 
-    public Task InsertSessionAsync(SessionRecord session) =>
-        Execute("INSERT INTO sessions (token_hash, uid, created_at, expires_at, auth_at) VALUES (@t, @uid, @ca, @ea, @aa)",
-            ("t", session.TokenHash), ("uid", session.Uid), ("ca", session.CreatedAt), ("ea", session.ExpiresAt), ("aa", session.AuthenticatedAt));
+    public async Task InsertSessionAsync(SessionRecord session, int maxPerAccount)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Command(c, tx, "INSERT INTO sessions (token_hash, uid, created_at, expires_at, auth_at) VALUES (@t, @uid, @ca, @ea, @aa)",
+            ("t", session.TokenHash), ("uid", session.Uid), ("ca", session.CreatedAt), ("ea", session.ExpiresAt), ("aa", session.AuthenticatedAt)).ExecuteNonQueryAsync();
+        // The new session stays; of the others, the newest stay up to the cap and the oldest end.
+        var others = new List<(string Token, long Created)>();
+        await using (var r = await Command(c, tx, "SELECT token_hash, created_at FROM sessions WHERE uid = @uid AND token_hash <> @t",
+            ("uid", session.Uid), ("t", session.TokenHash)).ExecuteReaderAsync())
+            while (await r.ReadAsync()) others.Add((r.GetString(0), r.GetInt64(1)));
+        foreach (var (token, _) in others.OrderByDescending(o => o.Created).ThenBy(o => o.Token, StringComparer.Ordinal).Skip(maxPerAccount - 1))
+            await Command(c, tx, "DELETE FROM sessions WHERE token_hash = @t", ("t", token)).ExecuteNonQueryAsync();
+        await tx.CommitAsync();
+    }
 
     public async Task<SessionRecord?> FindSessionAsync(string tokenHash, long now) =>
         (await FindSessionWithAccountAsync(tokenHash, now))?.Session;
@@ -236,38 +271,124 @@ internal abstract partial class SqlHqStore : IHqStore
         await using var tx = await c.BeginTransactionAsync();
         await Command(c, tx, "INSERT INTO attempts (key, failures, locks, locked_until, last_at) VALUES (@k, 0, 0, 0, 0) ON CONFLICT (key) DO NOTHING",
             ("k", key)).ExecuteNonQueryAsync();
-        int failures, locks;
-        long lockedUntil, lastAt;
-        await using (var r = await Command(c, tx, "SELECT failures, locks, locked_until, last_at FROM attempts WHERE key = @k" + LockRows,
-            ("k", key)).ExecuteReaderAsync())
-        {
-            await r.ReadAsync();
-            (failures, locks, lockedUntil, lastAt) = (r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3));
-        }
+        var (failures, locks, lockedUntil, lastAt) = await LockAttemptRow(c, tx, key);
         if (lockedUntil > now)
         {
             await tx.CommitAsync();
             return AttemptTicket.Refused(lockedUntil - now);
         }
         if (now - Math.Max(lockedUntil, lastAt) > policy.QuietResetSeconds) { locks = 0; failures = 0; }
-        long previousLockedUntil = lockedUntil;
-        bool setLock = ++failures >= policy.MaxFailures;
-        if (setLock)
+        long inFlight = Convert.ToInt64(await Command(c, tx, "SELECT COUNT(*) FROM attempt_tries WHERE key = @k AND started_at > @cut",
+            ("k", key), ("cut", now - policy.InFlightSeconds)).ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        if (failures + inFlight >= policy.MaxFailures)
         {
-            locks++;
-            lockedUntil = now + policy.LockSeconds(locks);
-            failures = 0;
+            await tx.CommitAsync();
+            return AttemptTicket.Waiting;
         }
-        await Command(c, tx, "UPDATE attempts SET failures = @f, locks = @l, locked_until = @u, last_at = @now WHERE key = @k",
-            ("f", failures), ("l", locks), ("u", lockedUntil), ("now", now), ("k", key)).ExecuteNonQueryAsync();
+        string id = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        await Command(c, tx, "INSERT INTO attempt_tries (key, id, started_at) VALUES (@k, @id, @now)", ("k", key), ("id", id), ("now", now)).ExecuteNonQueryAsync();
+        await Command(c, tx, "UPDATE attempts SET failures = @f, locks = @l, last_at = @now WHERE key = @k",
+            ("f", failures), ("l", locks), ("now", now), ("k", key)).ExecuteNonQueryAsync();
         await tx.CommitAsync();
-        return new AttemptTicket(false, 0, setLock, previousLockedUntil);
+        return AttemptTicket.Admitted(id);
     }
 
-    public Task AttemptSucceededAsync(string key, AttemptTicket ticket) => ticket.SetLock
-        ? Execute("UPDATE attempts SET failures = 0, locks = CASE WHEN locks > 0 THEN locks - 1 ELSE 0 END, locked_until = @u WHERE key = @k",
-            ("u", ticket.PreviousLockedUntil), ("k", key))
-        : Execute("UPDATE attempts SET failures = 0 WHERE key = @k", ("k", key));
+    async Task<(int Failures, int Locks, long LockedUntil, long LastAt)> LockAttemptRow(DbConnection c, DbTransaction tx, string key)
+    {
+        await using var r = await Command(c, tx, "SELECT failures, locks, locked_until, last_at FROM attempts WHERE key = @k" + LockRows,
+            ("k", key)).ExecuteReaderAsync();
+        return await r.ReadAsync() ? (r.GetInt32(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3)) : (0, 0, 0, 0);
+    }
+
+    public async Task AttemptSucceededAsync(string key, AttemptTicket ticket)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await Command(c, tx, "DELETE FROM attempt_tries WHERE key = @k AND id = @id", ("k", key), ("id", ticket.Id)).ExecuteNonQueryAsync();
+        await Command(c, tx, "UPDATE attempts SET failures = 0 WHERE key = @k", ("k", key)).ExecuteNonQueryAsync();
+        await tx.CommitAsync();
+    }
+
+    public async Task<bool> AttemptFailedAsync(string key, AttemptTicket ticket, long now, AttemptPolicy policy)
+    {
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        // Updated first (SQLite then holds the write lock, PostgreSQL the row) so that failures of one key count one by one.
+        await Command(c, tx, "UPDATE attempts SET last_at = @now WHERE key = @k", ("now", now), ("k", key)).ExecuteNonQueryAsync();
+        var (failures, locks, lockedUntil, _) = await LockAttemptRow(c, tx, key);
+        await Command(c, tx, "DELETE FROM attempt_tries WHERE key = @k AND id = @id", ("k", key), ("id", ticket.Id)).ExecuteNonQueryAsync();
+        bool setLock = false;
+        // A try that fails while a lock already holds adds nothing to it.
+        if (lockedUntil <= now)
+        {
+            setLock = ++failures >= policy.MaxFailures;
+            if (setLock)
+            {
+                locks++;
+                lockedUntil = now + policy.LockSeconds(locks);
+                failures = 0;
+            }
+            await Command(c, tx, "UPDATE attempts SET failures = @f, locks = @l, locked_until = @u WHERE key = @k",
+                ("f", failures), ("l", locks), ("u", lockedUntil), ("k", key)).ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
+        return setLock;
+    }
+
+    public async Task SweepExpiredAsync(long now, AttemptPolicy policy, long eventWindowSeconds)
+    {
+        // Each in a statement of its own: no request waits long on a sweep.
+        await Execute("DELETE FROM sessions WHERE expires_at <= @now", ("now", now));
+        long quiet = now - policy.QuietResetSeconds;
+        await Execute("DELETE FROM attempts WHERE locked_until < @cut AND last_at < @cut", ("cut", quiet));
+        await Execute("DELETE FROM attempt_tries WHERE started_at <= @cut", ("cut", now - policy.InFlightSeconds));
+        await Execute("DELETE FROM events WHERE at <= @cut", ("cut", now - eventWindowSeconds));
+        await Execute("DELETE FROM event_keys WHERE NOT EXISTS (SELECT 1 FROM events e WHERE e.kind = event_keys.kind AND e.key_hash = event_keys.key_hash)");
+    }
+
+    // ----- the key check and the health check -----
+
+    const string KeyCheckText = "gadgets-hq key check";
+
+    public async Task<KeyCheck> CheckKeyAsync()
+    {
+        await using var c = await OpenAsync();
+        if (await Command(c, null, "SELECT value FROM hq_meta WHERE name = 'key-check'").ExecuteScalarAsync() is string check)
+            return Opens(check, "key-check") ? KeyCheck.Fits : KeyCheck.WrongKey;
+        // A store from before the check value: one of its sealed rows tells.
+        string? uid = null, sealedEmail = null, path = null, sealedNode = null;
+        await using (var r = await Command(c, null, "SELECT uid, email_sealed FROM accounts LIMIT 1").ExecuteReaderAsync())
+            if (await r.ReadAsync()) (uid, sealedEmail) = (r.GetString(0), r.GetString(1));
+        if (uid == null)
+            await using (var r = await Command(c, null, "SELECT path, value FROM nodes LIMIT 1").ExecuteReaderAsync())
+                if (await r.ReadAsync()) (path, sealedNode) = (r.GetString(0), r.GetString(1));
+        if (uid == null && path == null) return KeyCheck.EmptyStore;
+        if (!(uid != null ? Opens(sealedEmail!, "email:" + uid) : Opens(sealedNode!, path!))) return KeyCheck.WrongKey;
+        await SealKeyCheckAsync();
+        return KeyCheck.Fits;
+    }
+
+    /// <summary>Keeps the check value sealed with this store's key (a store that has one keeps it).</summary>
+    public Task SealKeyCheckAsync() =>
+        Execute("INSERT INTO hq_meta (name, value) VALUES ('key-check', @v) ON CONFLICT (name) DO NOTHING", ("v", box.Seal(KeyCheckText, "key-check")));
+
+    bool Opens(string sealedText, string place)
+    {
+        try { return box.Open(sealedText, place) is { } opened && (place != "key-check" || opened == KeyCheckText); }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or FormatException) { return false; }
+    }
+
+    public Task ProbeAsync(long now) =>
+        Execute("INSERT INTO hq_meta (name, value) VALUES ('health', @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value",
+            ("v", now.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    public async Task<long> LockedForAsync(string key, long now)
+    {
+        await using var c = await OpenAsync();
+        object? until = await Command(c, null, "SELECT locked_until FROM attempts WHERE key = @k", ("k", key)).ExecuteScalarAsync();
+        long lockedUntil = until is null or DBNull ? 0 : Convert.ToInt64(until, System.Globalization.CultureInfo.InvariantCulture);
+        return Math.Max(0, lockedUntil - now);
+    }
 
     public async Task<bool> TryCountEventAsync(string kind, string keyHash, long now, long windowSeconds, int max)
     {

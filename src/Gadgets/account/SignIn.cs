@@ -40,12 +40,7 @@ public sealed partial class SignIn : Behaviour
         if (keycodeFields.GetKeycodeIndexes() is not { } keycode || inputUsername.text.Length == 0) return;
         string username = inputUsername.text;
         // Stored before the request, and kept whatever its outcome.
-        if (!string.Equals(username, data.config.username, StringComparison.Ordinal))
-        {
-            data.config.uid = null;
-            data.config.username = username;
-            data.SaveConfigData();
-        }
+        data.ChooseSignInName(username);
         framework.SetOverlayLoading();
         signInProcessing = true;
         data.UserSignIn(username, keycode, OnSignInSuccess, OnSignInError);
@@ -57,6 +52,8 @@ public sealed partial class SignIn : Behaviour
     public void OnSignInError(string _message)
     {
         Log.Info("OnSignInError");
+        // An answer that reaches a screen the child has left changes nothing: its panel would stay with no routine to take it away.
+        if (!IsAttached) return;
         framework?.SetOverlayError(_message);
         signInProcessing = false;
         signInError = true;

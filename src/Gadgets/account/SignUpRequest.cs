@@ -50,6 +50,8 @@ public sealed partial class SignUpRequest : Behaviour
 
     public void OnSignUpRequestSuccess()
     {
+        // An answer that reaches a screen the child has left changes nothing: its panel would stay with no routine to take it away.
+        if (!IsAttached) return;
         framework?.SetOverlaySuccess("EMAIL SENT");
         StartRoutine("ShowSuccess", ShowSuccess());
     }
@@ -63,6 +65,8 @@ public sealed partial class SignUpRequest : Behaviour
 
     public void OnSignUpRequestError(string _message)
     {
+        // An answer that reaches a screen the child has left changes nothing: its panel would stay with no routine to take it away.
+        if (!IsAttached) return;
         framework?.SetOverlayError(_message);
         signUpRequestProcessing = false;
         signUpRequestError = true;

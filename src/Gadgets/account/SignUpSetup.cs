@@ -54,6 +54,8 @@ public sealed partial class SignUpSetup : Behaviour
 
     public void OnSignUpVerificationSuccess()
     {
+        // An answer that reaches a screen the child has left changes nothing: its panel would stay with no routine to take it away.
+        if (!IsAttached) return;
         StopRoutine("Timeout");
         // An answer after the time-out is still acted on; its error display gives way.
         StopRoutine("ShowError");
@@ -75,7 +77,12 @@ public sealed partial class SignUpSetup : Behaviour
         goPanelUsername.SetActive(true);
     }
 
-    public void OnSignUpVerificationError(string _message) => ShowFailure(_message);
+    public void OnSignUpVerificationError(string _message)
+    {
+        // An answer that reaches a screen the child has left changes nothing: its panel would stay with no routine to take it away.
+        if (!IsAttached) return;
+        ShowFailure(_message);
+    }
 
     // ---- Agent name -------------------------------------------------------------------------------------
 

@@ -14,10 +14,10 @@ public sealed partial class SignedOut
 
         var card = AccountUi.Card(root, (0, -40), (1200, 700));
         Ui.Label("Title", card, "AGENT GADGET KIT", (0, 230), (1100, 110), Design.BigTitleText, Palette.Cyan, bold: true);
-        Ui.Label("Body", card, "Welcome, agent! Sign in with your agent name and your four secret symbols, or sign up to become a new agent.",
+        screen.textBody = Ui.Label("Body", card, "Welcome, agent! Sign in with your agent name and your four secret symbols, or sign up to become a new agent.",
             (0, 60), (1000, 200), Design.BodyText, Palette.Text);
-        WidgetUi.StateButton("ButtonSignIn", card, "SIGN IN", (-240, -110), screen.OnButtonSignIn);
-        WidgetUi.StateButton("ButtonSignUpRequest", card, "SIGN UP", (240, -110), screen.OnButtonSignUpRequest, Pic.Tone.Lime);
+        screen.buttonSignIn = WidgetUi.StateButton("ButtonSignIn", card, "SIGN IN", (-240, -110), screen.OnButtonSignIn);
+        screen.buttonSignUpRequest = WidgetUi.StateButton("ButtonSignUpRequest", card, "SIGN UP", (240, -110), screen.OnButtonSignUpRequest, Pic.Tone.Lime);
         WidgetUi.StateButton("ButtonGrownUps", card, "GROWN-UPS", (0, -270), screen.OnButtonGrownUps, Pic.Tone.Panel);
 
         screen.overlayContextTavoTransition = WidgetUi.HubPage("OverlayContextTavoTransition", root).controller;

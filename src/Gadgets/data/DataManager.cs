@@ -8,7 +8,7 @@ namespace Gadgets.Data;
 /// <summary>
 /// The app's data singleton: the device configuration and the signed-in agent's progress, their files,
 /// the merge with the remote copy, and the account operations the screens call (forwarded to the account
-/// client). Every load and save moves the change stamp <see cref="propertiesUpdated"/>, which the shell watches.
+/// client). Every load and save moves the change counter <see cref="propertiesUpdated"/>, which the shell watches.
 /// </summary>
 public class DataManager
 {
@@ -20,9 +20,14 @@ public class DataManager
     public ApplicationData application = null!;
     public readonly string applicationFileHead;
     public readonly string applicationFileTail = ".a00";
-    /// <summary>Seconds since 2018 of the last load or save of either record.</summary>
+    /// <summary>
+    /// Counts the loads and saves of either record. The shell acts when it moves, so two changes in one frame or
+    /// one second are never mistaken for one already seen.
+    /// </summary>
     public int propertiesUpdated;
     DelegateOnSuccess? delegateOnChangeUsernameSuccess;
+    /// <summary>The stored name before the rename under way; null when none is.</summary>
+    string? nameBeforeChange;
     /// <summary>
     /// The user id whose progress <see cref="application"/> holds. Null until the first load of the run: the record
     /// made at start-up belongs to nobody and is never written over an agent's file or sent.
@@ -72,14 +77,14 @@ public class DataManager
             Log.Info("DataManager--LoadConfigData: load '" + configFile + "' not found, creating empty config");
             ResetConfigData();
         }
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     public void SaveConfigData()
     {
         Log.Info("DataManager--SaveConfigData: saving, current uid = '" + config.uid + "'");
         Write(configFile, config.ToNrbf(), "DataManager--SaveConfigData");
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     public void ResetConfigData()
@@ -113,7 +118,7 @@ public class DataManager
             ResetApplicationData();
         }
         user.ReadApplicationSaveData(OnReadApplicationRemoteData);
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     /// <summary>
@@ -134,7 +139,7 @@ public class DataManager
             user?.WriteApplicationData(application.ToJson());
         }
         Write(ApplicationFile(config.uid), application.ToNrbf(), "DataManager--SaveApplicationData");
-        propertiesUpdated = TimeStamp.SecondsSince1stJan2018();
+        propertiesUpdated++;
     }
 
     public void ResetApplicationData()
@@ -183,11 +188,22 @@ public class DataManager
     {
         Log.Info("DataManager--OnUserSignIn: post user sign in actions");
         config.uid = user.GetUserId();
-        config.username = user.GetUsername();
+        config.username = NameAccountAnswersTo();
         config.signedIn = true;
         SaveConfigData();
         ForgetRefusedCopies(config.uid);
         LoadApplicationData();
+    }
+
+    /// <summary>
+    /// The account's display name, unless a rename stopped between the address and the display name: then the
+    /// display name no longer signs in, and the stored name (the one just signed in with) is the one to keep.
+    /// </summary>
+    string NameAccountAnswersTo()
+    {
+        string displayName = user.GetUsername();
+        return config.username is { Length: > 0 } stored && !user.AccountAnswersTo(displayName) && user.AccountAnswersTo(stored)
+            ? stored : displayName;
     }
 
     const string RefusedTail = ".refused";
@@ -245,6 +261,46 @@ public class DataManager
         SaveConfigData();
     }
 
+    // ---- What screens change, each written and saved in one call ----------------------------------------
+
+    public void SetAudioOn(bool on)
+    {
+        config.audioOn = on;
+        SaveConfigData();
+    }
+
+    /// <summary>The name typed for a sign-in, kept whatever its outcome; a different name than the stored one is another agent's, so the uid goes.</summary>
+    public void ChooseSignInName(string username)
+    {
+        if (string.Equals(username, config.username, StringComparison.Ordinal)) return;
+        config.uid = null;
+        config.username = username;
+        SaveConfigData();
+    }
+
+    public void SaveAvatar(int[] avatarStates)
+    {
+        application.avatarStates = avatarStates;
+        SaveApplicationData(true);
+    }
+
+    /// <summary>Records a feature's first use; false when it was used before.</summary>
+    public bool RecordFeatureUsed(string feature)
+    {
+        if (application.featuresUsed.Contains(feature, StringComparer.Ordinal)) return false;
+        application.featuresUsed.Add(feature);
+        SaveApplicationData(true);
+        return true;
+    }
+
+    public void RecordStickerCompleted(string stickerId)
+    {
+        application.completedStickerIds.Add(stickerId);
+        SaveApplicationData(true);
+    }
+
+    // ---- Account operations -----------------------------------------------------------------------------
+
     public void UserSignIn(string _username, int[] _keycodeIndexes, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnUserError) =>
         user.SignIn(_username, _keycodeIndexes, _delegateOnSuccess, _delegateOnUserError);
 
@@ -266,17 +322,47 @@ public class DataManager
     public void UserChangeKeycode(int[] _keycodeIndexes, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError) =>
         user.ChangeKeycode(_keycodeIndexes, _delegateOnSuccess, _delegateOnError);
 
+    /// <summary>
+    /// Renames the agent. The new name is stored at once (the uid stays: with it cleared every progress save would
+    /// be skipped until the next sign-in). A change that fails leaves the stored name as the one the account answers
+    /// to: the old one, or the new one when the account's address had already moved to it before the failure.
+    /// </summary>
     public void UserChangeUsername(string _username, DelegateOnSuccess _delegateOnSuccess, DelegateOnError _delegateOnError)
     {
         delegateOnChangeUsernameSuccess = _delegateOnSuccess;
-        user.ChangeUsername(_username, false, OnChangeUsernameSuccess, _delegateOnError);
+        string? previous = config.username;
+        nameBeforeChange = previous;
+        StoreUsername(_username);
+        user.ChangeUsername(_username, false, OnChangeUsernameSuccess, message =>
+        {
+            nameBeforeChange = null;
+            StoreUsername(user.AccountAnswersTo(_username) ? _username : previous);
+            _delegateOnError(message);
+        });
+    }
+
+    /// <summary>The screen gave up waiting: until the change answers, the agent goes by the name the account surely answers to.</summary>
+    public void UserChangeUsernameTimedOut()
+    {
+        if (nameBeforeChange != null) StoreUsername(nameBeforeChange);
+    }
+
+    void StoreUsername(string? username)
+    {
+        if (string.Equals(config.username, username, StringComparison.Ordinal)) return;
+        config.username = username;
+        SaveConfigData();
     }
 
     internal void OnChangeUsernameSuccess()
     {
+        nameBeforeChange = null;
         OnUserUpdate();
         delegateOnChangeUsernameSuccess?.Invoke();
     }
+
+    /// <summary>False on a device where the HQ is not used (the shell says so when it starts).</summary>
+    public bool UsesRemoteService => user is null || user.useRemoteService;
 
     public int[] GetUserKeycodeIndexes() => user.GetDbPasswordAsKeycodeIndexes();
 

@@ -5,13 +5,15 @@ namespace Gadgets.Data;
 /// <summary>
 /// Loading and saving one record file safely. Saves replace the file atomically, so a crash leaves the
 /// previous or the new record. A file that exists but is not a readable record counts as missing; it is
-/// moved aside to "&lt;name&gt;.corrupt" first, so nothing is lost and the fresh record does not overwrite it.
+/// moved aside to "&lt;name&gt;.corrupt" first (then "&lt;name&gt;.corrupt-2" and on, so a later one keeps the earlier
+/// copies; past <see cref="MaxKeptCopies"/> the oldest goes), so nothing is lost and the fresh record does not overwrite it.
 /// Only regular files are read and replaced: a folder, a FIFO or a device in a record's place is unreadable
 /// like a broken record, and kept aside the same way.
 /// </summary>
 public static class RecordFile
 {
     public const string CorruptSuffix = ".corrupt";
+    public const int MaxKeptCopies = 10;
 
     /// <summary>The record in <paramref name="path"/>, or null when there is none (missing, or unreadable and moved aside).</summary>
     public static T? Load<T>(string path, Func<byte[], T> decode, string logPrefix) where T : class
@@ -24,7 +26,7 @@ public static class RecordFile
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Log.Warning(logPrefix + ": '" + path + "' is not a readable record (" + e.Message + "), keeping it as '" + path + CorruptSuffix + "'");
-            MoveAside(path, logPrefix);
+            KeepAside(path, logPrefix);
             return null;
         }
     }
@@ -34,27 +36,32 @@ public static class RecordFile
         if (DataFolder.HoldsOtherThanFile(path))
         {
             Log.Warning("RecordFile--Save: '" + path + "' is not a file, keeping it as '" + path + CorruptSuffix + "'");
-            MoveAside(path, "RecordFile--Save");
+            KeepAside(path, "RecordFile--Save");
         }
         DataFolder.WriteAllBytesAtomic(path, bytes);
     }
 
-    static byte[] ReadBounded(string path)
-    {
-        using var stream = DataFolder.OpenRegularFile(path) ?? throw new InvalidDataException("it is not a file");
-        if (stream.Length > Platform.Nrbf.NrbfReader.MaxStreamBytes)
-            throw new InvalidDataException(stream.Length + " bytes is too large for a record file");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
+    static byte[] ReadBounded(string path) => LocalFile.ReadBounded(path, Platform.Nrbf.NrbfReader.MaxStreamBytes);
 
-    static void MoveAside(string path, string logPrefix)
+    /// <summary>
+    /// Moves what is at <paramref name="path"/> to the first free copy name; when all <see cref="MaxKeptCopies"/> are
+    /// taken, the oldest copy that is a file makes room (a folder kept aside may hold anything, and stays).
+    /// </summary>
+    public static void KeepAside(string path, string logPrefix)
     {
         try
         {
-            if (Directory.Exists(path)) Directory.Move(path, path + CorruptSuffix);
-            else File.Move(path, path + CorruptSuffix, overwrite: true);
+            string[] names = [.. Enumerable.Range(1, MaxKeptCopies).Select(n => path + CorruptSuffix + (n == 1 ? "" : "-" + n))];
+            string? free = names.FirstOrDefault(n => !File.Exists(n) && !Directory.Exists(n));
+            if (free == null)
+            {
+                free = names.Where(File.Exists).OrderBy(File.GetLastWriteTimeUtc).FirstOrDefault()
+                    ?? throw new IOException("every place aside holds a folder");
+                File.Delete(free);
+            }
+            if (Directory.Exists(path)) Directory.Move(path, free);
+            else File.Move(path, free);
+            if (free != names[0]) Log.Info(logPrefix + ": kept as '" + free + "' (earlier copies kept too)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -89,11 +89,7 @@ public sealed partial class IDCreator : Behaviour
 
     public void OnButtonUse()
     {
-        if (data?.application != null)
-        {
-            data.application.avatarStates = avatarController.GetAttributes();
-            data.SaveApplicationData(true);
-        }
+        if (data?.application != null) data.SaveAvatar(avatarController.GetAttributes());
         framework?.RefreshFrameworkImmediately();
         if (avatarChanged) StickerManager.instance?.Complete(StickerIds.IDCREATOR_AVATAR);
         framework?.SwitchFeature(Features.Home, false);

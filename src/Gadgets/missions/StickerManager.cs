@@ -116,8 +116,7 @@ public sealed partial class StickerManager : Behaviour
         if (data?.application is { } application)
         {
             noofCompletedStickersReportedByApplicationData = application.completedStickerIds.Count;
-            application.completedStickerIds.Add(_id);
-            data.SaveApplicationData(true);
+            data.RecordStickerCompleted(_id);
         }
         noofCompleted += 1;
         delegatesOnCompleted?.Invoke();

@@ -7,6 +7,8 @@ public static class Preferences
 {
     const string FileName = "preferences.json";
     static Dictionary<string, int>? values;
+    /// <summary>A few integers by name: far below this.</summary>
+    const int MaxBytes = 64 * 1024;
 
     static Dictionary<string, int> Values
     {
@@ -17,12 +19,12 @@ public static class Preferences
             string file = DataFolder.Combine(FileName);
             try
             {
-                if (File.Exists(file))
-                    values = JsonSerializer.Deserialize<Dictionary<string, int>>(DataFolder.ReadAllText(file)) ?? values;
+                if (File.Exists(file) || Directory.Exists(file))
+                    values = JsonSerializer.Deserialize<Dictionary<string, int>>(DataFolder.ReadAllText(file, MaxBytes)) ?? values;
             }
-            catch (Exception e) when (e is JsonException or IOException)
+            catch (Exception e) when (e is JsonException or IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                Log.Warning("Preferences--Load: unreadable preferences, starting afresh (" + e.GetType().Name + ")");
+                Log.Warning("Preferences--Load: unreadable preferences, starting afresh (" + e.GetType().Name + ": " + e.Message + ")");
             }
             return values;
         }

@@ -95,8 +95,13 @@ public sealed partial class ChangeCode : Behaviour
 
     public void OnChangeCodeSuccess()
     {
-        // A screen left meanwhile has nothing to show; its overlay would stay with no routine to take it away.
-        if (!IsAttached) return;
+        // A screen left meanwhile cannot show it (its overlay would stay with no routine to take it away): the shell
+        // tells the agent over the screen showing now, so the new keycode is never a surprise.
+        if (!IsAttached)
+        {
+            framework?.ShowNotice("CHANGED");
+            return;
+        }
         StopRoutine("Timeout");
         // A late success after the time-out: its error display must not cut "CHANGED" short.
         StopRoutine("ShowError");

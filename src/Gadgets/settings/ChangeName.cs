@@ -23,8 +23,6 @@ public sealed partial class ChangeName : Behaviour
     internal DataManager? data;
     internal bool changeNameProcessing;
     internal bool changeNameError;
-    /// <summary>The name before the change under way, put back when the change fails or times out.</summary>
-    internal string? previousUsername;
 
     protected internal override void Start()
     {
@@ -51,12 +49,6 @@ public sealed partial class ChangeName : Behaviour
         string username = inputUsername.text;
         if (!IsNewName(username)) return;
         changeNameProcessing = true;
-
-        // The new name shows at once, but the signed-in uid stays: with it cleared every progress save would be
-        // skipped until the next sign-in should the HQ refuse the name or never answer.
-        previousUsername = data.config.username;
-        data.config.username = username;
-        data.SaveConfigData();
         framework?.SetOverlayLoading();
         data.UserChangeUsername(username, OnChangeNameSuccess, OnChangeNameError);
         Log.Warning("WARNING : in data.UserChangeName() not all paths call DelegateOnError\nCurrently just waiting for a timeout and displaying an error if this happens");
@@ -66,7 +58,7 @@ public sealed partial class ChangeName : Behaviour
     IEnumerator Timeout()
     {
         yield return Wait.Seconds(waitTimeout);
-        PutPreviousNameBack();
+        data?.UserChangeUsernameTimedOut();
         framework?.SetOverlayError("ERROR\n[tio]");
         StartRoutine("ShowError", ShowError());
     }
@@ -74,8 +66,13 @@ public sealed partial class ChangeName : Behaviour
     /// <summary>The data manager has stored the account's uid and new name before this is called.</summary>
     public void OnChangeNameSuccess()
     {
-        // A screen left meanwhile has nothing to show; its overlay would stay with no routine to take it away.
-        if (!IsAttached) return;
+        // A screen left meanwhile cannot show it (its overlay would stay with no routine to take it away): the shell
+        // tells the agent over the screen showing now, so the rename is never silent.
+        if (!IsAttached)
+        {
+            framework?.ShowNotice("NAME APPROVED");
+            return;
+        }
         StopRoutine("Timeout");
         // A late success after the time-out: its error display must not cut the approval short.
         StopRoutine("ShowError");
@@ -85,21 +82,12 @@ public sealed partial class ChangeName : Behaviour
 
     public void OnChangeNameError(string _message)
     {
-        PutPreviousNameBack();
         if (!IsAttached) return;
         StopRoutine("Timeout");
         framework?.SetOverlayError(_message);
         changeNameProcessing = false;
         changeNameError = true;
         StartRoutine("ShowError", ShowError());
-    }
-
-    /// <summary>A change that failed or timed out leaves the account's name as it was, so the stored name goes back too.</summary>
-    void PutPreviousNameBack()
-    {
-        if (data == null || string.Equals(data.config.username, previousUsername, StringComparison.Ordinal)) return;
-        data.config.username = previousUsername;
-        data.SaveConfigData();
     }
 
     IEnumerator ShowSuccess()

@@ -36,8 +36,7 @@ public sealed partial class Settings : Behaviour
     public void OnButtonToggleAudio()
     {
         if (data == null) return;
-        data.config.audioOn = !data.config.audioOn;
-        data.SaveConfigData();
+        data.SetAudioOn(!data.config.audioOn);
         buttonToggleAudio.SetState(data.config.audioOn);
         // Sound off silences speech too.
         if (!data.config.audioOn) Speech.Stop();

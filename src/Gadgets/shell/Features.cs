@@ -3,9 +3,8 @@ using Gadgets.Platform;
 namespace Gadgets.Shell;
 
 /// <summary>
-/// Every feature (screen) of the app by name, with what it sets on the shell when it starts: its navigation
-/// bar, whether the bar's back button shows, the two decorations and the minimum bar's standing title.
-/// Code names features only through these constants.
+/// Every feature (screen) of the app by name, and the start every feature makes on the shell from its row in
+/// <see cref="ScreenCatalog"/>. Code names features only through these constants.
 /// </summary>
 public static class Features
 {
@@ -30,27 +29,8 @@ public static class Features
     /// <summary>The first-use key of the first entry into code mode, shared by the gadgets that have one.</summary>
     public const string CodeMode = "CodeMode";
 
-    const int None = FrameworkManager.NAV_NONE, Minimum = FrameworkManager.NAV_MINIMUM, Maximum = FrameworkManager.NAV_MAXIMUM;
-
-    public static readonly IReadOnlyList<Feature> All =
-    [
-        new(Intro, None, ButtonBack: false, SideItems: true, Map: true),
-        new(SignedOut, None, ButtonBack: false, SideItems: true, Map: false),
-        new(SignIn, None, ButtonBack: true, SideItems: true, Map: false),
-        new(SignUpRequest, None, ButtonBack: true, SideItems: true, Map: false),
-        new(SignUpSetup, None, ButtonBack: true, SideItems: true, Map: false),
-        new(AccountRecovery, None, ButtonBack: true, SideItems: true, Map: false),
-        new(Home, Maximum, ButtonBack: false, SideItems: true, Map: false),
-        new(Settings, Minimum, ButtonBack: true, SideItems: true, Map: false, Title: "Settings"),
-        new(ChangeName, None, ButtonBack: true, SideItems: true, Map: false),
-        new(ChangeCode, None, ButtonBack: true, SideItems: true, Map: false),
-        new(CodeBreaker, Minimum, ButtonBack: true, SideItems: true, Map: false, Title: "Code Breaker"),
-        new(VoiceChanger, Minimum, ButtonBack: true, SideItems: true, Map: false, Title: "Voice Changer"),
-        new(BiometricScanner, None, ButtonBack: false, SideItems: true, Map: false),
-        new(IDCreator, Minimum, ButtonBack: true, SideItems: true, Map: false, Title: "ID Creator"),
-        new(StickerCollect, Minimum, ButtonBack: true, SideItems: true, Map: false, Title: "Missions"),
-        new(WidgetGallery, Minimum, ButtonBack: true, SideItems: false, Map: false, Title: "Widget Gallery"),
-    ];
+    /// <summary>Every feature's row, in the screen catalogue (one list of screens, their layouts and what they set on the shell).</summary>
+    public static IReadOnlyList<Feature> All => ScreenCatalog.All;
 
     /// <summary>The row of a feature; an unknown name is a programming error.</summary>
     public static Feature Of(string name) =>
@@ -71,11 +51,12 @@ public static class Features
         return framework;
     }
 
-    /// <inheritdoc cref="Enter(Feature, SceneObjectRoot)"/>
+    /// <inheritdoc cref="Enter(Feature, SceneObject)"/>
     public static FrameworkManager? Enter(string feature, SceneObject root) => Enter(Of(feature), root);
 }
 
-/// <summary>One row of the feature table.</summary>
+/// <summary>One row of the screen catalogue.</summary>
+/// <param name="BuildLayout">Builds the screen's object tree and behaviours.</param>
 /// <param name="Navigation">One of the shell's NAV_ constants.</param>
 /// <param name="Title">The minimum bar's title, for features with that bar.</param>
-public sealed record Feature(string Name, int Navigation, bool ButtonBack, bool SideItems, bool Map, string? Title = null);
+public sealed record Feature(string Name, Action BuildLayout, int Navigation, bool ButtonBack, bool SideItems, bool Map, string? Title = null);

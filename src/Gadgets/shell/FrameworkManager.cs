@@ -75,6 +75,7 @@ public sealed partial class FrameworkManager : Behaviour
         Log.Info("FrameworkManager--Awake: starting the shell on screen '" + Screens.ActiveName + "'");
         data = new DataManager();
         data.Init();
+        if (!data.UsesRemoteService) ShowNoRemoteServiceWarning();
         baseFieldOfView = worldCamera.fieldOfView;
         ConfigureWorldCamera();
         interfacePaneRotation = Quaternion.Identity;
@@ -183,13 +184,8 @@ public sealed partial class FrameworkManager : Behaviour
     /// <summary>True the first time a feature is opened by this agent; that first use is recorded and saved.</summary>
     public bool IsFeatureFirstUse(string _feature)
     {
-        var application = data?.application;
-        if (application == null) return true;
-        foreach (string used in application.featuresUsed)
-            if (string.Equals(used, _feature, StringComparison.Ordinal)) return false;
-        application.featuresUsed.Add(_feature);
-        data!.SaveApplicationData(true);
-        return true;
+        if (data?.application == null) return true;
+        return data.RecordFeatureUsed(_feature);
     }
 
     public void SwitchFeature(string? _feature, bool _history)
@@ -280,6 +276,27 @@ public sealed partial class FrameworkManager : Behaviour
         panel.SetActive(true);
         // Read as it appears, for a child who cannot read it yet.
         ReadAloud.Say(message, panel);
+    }
+
+    /// <summary>How long a notice stays up.</summary>
+    public float waitNotice = 1.5f;
+
+    /// <summary>
+    /// Tells the agent, over whatever screen shows, of an account change that has ended after its screen was left
+    /// (a late answer): the success panel shows the message for a moment, then goes.
+    /// </summary>
+    public void ShowNotice(string _message)
+    {
+        Log.Info("FrameworkManager--ShowNotice: '" + _message.Replace("\n", " ", StringComparison.Ordinal) + "'");
+        SetOverlaySuccess(_message);
+        StopRoutine("Notice");
+        StartRoutine("Notice", HideNotice());
+    }
+
+    IEnumerator HideNotice()
+    {
+        yield return Wait.Seconds(waitNotice);
+        if (goPanelSuccess.ActiveSelf) SetOverlayNone();
     }
 
     /// <summary>1480 wide; 320 high for one line of up to 17 characters, 80 more per 18 characters, at most 880.</summary>

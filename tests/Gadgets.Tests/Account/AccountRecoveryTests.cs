@@ -49,7 +49,8 @@ public sealed class AccountRecoveryTests(HqFixture hq) : AccountScreenTest(hq)
         Assert.Single(logs, l => l.message.StartsWith("AccountRecovery--AccountRecoveryRequest: success '", StringComparison.Ordinal));
         Assert.False(Logged(guardian));
 
-        var reminders = hq.MailsTo(guardian).Where(m => (m.TextBody ?? "").Contains(name, StringComparison.Ordinal)).ToList();
+        bool Names(MimeKit.MimeMessage m) => (m.TextBody ?? "").Contains(name, StringComparison.Ordinal);
+        var reminders = hq.MailsTo(guardian, Names).Where(Names).ToList();
         Assert.Single(reminders);
         RunUntilScreen(Features.SignIn, 1.7);
         host.Key("Escape");

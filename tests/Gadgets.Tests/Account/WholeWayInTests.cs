@@ -100,7 +100,8 @@ public sealed class WholeWayInTests(HqFixture hq) : AccountScreenTest(hq)
         host.Type("InputGuardianEmail", guardian);
         host.Key("Enter");
         Run(() => Overlay == "REQUESTED", "the reminder request");
-        Assert.Contains(hq.MailsTo(guardian), m => (m.TextBody ?? "").Contains(name, StringComparison.Ordinal));
+        static bool Names(MimeKit.MimeMessage m, string name) => (m.TextBody ?? "").Contains(name, StringComparison.Ordinal);
+        Assert.Contains(hq.MailsTo(guardian, m => Names(m, name)), m => Names(m, name));
         RunUntilScreen(Features.SignIn, 1.7);
     }
 }

@@ -53,6 +53,21 @@ public sealed class HqFixture : IAsyncLifetime
         [.. Directory.GetFiles(hq!.Outbox!, "*.eml").Order().Select(f => MimeMessage.Load(f))
             .Where(m => m.To.Mailboxes.Any(b => string.Equals(b.Address, address, StringComparison.OrdinalIgnoreCase)))];
 
+    /// <summary>
+    /// The mails to <paramref name="address"/> once one of them is <paramref name="wanted"/>, or after 30 s: the HQ
+    /// writes a reminder after it has answered, so the mail may land a moment after the answer.
+    /// </summary>
+    public List<MimeMessage> MailsTo(string address, Func<MimeMessage, bool> wanted)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var mails = MailsTo(address);
+            if (mails.Any(wanted) || waited.Elapsed > TimeSpan.FromSeconds(30)) return mails;
+            Thread.Sleep(20);
+        }
+    }
+
     public async Task DisposeAsync()
     {
         if (hq != null) await hq.DisposeAsync();

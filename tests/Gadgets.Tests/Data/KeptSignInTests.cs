@@ -71,6 +71,30 @@ public sealed class KeptSignInTests(HqFixture hq) : AccountTest(hq)
     }
 
     [Fact]
+    public void Quitting_during_setup_keeps_no_sign_in_and_the_next_run_finishes_the_setup_with_the_mailed_symbols()
+    {
+        Started();
+        string guardian = NewGuardian(), name = NewName("Quitter");
+        user.SignUpRequest(guardian, Success("request"), Failure("request"));
+        Run(() => Happened("request ok"), "the request");
+        int[] keycode = hq.MailedKeycode(guardian);
+        var rename = faults.Hold(HttpMethod.Patch, "/v1/accounts/me");
+        user.SignUpSetup(guardian, keycode, name, Success("setup"), Failure("setup"));
+        Run(() => rename.Arrived && HqAuth.DefaultInstance.CurrentUser != null, "the sign-in to the prepared account");
+        Assert.False(File.Exists(SessionFile), "the prepared account's session was kept for the next run");
+
+        NextRun();
+        Settle();
+        Assert.DoesNotContain(events, e => e.StartsWith("signed-in", StringComparison.Ordinal));
+        Assert.Null(HqAuth.DefaultInstance.CurrentUser);
+
+        user.SignUpSetup(guardian, keycode, name, Success("setup"), Failure("setup"));
+        Run(() => Happened("setup ok"), "the setup finished in the next run");
+        Assert.Equal(name, user.GetUsername());
+        Assert.True(File.Exists(SessionFile));
+    }
+
+    [Fact]
     public void A_kept_sign_in_comes_back_only_once_the_hq_confirms_it()
     {
         Started();

@@ -19,6 +19,19 @@ public sealed class OfflineWarningTests : ShellTest
         Assert.Equal(warned, Shown(Shell.goNoRemoteServiceWarning));
     }
 
+    [Theory]
+    [InlineData("Amazon Fire HD 8", true)]
+    [InlineData("Desktop Linux", false)]
+    public void Without_the_hq_the_signed_out_card_offers_no_sign_up_and_says_why(string deviceModel, bool offline)
+    {
+        Device.Model = deviceModel;
+        StartOn(Features.SignedOut);
+        var screen = Scene.FindAll<Gadgets.Account.SignedOut>().Single();
+        Assert.Equal(!offline, Shown(screen.buttonSignUpRequest.gameObject));
+        Assert.True(Automation.CanPress(Automation.Find("ButtonSignIn")));
+        Assert.Equal(offline, Automation.TextOf("Body") == Gadgets.Account.SignedOut.OfflineNote);
+    }
+
     public override void Dispose()
     {
         Device.Model = model;

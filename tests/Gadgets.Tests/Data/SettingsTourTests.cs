@@ -45,10 +45,34 @@ public sealed class SettingsTourTests(HqFixture hq) : SignedInShellTest(hq)
         return script.ExitCode;
     }
 
-    static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Gadgets.slnx"))) dir = dir.Parent;
         return dir?.FullName ?? throw new InvalidOperationException("the repository root (Gadgets.slnx) is not above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>
+/// The committed settings tour unpaced, as the exe's headless --script run without --realtime: frames as fast as
+/// they go, HQ replies waited for. Its own class, so its own HQ: the tour takes the name "Nova Quill".
+/// </summary>
+public sealed class UnpacedSettingsTourTests(HqFixture hq) : SignedInShellTest(hq)
+{
+    [Fact]
+    public void The_settings_tour_passes()
+    {
+        SignedUpAgent();
+        var script = ScriptRunner.FromFile(Path.Combine(SettingsTourTests.RepositoryRoot(), "scripts", "settings-tour.txt"), _ => { });
+        host.WaitForReplies = TimeSpan.FromSeconds(10);
+        host.Script = script;
+        var clock = Stopwatch.StartNew();
+        while (!script.Finished && clock.Elapsed < TimeSpan.FromMinutes(2)) host.Frame();
+        host.Script = null;
+        host.WaitForReplies = null;
+
+        Assert.True(script.Finished, "the script did not end");
+        Assert.True(script.ExitCode == 0, script.FailureMessage);
+        Assert.Equal("Nova Quill", Data.config.username);
     }
 }

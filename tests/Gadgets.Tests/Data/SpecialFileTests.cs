@@ -91,10 +91,11 @@ public sealed class SpecialFileTests : IDisposable
     [Fact]
     public void A_save_that_cannot_take_the_place_removes_its_temporary_file()
     {
-        // A folder in the way whose place aside is taken by another folder: neither can move.
+        // A folder in the way whose places aside are all taken by other folders: none can move.
         string path = Path.Combine(folder, "agent.a00");
         Directory.CreateDirectory(Path.Combine(path, "a"));
-        Directory.CreateDirectory(Path.Combine(path + RecordFile.CorruptSuffix, "b"));
+        for (int n = 1; n <= RecordFile.MaxKeptCopies; n++)
+            Directory.CreateDirectory(Path.Combine(path + RecordFile.CorruptSuffix + (n == 1 ? "" : "-" + n), "b"));
         Assert.ThrowsAny<IOException>(() => RecordFile.Save(path, Record));
         Assert.Empty(TemporaryFiles());
         Assert.True(Directory.Exists(Path.Combine(path, "a")));

@@ -53,6 +53,12 @@ public sealed class HqAuth
 
     public string BaseUrl { get; }
 
+    /// <summary>
+    /// Whose sessions are kept for the next run: the account client keeps only real agents', so a sign-up's
+    /// passing sign-in to its request or prepared account never comes back as a signed-in agent. Everyone's by default.
+    /// </summary>
+    public static Func<HqUser, bool> KeepsSession { get; set; } = _ => true;
+
     public event EventHandler? StateChanged;
 
     /// <summary>
@@ -97,7 +103,13 @@ public sealed class HqAuth
     /// <summary>Keeps the user's session for the next run, if it is still the signed-in one.</summary>
     internal void Remember(HqUser user)
     {
-        if (ReferenceEquals(user, CurrentUser)) HqSessionFile.Save(BaseUrl, user);
+        if (ReferenceEquals(user, CurrentUser)) Keep(user);
+    }
+
+    void Keep(HqUser user)
+    {
+        if (KeepsSession(user)) HqSessionFile.Save(BaseUrl, user);
+        else HqSessionFile.Delete();
     }
 
     HqTask<HqUser> SessionCall(string path, string email, string password) => HqTask<HqUser>.Run(async cancel =>
@@ -112,7 +124,7 @@ public sealed class HqAuth
     void SignedIn(HqUser user)
     {
         CurrentUser = user;
-        HqSessionFile.Save(BaseUrl, user);
+        Keep(user);
         RaiseStateChanged();
     }
 
@@ -146,6 +158,13 @@ public sealed class HqAuth
             restoring = null;
             user.Email = check.Result.Email;
             user.DisplayName = check.Result.DisplayName;
+            if (!KeepsSession(user))
+            {
+                Log.Info("HqAuth--Restore: the kept sign-in is not one to come back; signed out");
+                HqSessionFile.Delete();
+                EndSession(user);
+                return;
+            }
             Log.Info("HqAuth--Restore: a sign-in from an earlier run is back ('" + user.UserId + "')");
             SignedIn(user);
         });

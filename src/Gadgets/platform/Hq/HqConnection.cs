@@ -54,9 +54,12 @@ internal static class HqConnection
         {
             string body = await response.Content.ReadAsStringAsync(cancel);
             if (response.IsSuccessStatusCode) return body;
-            throw new HqException((int)response.StatusCode, ErrorCode(body));
+            throw new HqException((int)response.StatusCode, ErrorCode(body), RetryAfter(response.Headers.RetryAfter));
         }
     }
+
+    static TimeSpan? RetryAfter(RetryConditionHeaderValue? header) =>
+        header?.Delta ?? (header?.Date is { } date ? date - DateTimeOffset.UtcNow : null);
 
     public static string Json(object value) => JsonSerializer.Serialize(value);
 

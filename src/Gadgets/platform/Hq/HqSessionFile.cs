@@ -19,7 +19,7 @@ internal static class HqSessionFile
         byte[] json = JsonSerializer.SerializeToUtf8Bytes(new Saved(hq, user.Token, user.UserId, user.Email, user.DisplayName));
         try
         {
-            DataFolder.WriteAllBytesAtomic(Path, json, ownerOnly: true);
+            DataFolder.WriteAllBytesAtomic(Path, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -28,18 +28,26 @@ internal static class HqSessionFile
     }
 
     /// <summary>The session kept for this HQ, or null. Loopback addresses count as one HQ: the app's own HQ gets a new port each run.</summary>
+    /// <summary>A kept session is a token and a few names: far below this.</summary>
+    public const int MaxBytes = 64 * 1024;
+
+    /// <summary>
+    /// The session kept for this HQ, or null. Loopback addresses count as one HQ: the app's own HQ gets a new port
+    /// each run. A file that cannot be read (too large, not a file, not a session) is kept aside, so it is read once.
+    /// </summary>
     public static Saved? Load(string hq)
     {
+        if (!File.Exists(Path) && !Directory.Exists(Path)) return null;
         try
         {
-            if (!File.Exists(Path)) return null;
-            var saved = JsonSerializer.Deserialize<Saved>(DataFolder.ReadAllText(Path));
+            var saved = JsonSerializer.Deserialize<Saved>(LocalFile.ReadBounded(Path, MaxBytes));
             if (saved == null || string.IsNullOrEmpty(saved.Token) || string.IsNullOrEmpty(saved.Uid)) return null;
             return SameHq(saved.Hq, hq) ? saved : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
-            Log.Warning("HqAuth--LoadSession: the kept session could not be read (" + e.GetType().Name + "); signed out");
+            Log.Warning("HqAuth--LoadSession: the kept session could not be read (" + e.GetType().Name + ": " + e.Message + "); signed out, keeping it aside");
+            Gadgets.Data.RecordFile.KeepAside(Path, "HqAuth--LoadSession");
             return null;
         }
     }

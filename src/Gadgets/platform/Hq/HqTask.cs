@@ -2,7 +2,8 @@ namespace Gadgets.Platform;
 
 /// <summary>
 /// An asynchronous call to the HQ. It ends cancelled, failed or completed; continuations registered with
-/// <see cref="ContinueWithOnMainThread(Action{HqTask})"/> run on the main thread through <see cref="MainThreadQueue"/>.
+/// <see cref="ContinueWithOnMainThread(Action{HqTask})"/>, and code after an <c>await</c> of it, run on the main
+/// thread through <see cref="MainThreadQueue"/>. Awaiting never throws: it gives the ended call back to be looked at.
 /// </summary>
 public class HqTask
 {
@@ -47,7 +48,12 @@ public class HqTask
 
     public void ContinueWithOnMainThread(Action<HqTask> continuation) => Register(() => continuation(this));
 
-    protected void Register(Action continuation)
+    /// <summary>True when the call ended without completing (cancelled or failed).</summary>
+    public bool Failed => IsCanceled || IsFaulted;
+
+    public MainThreadAwaiter<HqTask> GetAwaiter() => new(this, this);
+
+    internal void Register(Action continuation)
     {
         lock (gate)
         {
@@ -103,4 +109,17 @@ public sealed class HqTask<T> : HqTask
     public T Result => ((Task<T>)task).Result;
 
     public void ContinueWithOnMainThread(Action<HqTask<T>> continuation) => Register(() => continuation(this));
+
+    public new MainThreadAwaiter<HqTask<T>> GetAwaiter() => new(this, this);
+}
+
+/// <summary>
+/// Resumes the awaiting code on the main thread once the call has ended (at the next frame, even when it has
+/// already ended, as every continuation does), and gives the call back.
+/// </summary>
+public readonly struct MainThreadAwaiter<TTask>(HqTask task, TTask result) : System.Runtime.CompilerServices.INotifyCompletion
+{
+    public bool IsCompleted => false;
+    public void OnCompleted(Action continuation) => task.Register(continuation);
+    public TTask GetResult() => result;
 }

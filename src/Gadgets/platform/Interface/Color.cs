@@ -25,8 +25,4 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;
     }
-
-    public string ToHex() => "#" + ToByte(r).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + ToByte(g).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + ToByte(b).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + ToByte(a).ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
-
-    static int ToByte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

@@ -88,7 +88,4 @@ public sealed class Text : Graphic
 
     /// <summary>The characters a reader sees, markup removed.</summary>
     public string PlainText => string.Concat(Runs.Select(r => r.Text));
-
-    /// <summary>A colour change reaches the runs at the next draw (size, weight and markup changes do so by themselves).</summary>
-    public void Invalidate() => runs = null;
 }

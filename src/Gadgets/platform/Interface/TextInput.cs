@@ -31,8 +31,6 @@ public sealed class TextInput : Component, IPointerTarget
         }
     }
 
-    public void SetTextWithoutNotify(string v) { value = v ?? ""; Show(); }
-
     void Show()
     {
         if (textComponent != null) textComponent.text = value;
