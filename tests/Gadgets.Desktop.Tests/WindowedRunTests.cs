@@ -98,4 +98,25 @@ public sealed class WindowedRunTests(ITestOutputHelper output, SkipNotice skips)
         Assert.True(shown.ShareNear(new SkiaSharp.SKColor(0x22, 0xE4, 0xFF)) >= 0.05, "no cyan keypad: " + shown);
         Assert.Contains("ParentalGate--Close: closed without opening", run.Output);
     }
+
+    /// <summary>Whether this machine has no sound card and no sound server, as a CI host or a bare virtual machine.</summary>
+    static bool SoundlessLinux =>
+        OperatingSystem.IsLinux() && File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2")
+        && (!File.Exists("/proc/asound/cards") || File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+        && !Directory.Exists("/run/user/" + Environment.GetEnvironmentVariable("UID") + "/pulse");
+
+    [SkippableFact]
+    public void On_a_machine_without_sound_the_one_line_it_prints_is_that_the_game_runs_silent()
+    {
+        skips.Unless(DesktopExe.HasDisplay, NoDisplay);
+        skips.Unless(SoundlessLinux, "this machine has a sound card or a sound server: the test needs one with neither");
+        using var dir = new TempFolder();
+        // The sound library tries its real drivers, as on a family's machine, instead of the null one tests use.
+        var run = DesktopExe.Run(["--data-dir", dir.File("data"), "--screen", "Home", "--frames", "30"], env => env.Remove("ALSOFT_DRIVERS"));
+        output.WriteLine(run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("ALSA lib", run.All, StringComparison.Ordinal);
+        Assert.Single(run.All.Split('\n'), l => l.Contains("the game runs silent", StringComparison.Ordinal));
+    }
 }

@@ -27,15 +27,20 @@ internal static class TextLayout
     public static List<TextPiece> Lay(Text text, FontLibrary fonts, float pixelsPerUnit, float width, float height)
     {
         bool wrap = text.wrap && width > 0;
+        bool fit = !text.wrap && text.minFontSize > 0 && width > 0 && text.fontSize > 0;
+        float shrink = 1;
+        if (fit && OneLineWidth(text, fonts, pixelsPerUnit) is var natural && natural > width)
+            shrink = MathF.Max(width / natural, text.minFontSize / text.fontSize);
         var lines = new List<Line> { new() };
 
         foreach (var run in text.Runs)
         {
-            int pixelSize = Math.Max(1, (int)MathF.Round(run.Size * pixelsPerUnit));
+            float size = run.Size * shrink;
+            int pixelSize = Math.Max(1, (int)MathF.Round(size * pixelsPerUnit));
             var font = fonts.Get(text.font, run.Bold, pixelSize);
             if (font == null) return [];
             // The font is drawn at a whole pixel size; the scale makes up the difference.
-            float scale = run.Size * pixelsPerUnit / pixelSize;
+            float scale = size * pixelsPerUnit / pixelSize;
             float unitsPerPixel = scale / pixelsPerUnit;
             float lineHeight = font.LineHeight * unitsPerPixel;
 
@@ -71,6 +76,7 @@ internal static class TextLayout
             lines[^1].Height = MathF.Max(lines[^1].Height, lineHeight);
         }
 
+        if (fit && lines.Count == 1 && lines[0].Width > width) CutWithEllipsis(lines[0], width, pixelsPerUnit);
         foreach (var line in lines) line.Height *= text.lineSpacing;
         float total = lines.Sum(l => l.Height);
         float top = Vertical(text.alignment) switch { 0 => height / 2, 1 => total / 2, _ => -height / 2 + total };
@@ -88,6 +94,45 @@ internal static class TextLayout
             top -= line.Height;
         }
         return pieces;
+    }
+
+    /// <summary>The width of the text on one line at its own size, in layout units.</summary>
+    static float OneLineWidth(Text text, FontLibrary fonts, float pixelsPerUnit)
+    {
+        float width = 0;
+        foreach (var run in text.Runs)
+        {
+            int pixelSize = Math.Max(1, (int)MathF.Round(run.Size * pixelsPerUnit));
+            if (fonts.Get(text.font, run.Bold, pixelSize) is not { } font) return 0;
+            float unitsPerPixel = run.Size * pixelsPerUnit / pixelSize / pixelsPerUnit;
+            foreach (var token in Tokens(run.Text))
+                if (token != "\n") width += Measure(font, token) * unitsPerPixel;
+        }
+        return width;
+    }
+
+    /// <summary>Drops characters from the end of a line until it fits with an ellipsis after them.</summary>
+    static void CutWithEllipsis(Line line, float width, float pixelsPerUnit)
+    {
+        const string ellipsis = "\u2026";
+        var last = line.Items[^1];
+        float unitsPerPixel = last.scale / pixelsPerUnit;
+        float ellipsisWidth = Measure(last.font, ellipsis) * unitsPerPixel;
+        while (line.Items.Count > 0 && line.Width + ellipsisWidth > width)
+        {
+            var item = line.Items[^1];
+            line.Items.RemoveAt(line.Items.Count - 1);
+            line.Width -= item.width;
+            if (line.Width + ellipsisWidth > width) continue;
+            // The item that crossed the edge: keep as much of it as fits.
+            float itemUnits = item.scale / pixelsPerUnit;
+            string kept = item.text;
+            while (kept.Length > 0 && line.Width + Measure(item.font, kept) * itemUnits + ellipsisWidth > width) kept = kept[..^1];
+            if (kept.Length > 0 && kept[0] != ' ') line.Items.Add((kept, item.font, item.scale, Measure(item.font, kept) * itemUnits, item.height, item.color));
+            line.Width += kept.Length > 0 && kept[0] != ' ' ? line.Items[^1].width : 0;
+        }
+        line.Items.Add((ellipsis, last.font, last.scale, ellipsisWidth, last.height, last.color));
+        line.Width += ellipsisWidth;
     }
 
     static void Add(Line line, string text, SpriteFontBase font, float scale, float width, float height, Platform.Color? color)

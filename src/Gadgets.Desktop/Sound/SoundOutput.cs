@@ -36,7 +36,8 @@ internal sealed class SoundOutput : IDisposable
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
             Audio.Mixer.DetachDevice();
-            Log.Warning("SoundOutput--Open: no sound device (" + e.GetType().Name + ": " + e.Message + "); the game runs silent");
+            // One clear line: the library's message only points at console lines that are not printed.
+            Log.Warning("SoundOutput--Open: no sound device (" + e.GetType().Name + "); the game runs silent");
             return null;
         }
     }

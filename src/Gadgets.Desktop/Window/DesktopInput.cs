@@ -6,7 +6,9 @@ namespace Gadgets.Desktop.Window;
 
 /// <summary>
 /// Feeds the window's mouse (pointer 0), touches (pointers 1 and up, where the machine has a touch screen) and
-/// keys into the engine's input, once a frame. Text typed arrives separately through the window's text event.
+/// keys into the engine's input. Devices are read once a frame; keys come from the window's key events as they
+/// happen, so a key pressed and released within one frame (an instant tap) still counts. Text typed arrives
+/// separately through the window's text event.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -19,6 +21,7 @@ internal sealed class DesktopInput
     bool mouseDown;
     int lastX, lastY;
     readonly HashSet<Keys> down = [];
+    static readonly Dictionary<Keys, Key> Ours = KeyMap.All.ToDictionary(k => k.key, k => k.ours);
     DateTime lastTouch = DateTime.MinValue;
 
     /// <summary>
@@ -30,7 +33,17 @@ internal sealed class DesktopInput
     {
         PollTouch();
         PollMouse();
-        PollKeys();
+    }
+
+    /// <summary>A key went down; the window's repeats of a held key are not new presses.</summary>
+    public void KeyPressed(Keys key)
+    {
+        if (Ours.TryGetValue(key, out var ours) && down.Add(key)) Input.KeyDown(ours);
+    }
+
+    public void KeyReleased(Keys key)
+    {
+        if (Ours.TryGetValue(key, out var ours) && down.Remove(key)) Input.KeyUp(ours);
     }
 
     void PollTouch()
@@ -75,16 +88,5 @@ internal sealed class DesktopInput
         else if (!isDown && mouseDown) Input.PointerUp(0, m.X, m.Y);
         mouseDown = isDown;
         lastX = m.X; lastY = m.Y;
-    }
-
-    void PollKeys()
-    {
-        var k = Keyboard.GetState();
-        foreach (var (key, ours) in KeyMap.All)
-        {
-            bool isDown = k.IsKeyDown(key);
-            if (isDown && down.Add(key)) Input.KeyDown(ours);
-            else if (!isDown && down.Remove(key)) Input.KeyUp(ours);
-        }
     }
 }

@@ -88,6 +88,8 @@ internal sealed class GadgetsGame : Game
         graphics.ApplyChanges();
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         Window.TextInput += (_, e) => Input.TextEntered(e.Character);
+        Window.KeyDown += (_, e) => input.KeyPressed(e.Key);
+        Window.KeyUp += (_, e) => input.KeyReleased(e.Key);
         base.Initialize();
     }
 
@@ -143,7 +145,7 @@ internal sealed class GadgetsGame : Game
         if (firstFrameShown && !soundOpened)
         {
             soundOpened = true;
-            sound = SoundOutput.Open();
+            sound = AlsaMessages.Quiet(SoundOutput.Open);
         }
         input.Poll();
         base.Update(gameTime);

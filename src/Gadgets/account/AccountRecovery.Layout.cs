@@ -19,7 +19,7 @@ public sealed partial class AccountRecovery
         screen.inputGuardianEmail = Ui.TextInput("InputGuardianEmail", card, (0, -40), (1000, 120), "Grown-up's e-mail address", characterLimit: 254);
         var request = WidgetUi.StateButton("ButtonRequest", card, "SEND", (0, -200), screen.OnButtonRequest, Pic.Tone.Tangerine, disabledOnStart: false);
 
-        root.AddComponent(new DesktopKeys { confirm = request.GetComponent<Button>(), inputs = [screen.inputGuardianEmail] });
+        root.AddComponent(new DesktopKeys { confirm = request.GetComponent<Button>() });
         root.AddComponent(screen);
     }
 }

@@ -35,7 +35,7 @@ public sealed partial class SignIn
         screen.keycodeFields = entry.fields;
         screen.inputUsername.onValueChanged += _ => entry.fields.CheckAgentName();
 
-        root.AddComponent(new DesktopKeys { confirm = signIn.GetComponent<Button>(), inputs = [screen.inputUsername] });
+        root.AddComponent(new DesktopKeys { confirm = signIn.GetComponent<Button>() });
         screen.overlayContextTavoTransition = WidgetUi.HubPage("OverlayContextTavoTransition", root).controller;
         root.AddComponent(screen);
     }

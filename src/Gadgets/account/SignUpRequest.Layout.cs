@@ -23,7 +23,7 @@ public sealed partial class SignUpRequest
         Ui.Label("Note", haveEmail, "Got the e-mail already?", (-540, 0), (640, 80), Design.BodyText, Palette.MutedText, TextAlign.MiddleRight);
         screen.goButtonHaveEmail = haveEmail;
 
-        root.AddComponent(new DesktopKeys { confirm = request.GetComponent<Button>(), inputs = [screen.inputGuardianEmail] });
+        root.AddComponent(new DesktopKeys { confirm = request.GetComponent<Button>() });
         screen.overlayContextTavoTransition = WidgetUi.HubPage("OverlayContextTavoTransition", root).controller;
         root.AddComponent(screen);
     }

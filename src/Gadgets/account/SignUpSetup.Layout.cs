@@ -26,6 +26,9 @@ public sealed partial class SignUpSetup
         screen.goPanelKeycode = panel;
         Ui.Label("Title", panel, "ENTER THE FOUR SYMBOLS", (0, 272), (1400, 90), Design.TitleText, Palette.Lime, bold: true);
         screen.textSent = Ui.Label("Sent", panel, "", (0, 180), (1400, 70), Design.BodyText, Palette.MutedText);
+        // Any address fits on its one line: smaller when long, and cut with an ellipsis past that.
+        screen.textSent.wrap = false;
+        screen.textSent.minFontSize = Design.SmallestText;
         Ui.Label("Hint", panel, "Tap the first box, then pick the symbols in the order of the e-mail", (0, -120), (1400, 60), Design.BodyText - 4, Palette.MutedText);
         var check = WidgetUi.StateButton("ButtonSignIn", panel, "CHECK", (0, -240), screen.OnButtonSignIn, disabledOnStart: false);
         var entry = KeycodeUi.Entry(panel, (0, 10), new KeycodeFieldsController
@@ -49,6 +52,6 @@ public sealed partial class SignUpSetup
         screen.inputUsername = Ui.TextInput("InputUsername", card, (-100, -30), (900, 120), "Your agent name", UsernameLimit);
         WidgetUi.IconButton("ButtonRandomUsername", card, "account/dice", (450, -30), screen.OnButtonRandomUsername);
         var confirm = WidgetUi.StateButton("ButtonConfirm", card, "CONFIRM", (0, -200), screen.OnButtonConfirm, Pic.Tone.Lime, disabledOnStart: false);
-        panel.AddComponent(new DesktopKeys { confirm = confirm.GetComponent<Button>(), inputs = [screen.inputUsername] });
+        panel.AddComponent(new DesktopKeys { confirm = confirm.GetComponent<Button>() });
     }
 }

@@ -51,6 +51,32 @@ public sealed partial class AvatarEditorController : Behaviour, IUsesEscape
         imagesButtonColor = [.. gosButtonColor.Select(b => ImageAt(b, 1))];
         imagesButtonColorBase = [.. gosButtonColor.Select(b => ImageAt(b, 0))];
         avatarController.RegisterOnAttributeChange(OnAttributeChange);
+        ShowChoicesOnTiles();
+    }
+
+    /// <summary>
+    /// Each part's tile shows the agent's own choice for that part, coloured as on the avatar (the eyes with their
+    /// pupils), so the tiles read as the avatar taken apart. A part with nothing chosen keeps the tile's own picture.
+    /// </summary>
+    void ShowChoicesOnTiles()
+    {
+        string[]? pupils = avatarController.ThumbsForAttribute(ATTR_EYES, true);
+        foreach (var tile in goPanelItems.Children)
+        {
+            if (!tile.Name.StartsWith("ButtonAttribute", StringComparison.Ordinal)
+                || !int.TryParse(tile.Name.AsSpan("ButtonAttribute".Length), out int attr)) continue;
+            var icon = tile.Find("Plate/Icon")?.GetComponent<Image>();
+            string[]? thumbs = avatarController.ThumbsForAttribute(attr, false);
+            int current = avatarController.GetAttribute(attr);
+            if (icon == null || thumbs == null || current < 0 || current >= thumbs.Length || thumbs[current] == null) continue;
+            icon.sprite = thumbs[current];
+            icon.color = attr is ATTR_EYES or ATTR_NOSE ? Color.White : avatarController.GetAttributeColor(attr);
+            if (attr == ATTR_EYES && tile.Find("Plate/Pupils")?.GetComponent<Image>() is { } pupil && pupils != null && current < pupils.Length)
+            {
+                pupil.sprite = pupils[current];
+                pupil.color = avatarController.GetAttributeColor(ATTR_EYECOLOR);
+            }
+        }
     }
 
     static Image ImageAt(SceneObject button, int index) => button.GetComponentsInChildren<Image>(includeInactive: true)[index];
@@ -133,6 +159,7 @@ public sealed partial class AvatarEditorController : Behaviour, IUsesEscape
     /// <summary>The open picker shows the avatar as it is now, and undo and redo can be pressed when there is a step to take.</summary>
     public void RefreshShown()
     {
+        ShowChoicesOnTiles();
         if (goPanelPicker.ActiveSelf) UpdateThumbsAndColors();
         if (buttonStateUndo != null) SetEnabled(buttonStateUndo, avatarController.CanUndo());
         if (buttonStateRedo != null) SetEnabled(buttonStateRedo, avatarController.CanRedo());

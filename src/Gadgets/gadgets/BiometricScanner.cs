@@ -45,7 +45,10 @@ public sealed partial class BiometricScanner : Behaviour
 
     protected internal override void Start()
     {
-        framework = Features.Enter(Features.BiometricScanner, gameObject);
+        // Opened from Home the scanner is a gadget like the others, with a way back; after sign-up it is the last
+        // step in, and only a completed scan leads on.
+        bool openedFromHome = FrameworkManager.instance?.openedFrom == Features.Home;
+        framework = Features.Enter(Features.Of(Features.BiometricScanner) with { ButtonBack = openedFromHome }, gameObject);
         int count = gosScan.Length;
         imagesFill = new Image[count];
         imagesButton = new Image[count];

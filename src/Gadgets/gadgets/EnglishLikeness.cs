@@ -1,10 +1,15 @@
 namespace Gadgets.Kit;
 
+/// <summary>How much a text in capital letters looks like English, and how much of it is made of known words.</summary>
+public readonly record struct Likeness(double Score, double WordShare);
+
 /// <summary>
-/// How much a text in capital letters looks like English: the log-likelihood of its letters under English letter
-/// frequencies, plus a bonus for each of the most common English words and letter pairs in it. The letters alone
-/// pick the right shift of most sentences; the words and pairs settle the ones whose letters are unusual.
-/// Crack mode marks the shift whose text scores highest.
+/// Scores a text in capitals by how much it reads as English. Each run of letters (a word as typed, or a whole
+/// message typed without spaces) is split into the common words it holds in the way that earns most: a word earns
+/// a bonus for each of its letters, more for a commoner word, less a cost for each word so that one long word
+/// beats a chain of short ones; a letter outside any word earns its log-likelihood under English letter
+/// frequencies (always below zero), so between two readings of no words the more English-looking one wins, and a
+/// word wins over letters however rare its own letters are.
 /// </summary>
 public static class EnglishLikeness
 {
@@ -17,57 +22,55 @@ public static class EnglishLikeness
 
     static readonly double[] LogLetter = [.. LetterPercent.Select(p => Math.Log(p / 100))];
 
-    /// <summary>The most common English words; a word of the text found here earns <see cref="WordBonusPerLetter"/> a letter.</summary>
-    static readonly HashSet<string> CommonWords =
-    [
-        "A", "I", "AN", "AS", "AT", "BE", "BY", "DO", "GO", "HE", "IF", "IN", "IS", "IT", "ME", "MY", "NO", "OF", "ON",
-        "OR", "SO", "TO", "UP", "US", "WE", "ALL", "AND", "ANY", "ARE", "BUT", "CAN", "DAY", "DID", "FOR", "GET", "HAD",
-        "HAS", "HER", "HIM", "HIS", "HOW", "ITS", "NEW", "NOT", "NOW", "ONE", "OUR", "OUT", "SAY", "SEE", "SHE", "THE",
-        "TOO", "TWO", "USE", "WAS", "WAY", "WHO", "WHY", "YES", "YOU", "ALSO", "BACK", "BEEN", "COME", "EVEN", "FROM",
-        "GIVE", "GOOD", "HAVE", "HERE", "INTO", "JUST", "KNOW", "LIKE", "LOOK", "MAKE", "MORE", "MOST", "MUCH", "ONLY",
-        "OVER", "SOME", "TAKE", "THAN", "THAT", "THEM", "THEN", "THEY", "THIS", "TIME", "VERY", "WANT", "WELL", "WENT",
-        "WERE", "WHAT", "WHEN", "WILL", "WITH", "WORK", "YEAR", "YOUR", "ABOUT", "AFTER", "COULD", "FIRST", "OTHER",
-        "THEIR", "THERE", "THESE", "THINK", "WHERE", "WHICH", "WOULD", "PEOPLE", "BECAUSE",
-    ];
+    /// <summary>What each letter of a word earns, by the word's rank (index 0 for rank 1, the commonest).</summary>
+    static readonly double[] BonusPerLetter = [6.0, 5.5, 5.0];
 
-    /// <summary>The fifty most common letter pairs of English; each pair inside a word of the text earns <see cref="PairBonus"/>.</summary>
-    static readonly HashSet<string> CommonPairs =
-    [
-        .. ("TH HE IN ER AN RE ON AT EN ND TI ES OR TE OF ED IS IT AL AR ST TO NT NG SE HA AS OU IO LE VE CO ME DE HI " +
-            "RI RO IC NE EA RA CE LI CH LL BE MA SI OM UR").Split(' '),
-    ];
+    /// <summary>What each word found costs, so a text splits into as few words as it can.</summary>
+    const double WordCost = 5.0;
 
-    const double WordBonusPerLetter = 2.0, PairBonus = 1.0;
-
-    public static double Score(string text)
+    public static Likeness Measure(string text)
     {
         double score = 0;
-        foreach (char c in text)
-            if (c is >= 'A' and <= 'Z') score += LogLetter[c - 'A'];
-        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        int letters = text.Count(c => c is >= 'A' and <= 'Z'), inWords = 0;
+        foreach (var run in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (CommonWords.Contains(word)) score += WordBonusPerLetter * word.Length;
-            for (int i = 0; i + 1 < word.Length; i++)
-                if (CommonPairs.Contains(word.Substring(i, 2))) score += PairBonus;
+            var (bonus, covered) = BestSplit(run);
+            score += bonus;
+            inWords += covered;
         }
-        return score;
+        return new Likeness(score, letters == 0 ? 0 : (double)inWords / letters);
     }
 
-    /// <summary>The index of the candidate that looks most like English (the first of equals); -1 when none has a letter.</summary>
-    public static int MostLikely(IReadOnlyList<string> candidates)
+    public static double Score(string text) => Measure(text).Score;
+
+    /// <summary>
+    /// The most a run of letters earns, and how many of its letters the words of that split cover: for each length,
+    /// the best of leaving its last letter out of any word and ending it with a word.
+    /// </summary>
+    static (double Bonus, int Covered) BestSplit(string run)
     {
-        int best = -1;
-        double bestScore = double.NegativeInfinity;
-        for (int i = 0; i < candidates.Count; i++)
+        var best = new double[run.Length + 1];
+        var covered = new int[run.Length + 1];
+        for (int end = 1; end <= run.Length; end++)
         {
-            if (!candidates[i].Any(c => c is >= 'A' and <= 'Z')) continue;
-            double score = Score(candidates[i]);
-            if (score > bestScore)
+            best[end] = best[end - 1] + LetterScore(run[end - 1]);
+            covered[end] = covered[end - 1];
+            for (int start = Math.Max(0, end - CommonWords.LongestWord); start < end; start++)
             {
-                best = i;
-                bestScore = score;
+                int rank = CommonWords.Rank(run.AsSpan(start, end - start));
+                // "A" and "I" inside a run would make words of key mashes ("AGAGA"); they stand alone or lead.
+                if (rank == 0 || (end - start == 1 && start > 0)) continue;
+                double withWord = best[start] + BonusPerLetter[rank - 1] * (end - start) - WordCost;
+                if (withWord > best[end])
+                {
+                    best[end] = withWord;
+                    covered[end] = covered[start] + end - start;
+                }
             }
         }
-        return best;
+        return (best[^1], covered[^1]);
     }
+
+    /// <summary>A letter's log-likelihood; anything else the cipher might hold counts as the rarest letter.</summary>
+    static double LetterScore(char c) => c is >= 'A' and <= 'Z' ? LogLetter[c - 'A'] : LogLetter['Z' - 'A'];
 }

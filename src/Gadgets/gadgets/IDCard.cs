@@ -13,10 +13,16 @@ public sealed record IDCard(string AgentName, string AgentNumber, string Issued)
 {
     const string UnknownAgent = "Unknown";
 
-    /// <summary>The card of the agent with this account id and name, issued on <paramref name="issued"/>.</summary>
+    /// <summary>What the card shows for the number of an agent with no account (not signed in).</summary>
+    public const string NoAgentNumber = "NONE YET";
+
+    /// <summary>
+    /// The card of the agent with this account id and name, issued on <paramref name="issued"/>. Without an account
+    /// id (an agent not signed in) the card has no agent number: every such card would otherwise share one.
+    /// </summary>
     public static IDCard For(string? uid, string? username, DateTime issued) => new(
         string.IsNullOrWhiteSpace(username) ? UnknownAgent : username.Trim(),
-        AgentNumberOf(uid ?? username ?? ""),
+        string.IsNullOrWhiteSpace(uid) ? NoAgentNumber : AgentNumberOf(uid),
         issued.ToString("dd MMM yyyy", CultureInfo.InvariantCulture).ToUpperInvariant());
 
     /// <summary>

@@ -151,7 +151,9 @@ public sealed partial class IDCreator : Behaviour
         string? path = null;
         try
         {
-            var card = IDCard.For(data?.config?.uid, data?.config?.username, DateTime.Now);
+            // Only a signed-in agent has an account, and so an agent number.
+            string? uid = data?.config is { signedIn: true } config ? config.uid : null;
+            var card = IDCard.For(uid, data?.config?.username, DateTime.Now);
             path = card.Save(PicturesFolder.Path, IDCardRenderer.RenderPng(card, AvatarLayer.Of(avatarController)));
             Log.Info("IDCreator--SaveIDCard: saved the agent's card as '" + path + "'");
         }

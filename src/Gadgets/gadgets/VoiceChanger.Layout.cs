@@ -150,10 +150,15 @@ public sealed partial class VoiceChanger
     static void BuildPresets(VoiceChanger screen, SceneObject front)
     {
         const float size = 140, step = 190;
+        screen.imagesPresetActive = new Image[Presets.Length];
         for (int i = 0; i < Presets.Length; i++)
         {
             int preset = i;
             float x = RightX + (i - (Presets.Length - 1) / 2f) * step;
+            // Behind the button, a bright plate: the preset in use.
+            var plate = Ui.Image("PresetActive" + i, front, (x, -372), (size + 16, size + 16), Palette.Lime, cornerRadius: 26);
+            plate.gameObject.SetActive(false);
+            screen.imagesPresetActive[i] = plate;
             var button = Ui.Button("ButtonPreset" + i, front, null, (x, -372), (size, size), () => screen.SetPreset(preset), Color.White, PresetPictures[i]);
             Ui.Label("Label", button.gameObject, Presets[i].id, (0, -size / 2 - 24), (step - 8, 40), 30, Palette.Text, bold: true);
         }

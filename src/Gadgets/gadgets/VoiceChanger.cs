@@ -35,6 +35,8 @@ public sealed partial class VoiceChanger : Behaviour
     public Text textRecorded = null!;
     public Text textTrace = null!;
     public Text textButtonPitch = null!;
+    /// <summary>Per preset: the plate behind its button that shows while the settings are the preset's.</summary>
+    public Image[] imagesPresetActive = [];
     public Text textButtonDecay = null!;
     public Text textButtonDelay = null!;
     public Text textButtonReverse = null!;
@@ -90,6 +92,7 @@ public sealed partial class VoiceChanger : Behaviour
 
     protected internal override void Update()
     {
+        ShowActivePreset();
         if (audioPlaying && audioSource is { isPlaying: false } && !audioVisualiser.IsPlaybackDetected())
         {
             Log.Info("VoiceChanger--Update: audio playback appears to be over.");
@@ -230,6 +233,18 @@ public sealed partial class VoiceChanger : Behaviour
         SetDecay(p.audioDecay);
         SetDelay(p.audioDelay);
         SetReverse(p.audioReverse);
+    }
+
+    /// <summary>The preset whose four settings are the current ones (the first of equals), or -1 when none is.</summary>
+    public int ActivePreset() => Array.FindIndex(audioPresets, p => p.audioPitch == runtimeData.audioPitch
+        && p.audioDecay == runtimeData.audioDecay && p.audioDelay == runtimeData.audioDelay && p.audioReverse == runtimeData.audioReverse);
+
+    /// <summary>Lights the active preset's plate; a slider or nudge that moves a setting off it puts the plate out.</summary>
+    void ShowActivePreset()
+    {
+        int active = ActivePreset();
+        for (int i = 0; i < imagesPresetActive.Length; i++)
+            if (imagesPresetActive[i].gameObject.ActiveSelf != (i == active)) imagesPresetActive[i].gameObject.SetActive(i == active);
     }
 
     public void OnButtonEnterCodeMode()

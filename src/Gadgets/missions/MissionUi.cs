@@ -54,6 +54,14 @@ public static class MissionUi
         return note.AddComponent(controller);
     }
 
+    /// <summary>The count beside a progress bar: "4 of 15".</summary>
+    public static string ProgressCount(int done, int total) =>
+        done.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of " + total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The label that shows <see cref="ProgressCount"/> beside a progress bar, left-aligned.</summary>
+    public static Text ProgressCountLabel(string name, SceneObject parent, Position at, float width) =>
+        Ui.Label(name, parent, "", at, (width, 80), Design.ButtonText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
+
     /// <summary>
     /// A mission progress bar: a slider from 0 to <paramref name="maxValue"/> that the agent cannot drag, drawn as
     /// a dark groove with a sunshine bar ("Fill") that grows from the left with the value, its ends rounded.

@@ -143,7 +143,8 @@ public sealed partial class StickerManager
         manager.goPanelCollect = panel;
         const float progressY = PanelHeight / 2 - 80;
         Ui.Label("ProgressLabel", panel, "Missions done", (-PanelWidth / 2 + 320, progressY), (520, 80), Design.ButtonText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
-        manager.sliderCollectProgress = MissionUi.ProgressBar("SliderCollectProgress", panel, (240, progressY), (1100, 64));
+        manager.sliderCollectProgress = MissionUi.ProgressBar("SliderCollectProgress", panel, (120, progressY), (860, 64));
+        manager.textCollectProgressCount = MissionUi.ProgressCountLabel("CollectProgressCount", panel, (690, progressY), 240);
 
         int count = PageColumns * PageRows;
         manager.buttonsStickerCollect = new Button[count];

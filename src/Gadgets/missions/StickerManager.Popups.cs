@@ -35,6 +35,8 @@ public sealed partial class StickerManager
     public Color colorButtonPageActive;
     public Color colorButtonPageInactive;
     public Slider sliderCollectProgress = null!;
+    /// <summary>The count beside the bar: "4 of 15".</summary>
+    public Text textCollectProgressCount = null!;
     public TypewriterEffectController? typewriterEffect;
     public SceneObject goPopupExamine = null!;
     public Image imageExamineSticker = null!;
@@ -111,10 +113,10 @@ public sealed partial class StickerManager
             button.interactable = true;
             textButtonCollectIndex[i].text = Number(n);
             textButtonCollectTitleShort[i].text = stickers[n].titleShort;
-            imageButtonsStickerCollectSticker[i].sprite = spriteBaseIncompleteSmall;
+            imageButtonsStickerCollectSticker[i].sprite = Medal(stickers[n].id, false, spriteBaseIncompleteSmall);
             if (IsCompleted(stickers[n].id))
             {
-                imageButtonsStickerCollectSticker[i].sprite = spriteBaseCompleteSmall;
+                imageButtonsStickerCollectSticker[i].sprite = Medal(stickers[n].id, true, spriteBaseCompleteSmall);
                 textButtonCollectIndex[i].text = "";
             }
         }
@@ -171,7 +173,7 @@ public sealed partial class StickerManager
         GrowPopup(goPopupExamine);
         if (_index < 0 || _index >= stickers.Length) return;
         var sticker = stickers[_index];
-        imageExamineSticker.sprite = spriteBaseIncomplete;
+        imageExamineSticker.sprite = Medal(sticker.id, false, spriteBaseIncomplete);
         textExamineTitle.text = sticker.title;
         textExamineIndex.text = Number(_index);
         textExamineDescription.text = sticker.description;
@@ -182,7 +184,7 @@ public sealed partial class StickerManager
         {
             goButtonExamineAccept.SetActive(false);
             goButtonExamineCompleted.SetActive(true);
-            imageExamineSticker.sprite = spriteBaseComplete;
+            imageExamineSticker.sprite = Medal(sticker.id, true, spriteBaseComplete);
             textExamineIndex.text = "";
             activeSticker = -1;
             activeFeatureLink = "";
@@ -206,7 +208,7 @@ public sealed partial class StickerManager
         textCompletedIndex.text = "";
         textCompletedMessage.text = stickers[_index].messageCompleted;
         textButtonCompletedConfirm.text = confirmCompletionText;
-        imageCompletedSticker.sprite = spriteBaseComplete;
+        imageCompletedSticker.sprite = Medal(stickers[_index].id, true, spriteBaseComplete);
         ReadAloud.instance?.ReadOnOpen(goPopupCompleted, textCompletedTitle, textCompletedMessage);
     }
 
@@ -220,6 +222,16 @@ public sealed partial class StickerManager
         if (goPopupCompleted.ActiveSelf) ReadAloud.instance?.Read(goPopupCompleted, textCompletedTitle, textCompletedMessage);
         else if (goButtonExamineCompleted.ActiveSelf || typewriterEffect == null) ReadAloud.instance?.Read(goPopupExamine, textExamineTitle, textExamineDescription);
         else typewriterEffect.ReadAloudNow();
+    }
+
+    /// <summary>
+    /// A mission's own medal: its gadget's colour with an emblem of what it asks, grey until it is done; a mission
+    /// with no medal picture of its own shows the common badge instead.
+    /// </summary>
+    public static string Medal(string id, bool completed, string common)
+    {
+        string medal = "stickers/medals/" + id.ToLowerInvariant().Replace('_', '-') + (completed ? "" : "-grey");
+        return Assets.PictureExists(medal) ? medal : common;
     }
 
     /// <summary>Hides both popups and the tint, at once or shrinking and fading out.</summary>

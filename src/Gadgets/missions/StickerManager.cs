@@ -170,6 +170,7 @@ public sealed partial class StickerManager : Behaviour
     {
         _ = _immediate;
         sliderCollectProgress.value = GetProgessPercentage();
+        textCollectProgressCount.text = MissionUi.ProgressCount(noofCompleted, stickers.Length);
         noofCompletedShowInProgress = noofCompleted;
     }
 

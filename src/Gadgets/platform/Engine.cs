@@ -1,7 +1,7 @@
 namespace Gadgets.Platform;
 
 /// <summary>
-/// One frame of the game, in a fixed order: queued results, microphones, screen load, speech, input, starts, updates, timed
+/// One frame of the game, in a fixed order: queued results, microphones, screen load, speech, input, keyboard focus, starts, updates, timed
 /// routines, tweens, (the host draws), end-of-frame routines, destruction.
 /// </summary>
 public static class Engine
@@ -18,6 +18,7 @@ public static class Engine
         Speech.Advance();
         FitScreenCanvases();
         Input.BeginFrame();
+        KeyboardFocus.Update();
         Scene.StartPending();
         Scene.UpdateAll();
         Routines.ResumeTimed();
@@ -45,6 +46,7 @@ public static class Engine
         Tweens.Reset();
         Screens.Reset();
         Input.Reset();
+        KeyboardFocus.Reset();
         Time.Reset();
         MainThreadQueue.Clear();
         Audio.Reset();

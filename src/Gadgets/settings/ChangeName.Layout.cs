@@ -20,7 +20,7 @@ public sealed partial class ChangeName
         screen.inputUsername.onValueChanged += _ => screen.CheckUserName();
         screen.buttonChangeName = WidgetUi.StateButton("ButtonChangeName", root, "Change", (0, -190), screen.OnButtonChangeName, Pic.Tone.Lime);
 
-        root.AddComponent(new DesktopKeys { confirm = screen.buttonChangeName.GetComponent<Button>(), inputs = [screen.inputUsername] });
+        root.AddComponent(new DesktopKeys { confirm = screen.buttonChangeName.GetComponent<Button>() });
         root.AddComponent(screen);
     }
 }

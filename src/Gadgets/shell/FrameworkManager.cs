@@ -64,6 +64,8 @@ public sealed partial class FrameworkManager : Behaviour
     internal int frameworkUpdated;
     internal bool postponeSwitchFeature;
     internal List<string> previousFeatures = [];
+    /// <summary>The screen the last switch was asked from when that switch keeps history (a back button can return there), else null.</summary>
+    internal string? openedFrom;
     /// <summary>Set by the profile button; read and cleared by the ID creator.</summary>
     public bool resetAvatarInIDCreator;
 
@@ -191,6 +193,7 @@ public sealed partial class FrameworkManager : Behaviour
     public void SwitchFeature(string? _feature, bool _history)
     {
         if (_history) previousFeatures.Add(Screens.ActiveName);
+        openedFrom = _history ? Screens.ActiveName : null;
         targetFeature = _feature;
         if (_feature == null || postponeSwitchFeature || _feature == Screens.ActiveName) return;
         StartRoutine("ChangeFeature", ChangeFeature());

@@ -19,7 +19,8 @@ public sealed partial class Home
         var home = new Home();
 
         Ui.Label("ProgressLabel", root, "Missions done", (-650, ProgressY), (440, 80), Design.ButtonText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
-        home.sliderProgress = MissionUi.ProgressBar("SliderProgress", root, (130, ProgressY), (1040, 64));
+        home.sliderProgress = MissionUi.ProgressBar("SliderProgress", root, (30, ProgressY), (840, 64));
+        home.textProgressCount = MissionUi.ProgressCountLabel("ProgressCount", root, (580, ProgressY), 240);
 
         float[] columns = [-660, -220, 220, 660];
         FeatureTile(home, root, Features.CodeBreaker, "Code Breaker", "home/code-breaker", (columns[0], TopRowY), TileWidth, TileHeightTop, Palette.Cyan);

@@ -25,6 +25,8 @@ public sealed partial class Home : Behaviour
     public OverlayContextController overlayContextDashboard = null!;
     public OverlayContextController overlayContextTavoTransition = null!;
     public Slider sliderProgress = null!;
+    /// <summary>The count beside the bar: "4 of 15".</summary>
+    public Text textProgressCount = null!;
     public SceneObject goSecondPanel = null!;
     public SceneObject goThirdPanel = null!;
 
@@ -37,7 +39,7 @@ public sealed partial class Home : Behaviour
     {
         framework = Features.Enter(Features.Home, gameObject);
         sticker = StickerManager.instance;
-        if (sticker != null) sliderProgress.value = sticker.GetProgessPercentage();
+        ShowProgress();
         if (framework?.IsFeatureFirstUse(Features.Home) ?? false) overlayContext.OnFeatureFirstUse(true);
         if (Preferences.GetInt(TavoTransitionPreference) == 0)
         {
@@ -48,9 +50,15 @@ public sealed partial class Home : Behaviour
     }
 
     /// <summary>The bar follows missions completed while Home shows.</summary>
-    protected internal override void Update()
+    protected internal override void Update() => ShowProgress();
+
+    void ShowProgress()
     {
-        if (sticker != null) sliderProgress.value = sticker.GetProgessPercentage();
+        if (sticker == null) return;
+        sliderProgress.value = sticker.GetProgessPercentage();
+        string count = MissionUi.ProgressCount(sticker.GetNoofCompleted(false), sticker.GetNoofStickers());
+        // Set only on a change: a new text is laid out again when drawn.
+        if (textProgressCount.text != count) textProgressCount.text = count;
     }
 
     protected internal override void OnDestroy()

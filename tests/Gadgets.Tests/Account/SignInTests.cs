@@ -101,4 +101,19 @@ public sealed class SignInTests(HqFixture hq) : AccountScreenTest(hq)
         host.Press("ButtonForgot");
         RunUntilScreen(Features.AccountRecovery);
     }
+
+    [Fact]
+    public void Tab_from_the_name_goes_to_the_keycode_so_the_digits_typed_next_fill_the_symbols_not_the_name()
+    {
+        StartWithHq(Features.SignedOut);
+        host.Press("ButtonSignIn");
+        RunUntilScreen(Features.SignIn);
+        host.Type("InputUsername", "Silver Fox");
+        host.Key("Tab");
+        Assert.False(Screen.inputUsername.IsFocused);
+        Assert.Equal("FieldKeycode0", Gadgets.Platform.KeyboardFocus.Focused?.Name);
+        foreach (string digit in new[] { "1", "8", "1", "3" }) host.Key(digit);
+        Assert.Equal("Silver Fox", Screen.inputUsername.text);
+        Assert.NotNull(Screen.keycodeFields.GetKeycodeIndexes());
+    }
 }

@@ -132,4 +132,31 @@ public class BiometricScannerTests : ShellTest
         Assert.Equal("ACCESS GRANTED", Shell.textPanelSuccess.text);
         RunUntilScreen(Features.Home, 2.2);
     }
+
+    [Fact]
+    public void Opened_from_home_the_scanner_has_a_back_button_and_escape_and_tab_enter_leave_it_but_opened_on_its_own_it_has_none()
+    {
+        Open();
+        Assert.False(Shell.goButtonNoNavigationBack.ActiveInHierarchy);
+        host.Key("Escape");
+        host.RunSeconds(1);
+        Assert.Equal(Features.BiometricScanner, Screens.ActiveName);
+
+        foreach (string leave in new[] { "press", "escape", "keys" })
+        {
+            Shell.SwitchFeature(Features.Home, false);
+            RunUntilScreen(Features.Home);
+            Shell.SwitchFeature(Features.BiometricScanner, true);
+            RunUntilScreen(Features.BiometricScanner);
+            Assert.True(Automation.CanPress(Shell.goButtonNoNavigationBack), leave);
+            if (leave == "press") host.Press("ButtonNoNavigationBack");
+            else if (leave == "escape") host.Key("Escape");
+            else
+            {
+                KeyboardFocus.FocusOn(Shell.goButtonNoNavigationBack);
+                host.Key("Enter");
+            }
+            RunUntilScreen(Features.Home);
+        }
+    }
 }

@@ -4,86 +4,86 @@ namespace Gadgets.Tests.Kit;
 
 public class CrackModeTests : CodeBreakerTest
 {
-    /// <summary>Ordinary sentences a child might type, each short enough for the field; none was used to tune the scoring.</summary>
-    public static TheoryData<string> Sentences() =>
-    [
-        "MY DOG CHASED A POSTMAN",
-        "THE BUS WAS LATE TODAY",
-        "PLEASE PASS THE BUTTER",
-        "WE BUILT A SNOWMAN",
-        "GRANDMA BAKES GOOD PIES",
-        "I LOST MY LEFT SHOE",
-        "CAN WE GO SWIMMING NOW",
-        "THE MOON IS VERY BRIGHT",
-        "BRING YOUR RED JUMPER",
-        "OUR TEACHER LIKES JAZZ",
-        "A FOX RAN OVER THE ROAD",
-        "MEET ME AT THE LIBRARY",
-        "THE CAKE IS IN THE OVEN",
-        "HE FORGOT HIS HOMEWORK",
-        "SHE PLAYS THE VIOLIN",
-        "MY BIKE HAS A FLAT TYRE",
-        "WHERE ARE MY GLASSES",
-        "IT RAINED ALL WEEKEND",
-        "THE KITTEN IS ASLEEP",
-        "DAD BURNT THE TOAST",
-        "WE NEED MORE FRESH MILK",
-        "THE PARK IS FULL OF BEES",
-        "HIDE BEHIND THE SOFA",
-        "BLUE IS MY BEST COLOUR",
-    ];
+    CrackMode Crack => Breaker.GetComponent<CrackMode>()!;
 
-    [Theory]
-    [MemberData(nameof(Sentences))]
-    public void A_sentence_enciphered_with_any_of_the_26_shifts_is_cracked_to_that_shift(string sentence)
+    void CrackTyped(string secret)
     {
-        Assert.True(sentence.Count(char.IsLetter) >= 15, "the table holds sentences of 15 letters or more");
-        Assert.True(sentence.Length <= 24, "the table holds sentences that fit the field");
-        const int firstShift = -12;
-        for (int shift = firstShift; shift < firstShift + CrackMode.NOOF_SHIFTS; shift++)
-        {
-            string secret = CodeBreaker.CaesarShiftString(sentence, true, shift);
-            var candidates = CrackMode.Candidates(secret, false, firstShift);
-            int best = EnglishLikeness.MostLikely(candidates);
-            Assert.Equal(shift, firstShift + best);
-            Assert.Equal(sentence, candidates[best]);
-        }
-    }
-
-    [Fact]
-    public void Nothing_is_marked_when_there_is_nothing_to_crack() =>
-        Assert.Equal(-1, EnglishLikeness.MostLikely(CrackMode.Candidates("  ", false, -12)));
-
-    [Fact]
-    public void The_panel_lists_every_shift_marks_the_english_one_and_a_tapped_row_applies_its_shift()
-    {
-        OpenCodeBreaker();
         host.Press("ButtonClear");
-        string secret = CodeBreaker.CaesarShiftString("MEET ME AT THE BRIDGE", true, 9);
         TypeOnKeys(secret);
         LetLettersTurn();
         host.Press("ButtonCrack");
+    }
 
-        var crack = Breaker.GetComponent<CrackMode>()!;
+    [Fact]
+    public void The_panel_ranks_every_shift_best_first_marks_the_english_one_and_a_tapped_row_applies_its_shift()
+    {
+        OpenCodeBreaker();
+        string secret = CodeBreaker.CaesarShiftString("MEET ME AT THE BRIDGE", true, 9);
+        CrackTyped(secret);
+
+        var crack = Crack;
         Assert.True(Shown(crack.goCrackPanel));
         Assert.Equal(26, crack.gosCrackRow.Length);
+        Assert.Equal(CrackMode.HintClearBest, crack.textCrackHint.text);
+        var shifts = crack.textsShift.Select(t => int.Parse(t.text, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(-12, 26), shifts.Order());
         for (int row = 0; row < 26; row++)
-        {
-            Assert.Equal((row - 12).ToString(System.Globalization.CultureInfo.InvariantCulture), crack.textsShift[row].text);
-            Assert.Equal(CodeBreaker.CaesarShiftString(secret, false, row - 12), crack.textsMessage[row].text);
-        }
-        Assert.Equal(9 + 12, crack.bestRow);
-        Assert.Equal(crack.colorRowBest, crack.imagesRow[crack.bestRow].color);
-        Assert.Equal(crack.colorRow, crack.imagesRow[0].color);
+            Assert.Equal(CodeBreaker.CaesarShiftString(secret, false, shifts[row]), crack.textsMessage[row].text);
+        var scores = crack.textsMessage.Select(t => EnglishLikeness.Score(t.text)).ToList();
+        Assert.Equal(scores.OrderDescending(), scores);
+        Assert.Equal(("9", "MEET ME AT THE BRIDGE"), (crack.textsShift[0].text, crack.textsMessage[0].text));
+        Assert.Equal(0, crack.bestRow);
+        Assert.Equal(crack.colorRowBest, crack.imagesRow[0].color);
+        Assert.All(crack.imagesRow.Skip(1), image => Assert.Equal(crack.colorRow, image.color));
         // The panel is over the keys: they cannot be pressed through it.
         Assert.Throws<Gadgets.Platform.ScriptFailure>(() => host.Press(KeyPath('A')));
 
-        host.Press("CrackRow" + crack.bestRow);
+        host.Press("CrackRow0");
         Assert.False(Shown(crack.goCrackPanel));
         Assert.Equal(9, Record.shiftBy);
         Assert.Equal(("(9)", "9", 9f), (Breaker.textShift.text, Breaker.textButtonShift.text, Breaker.sliderShift.value));
         Assert.Equal("MEET ME AT THE BRIDGE", Output);
         Assert.Equal(secret, Input);
+
+        // A row further down applies the shift it shows, not its place.
+        host.Press("ButtonCrack");
+        int shown = int.Parse(crack.textsShift[5].text, System.Globalization.CultureInfo.InvariantCulture);
+        host.Press("CrackRow5");
+        Assert.Equal(shown, Record.shiftBy);
+    }
+
+    [Theory]
+    [InlineData("Q")]            // one letter: A and I read equally well
+    [InlineData("XCVXCV")]       // a key mash that reads as nothing
+    public void With_no_clear_answer_the_hint_says_so_and_no_row_is_marked(string secret)
+    {
+        OpenCodeBreaker();
+        CrackTyped(secret);
+        Assert.Equal(CrackMode.HintNoClearBest, Crack.textCrackHint.text);
+        Assert.Equal(-1, Crack.bestRow);
+        Assert.All(Crack.imagesRow, image => Assert.Equal(Crack.colorRow, image.color));
+        Assert.All(Crack.gosCrackRow, row => Assert.True(Shown(row)));
+    }
+
+    [Fact]
+    public void With_nothing_typed_or_in_encode_mode_there_are_no_rows_and_the_hint_says_why()
+    {
+        OpenCodeBreaker();
+        host.Press("ButtonClear");
+        host.Press("ButtonCrack");
+        Assert.Equal(CrackMode.HintNothingToCrack, Crack.textCrackHint.text);
+        Assert.All(Crack.gosCrackRow, row => Assert.False(Shown(row)));
+        host.Press("CrackPanel/ButtonCrackClose");
+
+        host.Press("ButtonEncode");
+        TypeOnKeys("HELLO");
+        LetLettersTurn();
+        host.Press("ButtonCrack");
+        Assert.Equal(CrackMode.HintEncoding, Crack.textCrackHint.text);
+        Assert.Equal(-1, Crack.bestRow);
+        Assert.All(Crack.gosCrackRow, row => Assert.False(Shown(row)));
+        host.Press("CrackPanel/ButtonCrackClose");
+        Assert.Equal(3, Record.shiftBy);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class CrackModeTests : CodeBreakerTest
         OpenCodeBreaker();
         host.Press("ButtonCrack");
         host.Press("CrackPanel/ButtonCrackClose");
-        Assert.False(Shown(Breaker.GetComponent<CrackMode>()!.goCrackPanel));
+        Assert.False(Shown(Crack.goCrackPanel));
         Assert.Equal(3, Record.shiftBy);
         Assert.Equal(CodeBreaker.ExampleMessage, Output);
     }

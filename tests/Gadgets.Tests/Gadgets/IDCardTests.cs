@@ -120,6 +120,9 @@ public class IDCardTests : MissionTest
         Assert.Matches("^[0-9]{4}-[0-9]{4}$", number);
         Assert.Equal(number, IDCard.For("uid-of-shadow-fox", "Another Name", DateTime.Today).AgentNumber);
         Assert.NotEqual(number, IDCard.AgentNumberOf("uid-of-night-owl"));
+        // Without an account there is no number, instead of one every such card would share.
+        Assert.Equal(IDCard.NoAgentNumber, IDCard.For(null, "Shadow Fox", DateTime.Today).AgentNumber);
+        Assert.Equal(IDCard.NoAgentNumber, IDCard.For("", null, DateTime.Today).AgentNumber);
         Assert.Equal("12 MAR 2025", Card.Issued);
         Assert.Equal("agent-id-shadow-fox-12-mar-2025.png", Card.FileName());
     }

@@ -26,6 +26,26 @@ public class IDCreatorTests : MissionTest
     }
 
     /// <summary>An agent on Home with <see cref="Saved"/> as the avatar, who has seen the ID creator's help card, opens the ID creator.</summary>
+    /// <summary>The picture a part's tile shows, and its colour.</summary>
+    static (string? Sprite, Color Tint) Tile(int attr)
+    {
+        var icon = Editor.goPanelItems.Find("ButtonAttribute" + attr + "/Plate/Icon")!.RequireComponent<Image>();
+        return (icon.sprite, icon.color);
+    }
+
+    [Fact]
+    public void Each_parts_tile_shows_the_agents_own_choice_in_its_colour_and_follows_a_new_pick()
+    {
+        OpenIDCreator();
+        Assert.Equal((Avatar.ThumbsForAttribute(ATTR_HAIR, false)![3], Avatar.GetAttributeColor(ATTR_HAIR)), Tile(ATTR_HAIR));
+        Assert.Equal(Avatar.ThumbsForAttribute(ATTR_CLOTHES, false)![5], Tile(ATTR_CLOTHES).Sprite);
+
+        Pick(ATTR_HAIR, 1);
+        PickColour(ATTR_HAIR, 4);
+        host.Press("ButtonClosePicker");
+        Assert.Equal((Avatar.ThumbsForAttribute(ATTR_HAIR, false)![1], Avatar.GetAttributeColor(ATTR_HAIR)), Tile(ATTR_HAIR));
+    }
+
     void OpenIDCreator()
     {
         StartAsAgentOn(Features.Home);

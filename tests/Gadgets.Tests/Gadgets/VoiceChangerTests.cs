@@ -332,6 +332,25 @@ public class VoiceChangerTests : MissionTest
     }
 
     [Fact]
+    public void The_preset_in_use_is_lit_and_a_setting_moved_off_it_puts_it_out()
+    {
+        StartVoiceChanger();
+        bool Lit(int i) => Changer.imagesPresetActive[i].gameObject.ActiveInHierarchy;
+        Assert.Equal(Changer.defaultAudioPreset, Changer.ActivePreset());
+        Assert.True(Lit(Changer.defaultAudioPreset));
+
+        host.Press("ButtonPreset5");
+        host.RunFrames(1);
+        Assert.Equal([5], Enumerable.Range(0, 6).Where(Lit));
+        host.Press("ButtonNudgePitchUp");
+        host.RunFrames(1);
+        Assert.DoesNotContain(Enumerable.Range(0, 6), Lit);
+        host.Press("ButtonNudgePitchDown");
+        host.RunFrames(1);
+        Assert.True(Lit(5));
+    }
+
+    [Fact]
     public void Space_records_and_stops_and_Enter_plays()
     {
         StartVoiceChanger();

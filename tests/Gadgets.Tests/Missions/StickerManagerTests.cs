@@ -45,6 +45,7 @@ public class StickerManagerTests : MissionTest
         Assert.Equal(1, heard);
         host.RunFrames(1);
         Assert.Equal(1f / 15, Sticker.sliderCollectProgress.value, 5);
+        Assert.Equal("1 of 15", Sticker.textCollectProgressCount.text);
 
         Sticker.Complete(CODEBREAKER_FEET);
         host.RunSeconds(Sticker.waitPopup * 2);
@@ -135,11 +136,13 @@ public class StickerManagerTests : MissionTest
         host.RunFrames(1);
         Assert.Equal(3, Sticker.GetNoofCompleted(false));
         Assert.Equal(3f / 15, Sticker.sliderCollectProgress.value, 5);
+        Assert.Equal("3 of 15", Sticker.textCollectProgressCount.text);
         Assert.Equal(3f / 15, Sticker.GetProgessPercentage(), 5);
 
         Data.application = new ApplicationData();
         host.RunFrames(1);
         Assert.Equal(0f, Sticker.sliderCollectProgress.value);
+        Assert.Equal("0 of 15", Sticker.textCollectProgressCount.text);
     }
 
     [Fact]

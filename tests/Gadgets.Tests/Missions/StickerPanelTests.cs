@@ -67,17 +67,19 @@ public class StickerPanelTests : MissionTest
     }
 
     [Fact]
-    public void A_completed_mission_shows_the_completed_picture_without_a_number_and_examines_as_done()
+    public void A_completed_mission_shows_its_own_medal_in_colour_without_a_number_and_examines_as_done()
     {
         OpenMissions();
         Data.application.completedStickerIds.Add(Sticker.stickers[1].id);
         Sticker.ShowPanelCollect();
-        Assert.Equal(Sticker.spriteBaseCompleteSmall, Sticker.imageButtonsStickerCollectSticker[1].sprite);
+        string medal = "stickers/medals/" + Sticker.stickers[1].id.ToLowerInvariant().Replace('_', '-');
+        Assert.Equal(medal, Sticker.imageButtonsStickerCollectSticker[1].sprite);
         Assert.Equal("", Number(1));
-        Assert.Equal(Sticker.spriteBaseIncompleteSmall, Sticker.imageButtonsStickerCollectSticker[0].sprite);
+        Assert.Equal("stickers/medals/" + Sticker.stickers[0].id.ToLowerInvariant().Replace('_', '-') + "-grey",
+            Sticker.imageButtonsStickerCollectSticker[0].sprite);
 
         Examine(1);
-        Assert.Equal(Sticker.spriteBaseComplete, Sticker.imageExamineSticker.sprite);
+        Assert.Equal(medal, Sticker.imageExamineSticker.sprite);
         Assert.Equal("", Sticker.textExamineIndex.text);
         Assert.False(Sticker.goButtonExamineAccept.ActiveInHierarchy);
         Assert.True(Sticker.goButtonExamineCompleted.ActiveInHierarchy);
@@ -171,7 +173,7 @@ public class StickerPanelTests : MissionTest
         Assert.True(Sticker.goPanelCollect.ActiveInHierarchy);
         int index = Array.FindIndex(Sticker.stickers, s => s.id == VOICECHANGER_REVERSE);
         Sticker.OnButtonChangePage(index / 6);
-        Assert.Equal(Sticker.spriteBaseCompleteSmall, Sticker.imageButtonsStickerCollectSticker[index % 6].sprite);
+        Assert.Equal("stickers/medals/voicechanger-reverse", Sticker.imageButtonsStickerCollectSticker[index % 6].sprite);
     }
 
     [Fact]
@@ -246,5 +248,16 @@ public class StickerCollectTests : MissionTest
         host.Press("ButtonCompletedConfirm");
         Assert.True(host.RunUntil(() => Automation.CanPress(Scene.FindActive("StickerCollect/OverlayContext/PanelContext/ButtonClose")), 60 * 8),
             "the help card's close never became pressable");
+    }
+
+    [Fact]
+    public void Every_mission_of_the_catalogue_has_a_medal_of_its_own_in_colour_and_in_grey()
+    {
+        StartAsAgentOn(Features.Home);
+        var medals = Sticker.stickers.Select(s => StickerManager.Medal(s.id, true, "")).ToList();
+        Assert.All(medals, m => Assert.True(Assets.PictureExists(m), m));
+        Assert.Equal(medals.Count, medals.Distinct().Count());
+        Assert.All(Sticker.stickers, s => Assert.True(Assets.PictureExists(StickerManager.Medal(s.id, false, "")), s.id));
+        Assert.Equal("fallback", StickerManager.Medal("NO_SUCH_MISSION", true, "fallback"));
     }
 }

@@ -82,15 +82,17 @@ public class HomeTests : ShellTest
     }
 
     [Fact]
-    public void A_mission_completed_while_Home_shows_moves_the_bar_in_the_next_frame()
+    public void A_mission_completed_while_Home_shows_moves_the_bar_and_its_count_in_the_next_frame()
     {
         StartOnHomeSeenBefore();
         Data.config.uid = "agent-home";
         Assert.Equal(0f, TheHome.sliderProgress.value);
+        Assert.Equal("0 of 15", TheHome.textProgressCount.text);
         Sticker.Complete(StickerIds.CODEBREAKER_BUNNY);
         Assert.True(host.RunUntil(() => Data.application.completedStickerIds.Count == 1, 60 * 3));
         host.RunFrames(1);
         Assert.Equal(1f / Sticker.GetNoofStickers(), TheHome.sliderProgress.value, 5);
+        Assert.Equal("1 of 15", TheHome.textProgressCount.text);
         var fill = TheHome.sliderProgress.gameObject.Find("Fill")!;
         var groove = TheHome.sliderProgress.gameObject.Find("Groove")!;
         Assert.True(fill.ActiveInHierarchy);
@@ -109,8 +111,9 @@ public class HomeTests : ShellTest
         StartOnHomeSeenBefore();
         host.Press("ButtonFeature" + feature);
         RunUntilScreen(feature);
-        // A feature without a back button (the scanner) starts a chain of its own and returns Home by itself.
-        Assert.Equal(Features.Of(feature).ButtonBack ? [Features.Home] : [], Shell.previousFeatures);
+        // Every gadget opened from Home has a way back there, the scanner too.
+        Assert.Equal([Features.Home], Shell.previousFeatures);
+        Assert.True(Automation.CanPress(Shell.goButtonMinNavigationBack) || Automation.CanPress(Shell.goButtonNoNavigationBack));
     }
 
     [Fact]

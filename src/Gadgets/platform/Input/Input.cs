@@ -26,6 +26,9 @@ public static class Input
     public static bool GetKeyDown(Key key) => downThisFrame.Contains(key);
     public static bool GetKey(Key key) => held.Contains(key);
 
+    /// <summary>Whether the key went down this frame; if so it is used up, and no one else sees it go down.</summary>
+    public static bool Take(Key key) => downThisFrame.Remove(key);
+
     /// <summary>Characters typed this frame.</summary>
     public static string TypedText { get; private set; } = "";
 

@@ -21,6 +21,11 @@ public sealed class Text : Graphic
     public bool richText = true;
     public bool wrap = true;
     public float lineSpacing = 1f;
+    /// <summary>
+    /// For a one-line text (<see cref="wrap"/> off): when it is wider than its rectangle it is drawn smaller, down to
+    /// this size, and past that cut short with an ellipsis. 0 draws it at its size, however wide.
+    /// </summary>
+    public float minFontSize;
 
     public Text() { raycastTarget = false; }
 

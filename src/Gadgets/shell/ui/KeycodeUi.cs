@@ -49,6 +49,8 @@ public static class KeycodeUi
             int index = i;
             var field = Ui.Button("FieldKeycode" + i, rowObject, null, (-RowWidth / 2 + Key / 2 + i * (Key + Gap), 0), Size.Square(Key),
                 () => row.OnKeycodeFieldSelect(index), Color.White, SpriteDeselected);
+            // Reached by Tab, a field opens the symbol keyboard at once, so the digits typed next pick symbols.
+            field.gameObject.AddComponent<PressOnFocus>();
             var symbol = Ui.Image("Symbol", field.gameObject, (0, 8), Size.Square(Key - 48), Color.White, row.spritesKeycode[0]);
             symbol.enabled = false;
             symbol.sprite = null;

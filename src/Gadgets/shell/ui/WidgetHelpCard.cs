@@ -44,6 +44,10 @@ public static partial class WidgetUi
         });
         SpeakerButton(panel, width, height, controller.OnButtonReadAloud);
         root.AddComponent(controller);
+        // Built hidden: a screen's first frame takes presses before the card's start hides it, and an invisible
+        // backdrop would swallow them.
+        tint.gameObject.SetActive(false);
+        panel.SetActive(false);
         return new HelpCard<T>(controller, typewriter, tint, panel, titleText, bodyText, closeButton);
     }
 

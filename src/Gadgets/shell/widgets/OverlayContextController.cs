@@ -9,7 +9,7 @@ namespace Gadgets.Shell;
 /// a feature's first use or from a help button, and closed by its close button. While an animation runs, show
 /// and hide requests are ignored; a close pressed while the panel grows is carried out when it has grown.
 /// </summary>
-public class OverlayContextController : Behaviour
+public class OverlayContextController : Behaviour, IUsesEscape
 {
     public const float showDelayShortOnFirstUse = 0.25f;
     public const float showDelayLongOnFirstUse = 1.5f;
@@ -74,6 +74,18 @@ public class OverlayContextController : Behaviour
         close = true;
         Hide();
         AudioManager.instance?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);
+    }
+
+    /// <summary>
+    /// Escape closes a shown card as its close button would, once that button can be pressed; until then (its text
+    /// still typing in) Escape does nothing, so it never goes back from under the card.
+    /// </summary>
+    public bool UseEscape()
+    {
+        if (goPanelContext is not { ActiveInHierarchy: true } panel) return false;
+        var close = panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.gameObject.Name == "ButtonClose");
+        if (close != null && Automation.CanPress(close.gameObject)) close.Click();
+        return true;
     }
 
     protected void Show()

@@ -18,6 +18,16 @@ public class HelpCardTests : WidgetTest
     }
 
     [Fact]
+    public void A_card_just_built_takes_no_press_even_before_its_start_has_run()
+    {
+        var built = Build(() => WidgetUi.HelpCard("Help", bench, "How it works", "Press the button."));
+        // The backdrop catches every press while it is shown; so does the panel.
+        Assert.True(built.tint.raycastTarget);
+        Assert.False(built.tint.gameObject.ActiveSelf);
+        Assert.False(built.panel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_card_starts_hidden_and_shows_with_a_fade_and_a_quintic_growth()
     {
         BuildCard();

@@ -1,0 +1,82 @@
+using System.Globalization;
+using Gadgets.Platform;
+
+namespace Gadgets.Kit;
+
+/// <summary>The code breaker's mode and shift, the keyboard that shows them, and the example message.</summary>
+public sealed partial class CodeBreaker
+{
+    internal void SetCaesarShift(bool encoding, int shiftBy)
+    {
+        if (encoding != runtime.encoding) ClearInput();
+        runtime.encoding = encoding;
+        runtime.shiftBy = shiftBy;
+        SetKeyboard(encoding, shiftBy);
+        UpdatePsuedoCode();
+    }
+
+    /// <summary>The shift, kept within the range, shown in its three places and applied to the output at once.</summary>
+    internal void SetShift(int shiftBy)
+    {
+        shiftBy = Math.Clamp(shiftBy, minShiftBy, maxShiftBy);
+        string number = shiftBy.ToString(CultureInfo.InvariantCulture);
+        textShift.text = "(" + number + ")";
+        placingSlider = true;
+        try { sliderShift.value = shiftBy; }
+        finally { placingSlider = false; }
+        textButtonShift.text = number;
+        SetCaesarShift(runtime.encoding, shiftBy);
+        // A letter's write still waiting would otherwise end by showing the output under the old shift.
+        StopRunningWrite();
+        corWriteOutput = StartWrite(true);
+    }
+
+    internal void ShowExample(bool show)
+    {
+        if (show)
+        {
+            runtime.exampleShown = true;
+            // In decode mode the input holds the example enciphered, so that the output reads as the example.
+            runtime.storedInput = runtime.encoding ? exampleMessage : CaesarShiftString(exampleMessage, false, -runtime.shiftBy);
+            StopRunningWrite();
+            corWriteOutput = StartWrite(true);
+        }
+        else if (runtime.exampleShown)
+        {
+            runtime.exampleShown = false;
+            ClearInput();
+        }
+    }
+
+    internal void ClearInput()
+    {
+        runtime.storedInput = "";
+        StopRunningWrite();
+        corWriteOutput = StartWrite(true);
+    }
+
+    internal void SetKeyboard(bool encoding, int shiftBy)
+    {
+        var keyColour = encoding ? colorEncode : colorDecode;
+        for (int i = 0; i < gosInputOutputKey.Length; i++)
+        {
+            char letter = charsAlphabet[qwertyOrder[i]];
+            textKeyInput[i].text = letter.ToString();
+            textKeyOutput[i].text = CaesarShiftChar(letter, encoding, shiftBy).ToString();
+            imageKey[i].color = keyColour;
+        }
+
+        imageButtonDecode.sprite = encoding ? spriteButtonInactive : spriteButtonActive;
+        textButtonDecode.color = encoding ? colorDecode : colorTextActive;
+        imageButtonEncode.sprite = encoding ? spriteButtonActive : spriteButtonInactive;
+        textButtonEncode.color = encoding ? colorTextActive : colorEncode;
+        imageInputBackspace.color = imageInputSpace.color = encoding ? colorAltEncode : colorAltDecode;
+        textChevron.color = encoding ? colorEncode : colorDecode;
+        textShift.color = encoding ? colorAltEncode : colorAltDecode;
+        imageCircuitDecode.color = colorDecode.WithAlpha(encoding ? opacityCircuitInactive : opacityCircuitActive);
+        imageCircuitEncode.color = colorEncode.WithAlpha(encoding ? opacityCircuitActive : opacityCircuitInactive);
+        goFieldLeft.LocalPosition = encoding ? posFieldRight : posFieldLeft;
+        goFieldRight.LocalPosition = encoding ? posFieldLeft : posFieldRight;
+        textChevron.text = encoding ? "<" : ">";
+    }
+}
