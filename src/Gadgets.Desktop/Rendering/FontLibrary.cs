@@ -1,3 +1,4 @@
+using System.Text;
 using FontStashSharp;
 using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Gadgets.Platform;
@@ -7,16 +8,25 @@ namespace Gadgets.Desktop.Rendering;
 
 /// <summary>
 /// The app's two faces, each regular and bold, found on the machine at run time through SkiaSharp's font manager
-/// (no font file ships with the app): a sans for everything, a fixed-width face for code listings.
+/// (no font file ships with the app): a sans for everything, a fixed-width face for code listings. Characters a
+/// face lacks (a Chinese agent name) are drawn in a face of the machine that has them, added to the face's font
+/// system the first time a text with them is laid out.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     public const string SansFamily = "DejaVu Sans", MonoFamily = "DejaVu Sans Mono";
     /// <summary>The side of each face's glyph atlas.</summary>
     public const int AtlasSize = 1024;
-    static Task<(FontSystem? System, byte[]? Bytes)[]>? finding;
+    static Task<Face[]>? finding;
     readonly FontSystem?[] systems;
     readonly byte[]?[] bytes;
+    /// <summary>Per face: the typefaces its font system holds, the main one first (shared, as the systems are).</summary>
+    readonly List<SKTypeface>[] typefaces;
+    /// <summary>Characters already checked against every face (the same texts are laid out every frame).</summary>
+    static readonly HashSet<int> checkedCharacters = [];
+
+    /// <summary>One face as found: its font system, the bytes of its main font, and the typefaces the system holds.</summary>
+    sealed record Face(FontSystem? System, byte[]? Bytes, List<SKTypeface> Typefaces);
 
     /// <summary>Starts looking for the faces on another thread (asking the font manager takes a while); idempotent.</summary>
     public static void StartFinding() => finding ??= Task.Run(FindAll);
@@ -27,13 +37,14 @@ internal sealed class FontLibrary : IDisposable
         var found = finding!.GetAwaiter().GetResult();
         systems = [.. found.Select(f => f.System)];
         bytes = [.. found.Select(f => f.Bytes)];
+        typefaces = [.. found.Select(f => f.Typefaces)];
         if (systems[0] == null) Log.Error("FontLibrary--Load: no font found on this machine (install " + SansFamily + "); texts are not drawn");
     }
 
-    static (FontSystem? System, byte[]? Bytes)[] FindAll()
+    static Face[] FindAll()
     {
-        var found = new (FontSystem? System, byte[]? Bytes)[4];
-        found[Index(FontFace.Sans, false)] = Load(SansFamily, "sans-serif", SKFontStyle.Normal) ?? default;
+        var found = new Face[4];
+        found[Index(FontFace.Sans, false)] = Load(SansFamily, "sans-serif", SKFontStyle.Normal) ?? new Face(null, null, []);
         found[Index(FontFace.Sans, true)] = Load(SansFamily, "sans-serif", SKFontStyle.Bold) ?? found[0];
         found[Index(FontFace.Mono, false)] = Load(MonoFamily, "monospace", SKFontStyle.Normal) ?? found[0];
         found[Index(FontFace.Mono, true)] = Load(MonoFamily, "monospace", SKFontStyle.Bold) ?? found[2];
@@ -48,14 +59,40 @@ internal sealed class FontLibrary : IDisposable
     public SpriteFontBase? Get(FontFace face, bool bold, int pixelSize) =>
         systems[Index(face, bold)]?.GetFont(Math.Clamp(pixelSize, 1, 512));
 
-    static (FontSystem? System, byte[]? Bytes)? Load(string family, string fallbackFamily, SKFontStyle style)
+    /// <summary>
+    /// Makes sure every character of the text can be drawn: one that no font of a face's system has is looked up by
+    /// character, and the face found is added to that system. Call before the text is measured or drawn (a font
+    /// system remembers a character it lacked).
+    /// </summary>
+    public void Cover(string text)
     {
-        byte[]? bytes = Read(family, style) ?? Read(fallbackFamily, style);
+        lock (checkedCharacters)
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (Rune.IsControl(rune) || Rune.IsWhiteSpace(rune) || !checkedCharacters.Add(rune.Value)) continue;
+                var seen = new HashSet<FontSystem>();
+                for (int i = 0; i < systems.Length; i++)
+                {
+                    if (systems[i] is not { } system || !seen.Add(system)) continue;
+                    var held = typefaces[i];
+                    if (held.Count == 0 || held.Any(t => FontFallback.Has(t, rune.Value))) continue;
+                    if (FontFallback.For(held[0], rune.Value) is not { } face || held.Contains(face)) continue;
+                    if (FontFile.Read(face) is not { } faceBytes) continue;
+                    system.AddFont(faceBytes);
+                    held.Add(face);
+                }
+            }
+    }
+
+    static Face? Load(string family, string fallbackFamily, SKFontStyle style)
+    {
+        var typeface = SKFontManager.Default.MatchFamily(family, style) ?? SKFontManager.Default.MatchFamily(fallbackFamily, style);
+        byte[]? bytes = typeface == null ? null : FontFile.Read(typeface);
         if (bytes == null) return null;
         var system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize });
         system.AddFont(bytes);
         WarmRasteriser(bytes);
-        return (system, bytes);
+        return new Face(system, bytes, [typeface!]);
     }
 
     /// <summary>The file bytes and pixel size of a font this library made (for recording a frame), or null.</summary>
@@ -77,16 +114,6 @@ internal sealed class FontLibrary : IDisposable
         source.GetGlyphMetrics(glyph, 40, out _, out int x0, out int y0, out int x1, out int y1);
         int width = x1 - x0, height = y1 - y0;
         if (width > 0 && height > 0) source.RasterizeGlyphBitmap(glyph, 40, new byte[width * height], 0, width, height, width);
-    }
-
-    static byte[]? Read(string family, SKFontStyle style)
-    {
-        using var typeface = SKFontManager.Default.MatchFamily(family, style);
-        if (typeface == null) return null;
-        using var stream = typeface.OpenStream(out _);
-        if (stream == null) return null;
-        using var data = SKData.Create(stream);
-        return data?.ToArray();
     }
 
     public void Dispose()

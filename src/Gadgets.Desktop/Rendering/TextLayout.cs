@@ -26,6 +26,7 @@ internal static class TextLayout
 
     public static List<TextPiece> Lay(Text text, FontLibrary fonts, float pixelsPerUnit, float width, float height)
     {
+        foreach (var run in text.Runs) fonts.Cover(run.Text);
         bool wrap = text.wrap && width > 0;
         bool fit = !text.wrap && text.minFontSize > 0 && width > 0 && text.fontSize > 0;
         float shrink = 1;

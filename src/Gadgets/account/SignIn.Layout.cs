@@ -10,6 +10,8 @@ public sealed partial class SignIn
 {
     const float InputWidth = 800, InputX = 90;
     const float ControlLeft = InputX - InputWidth / 2;
+    /// <summary>The name's row, a finger's gap over the keycode row at 0.</summary>
+    const float NameY = KeycodeUi.FieldSize / 2 + Design.TouchGap + 60;
 
     public static void BuildLayout()
     {
@@ -17,8 +19,8 @@ public sealed partial class SignIn
         var screen = new SignIn { waitError = 1.5f, waitSuccess = 1.5f };
 
         Ui.Label("Title", root, "AGENT SIGN IN", (0, 272), (1200, 90), Design.TitleText, Palette.Cyan, bold: true);
-        AccountUi.FieldLabel("LabelUsername", root, "Agent name", ControlLeft, 160);
-        screen.inputUsername = Ui.TextInput("InputUsername", root, (InputX, 160), (InputWidth, 120), "Type your agent name", characterLimit: 40);
+        AccountUi.FieldLabel("LabelUsername", root, "Agent name", ControlLeft, NameY);
+        screen.inputUsername = Ui.TextInput("InputUsername", root, (InputX, NameY), (InputWidth, 120), "Type your agent name", characterLimit: 40);
         AccountUi.FieldLabel("LabelKeycode", root, "Keycode", ControlLeft, 0);
 
         var signIn = WidgetUi.StateButton("ButtonSignIn", root, "SIGN IN", (-230, -240), screen.OnButtonSignIn, disabledOnStart: false);

@@ -89,7 +89,8 @@ public sealed partial class AvatarEditorController
         float top = PanelSize.Height / 2;
         editor.textPickerTitle = Ui.Label("PickerTitle", panel, "", (-120, top - 64), (PanelSize.Width - 336, 80), Design.TitleText,
             Palette.Cyan, TextAlign.MiddleLeft, bold: true);
-        WidgetUi.IconButton("ButtonClosePicker", panel, WidgetPictures.Close, (PanelSize.Width / 2 - 76, top - 64), editor.OnButtonClosePicker, size: 110);
+        // Raised a little off the title's line to keep a finger's gap above the thumbs' top row.
+        WidgetUi.IconButton("ButtonClosePicker", panel, WidgetPictures.Close, (PanelSize.Width / 2 - 76, top - 58), editor.OnButtonClosePicker, size: 110);
 
         editor.gosButtonThumb = new SceneObject[ThumbRows * Columns];
         for (int i = 0; i < editor.gosButtonThumb.Length; i++)

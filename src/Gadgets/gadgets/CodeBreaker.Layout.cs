@@ -88,13 +88,13 @@ public sealed partial class CodeBreaker
         breaker.textOutput = FieldText("Output", breaker.goFieldRight, Field.Width - 32);
 
         breaker.textChevron = Ui.Label("Chevron", front, ">", (0, FieldsY + 16), (120, 100), 88, Palette.Cyan, bold: true);
-        breaker.textShift = Ui.Label("Shift", front, "(3)", (0, FieldsY - 52), (120, 48), 34, Palette.Cyan, bold: true);
+        breaker.textShift = Ui.Label("Shift", front, "(3)", (0, FieldsY - 52), (120, 48), Design.SmallestText, Palette.Cyan, bold: true);
     }
 
     static SceneObject FieldFrame(string name, SceneObject front, float x, string heading)
     {
         var frame = Ui.EdgedPanel(name, front, (x, FieldsY), Field, Palette.PanelEdge, "Plate", Palette.Panel).gameObject;
-        Ui.Label("Heading", frame, heading, (0, 46), (Field.Width - 48, 40), Design.SmallestText, Palette.MutedText, TextAlign.MiddleLeft, bold: true);
+        Ui.Label("Heading", frame, heading, (0, 44), (Field.Width - 48, 44), Design.SmallestText, Palette.MutedText, TextAlign.MiddleLeft, bold: true);
         return frame;
     }
 
@@ -186,9 +186,9 @@ public sealed partial class CodeBreaker
         char letter = charsAlphabet[qwertyOrder[index]];
         var key = Ui.Button("InputOutputKey" + index, keyboard, null, at, (KeyWidth, KeyHeight), () => breaker.InputKey(index),
             Palette.Cyan, "codebreaker/key").gameObject;
-        Ui.Label("Typed", key, letter.ToString(), (0, 27), (KeyWidth, 64), 56, Palette.Night, bold: true);
-        Ui.Label("Arrow", key, "\u2193", (0, -8), (KeyWidth, 32), Design.SmallestText, Palette.Night.WithAlpha(0.6f), bold: true);
-        Ui.Label("Translated", key, letter.ToString(), (0, -35), (KeyWidth, 44), 36, Palette.Night, bold: true);
+        Ui.Label("Typed", key, letter.ToString(), (0, 30), (KeyWidth, 60), 52, Palette.Night, bold: true);
+        Ui.Label("Arrow", key, "\u2193", (0, -6), (KeyWidth, 36), Design.SmallestText, Palette.Night.WithAlpha(0.75f), bold: true);
+        Ui.Label("Translated", key, letter.ToString(), (0, -36), (KeyWidth, 44), Design.SmallestText, Palette.Night, bold: true);
         return key;
     }
 

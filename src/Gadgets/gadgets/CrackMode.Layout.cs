@@ -10,10 +10,12 @@ namespace Gadgets.Kit;
 public sealed partial class CrackMode
 {
     const int Columns = 3, RowsPerColumn = 9;
-    static readonly Size Panel = (1824, 728);
-    static readonly Size Cell = (592, 64);
-    const float CellGap = 10;
-    const float PanelY = -102;
+    // Rows a finger's gap apart: the panel reaches down to the safe band to hold them and a hint of two lines.
+    static readonly Size Panel = (1824, 756);
+    static readonly Size Cell = (592, 50);
+    const float CellGap = Design.TouchGap;
+    const float PanelY = -116;
+    const float HintBand = 96;
 
     public static void BuildPanel(CrackMode crack, SceneObject front)
     {
@@ -29,9 +31,9 @@ public sealed partial class CrackMode
         var panel = Ui.Image("CrackPanel", front, (0, PanelY), (Panel.Width + 24, Panel.Height + 24), Palette.Night, catchesPointer: true).gameObject;
         crack.goCrackPanel = panel;
         float top = Panel.Height / 2;
-        crack.textCrackHint = Ui.Label("CrackHint", panel, "", (0, top - 34), (Panel.Width - 48, 60), 34, Palette.Sunshine, bold: true);
+        crack.textCrackHint = Ui.Label("CrackHint", panel, "", (0, top - HintBand / 2), (Panel.Width - 48, HintBand - 8), Design.SmallestText, Palette.Sunshine, bold: true);
 
-        float firstY = top - 68 - Cell.Height / 2;
+        float firstY = top - HintBand - Cell.Height / 2;
         var rows = new SceneObject[NOOF_SHIFTS];
         for (int row = 0; row <= NOOF_SHIFTS; row++)
         {
@@ -45,7 +47,7 @@ public sealed partial class CrackMode
             int tapped = row;
             var cell = Ui.Button("CrackRow" + row, panel, null, at, Cell, () => crack.OnButtonCrackRow(tapped), crack.colorRow).gameObject;
             Ui.Label("Shift", cell, "", (-Cell.Width / 2 + 64, 0), (104, Cell.Height), 36, crack.colorShift, bold: true);
-            var message = Ui.Label("Message", cell, "", (60, 0), (Cell.Width - 148, Cell.Height), 30, crack.colorMessage, TextAlign.MiddleLeft, FontFace.Mono, bold: true);
+            var message = Ui.Label("Message", cell, "", (60, 0), (Cell.Width - 148, Cell.Height), Design.CodeText, crack.colorMessage, TextAlign.MiddleLeft, FontFace.Mono, bold: true);
             message.wrap = false;
             rows[row] = cell;
         }

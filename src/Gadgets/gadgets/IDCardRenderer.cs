@@ -106,7 +106,7 @@ public static class IDCardRenderer
         const float smallest = 30, twoLineSize = 42;
         using var font = Font(Sans, true, size);
         using var paint = Fill(colour);
-        float width = font.MeasureText(text);
+        float width = FontFallback.Measure(font, text);
         float oneLine = Math.Min(size, size * box.Width / Math.Max(width, 1));
         string[] lines = [text];
         if (oneLine >= twoLineSize || !text.Contains(' ')) font.Size = Math.Max(oneLine, smallest);
@@ -114,15 +114,15 @@ public static class IDCardRenderer
         {
             lines = Balanced(text, font);
             font.Size = twoLineSize;
-            float widest = lines.Max(l => font.MeasureText(l));
+            float widest = lines.Max(l => FontFallback.Measure(font, l));
             font.Size = Math.Max(smallest, Math.Min(twoLineSize, twoLineSize * box.Width / widest));
         }
         // Measured widths do not scale quite linearly with the size: shrink a little more until every line fits.
-        while (font.Size > smallest && lines.Any(l => font.MeasureText(l) > box.Width)) font.Size = Math.Max(smallest, font.Size - 1);
+        while (font.Size > smallest && lines.Any(l => FontFallback.Measure(font, l) > box.Width)) font.Size = Math.Max(smallest, font.Size - 1);
         float lineHeight = font.Size * 1.15f;
         float firstBaseline = box.MidY - lineHeight * (lines.Length - 1) / 2 + font.Size * 0.36f;
         for (int i = 0; i < lines.Length; i++)
-            canvas.DrawText(CutToFit(lines[i], font, box.Width), box.Left, firstBaseline + i * lineHeight, SKTextAlign.Left, font, paint);
+            FontFallback.Draw(canvas, CutToFit(lines[i], font, box.Width), box.Left, firstBaseline + i * lineHeight, SKTextAlign.Left, font, paint);
     }
 
     /// <summary>The two lines a name splits into at the space that makes the longer one shortest.</summary>
@@ -133,7 +133,7 @@ public static class IDCardRenderer
         for (int i = text.IndexOf(' '); i >= 0; i = text.IndexOf(' ', i + 1))
         {
             string first = text[..i].TrimEnd(), second = text[(i + 1)..].TrimStart();
-            float widest = Math.Max(font.MeasureText(first), font.MeasureText(second));
+            float widest = Math.Max(FontFallback.Measure(font, first), FontFallback.Measure(font, second));
             if (first.Length > 0 && second.Length > 0 && widest < bestWidth) (best, bestWidth) = ([first, second], widest);
         }
         return best;
@@ -141,7 +141,7 @@ public static class IDCardRenderer
 
     static string CutToFit(string line, SKFont font, float width)
     {
-        while (line.Length > 1 && font.MeasureText(line) > width) line = line[..^2] + "…";
+        while (line.Length > 1 && FontFallback.Measure(font, line) > width) line = line[..^2] + "…";
         return line;
     }
 
@@ -150,7 +150,7 @@ public static class IDCardRenderer
     {
         using var font = Font(family, bold, size);
         using var paint = Fill(colour);
-        canvas.DrawText(text, x, baseline, align, font, paint);
+        FontFallback.Draw(canvas, text, x, baseline, align, font, paint);
     }
 
     static SKFont Font(string family, bool bold, float size) =>

@@ -13,7 +13,8 @@ public sealed partial class IDCreator
 {
     /// <summary>The left column: its centre line, the avatar's size and height, the rows of buttons under it.</summary>
     const float LeftX = -552, ColumnWidth = 720, AvatarSize = 430, AvatarY = 64;
-    const float ToolY = -253, ToolSize = 150, WideY = -410, WideWidth = 320;
+    /// <remarks>The wide row sits a finger's gap under the tools.</remarks>
+    const float ToolY = -253, ToolSize = 156, WideY = ToolY - ToolSize / 2 - Design.TouchGap - 60, WideWidth = 320;
 
     public static void BuildLayout() => BuildLayout(userAvatarMode: false);
 
@@ -58,7 +59,7 @@ public sealed partial class IDCreator
         var button = Ui.Button(name, parent, null, at, Size.Square(size), onClick, Color.White, Pic.SquareButton(tone));
         button.gameObject.RequireComponent<Image>().preserveAspect = false;
         Ui.Image("Icon", button.gameObject, (0, 18), Size.Square(size * 0.5f), Color.White, icon);
-        Ui.Label("Label", button.gameObject, label, (0, -size / 2 + 30), (size - 12, 40), 30, Palette.Night, bold: true);
+        Ui.Label("Label", button.gameObject, label, (0, -size / 2 + 30), (size - 8, 44), Design.SmallestText, Palette.Night, bold: true);
         return button.gameObject.AddComponent(new ButtonState { disabledOnStart = disabledOnStart });
     }
 

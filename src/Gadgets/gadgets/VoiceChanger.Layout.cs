@@ -108,11 +108,12 @@ public sealed partial class VoiceChanger
         screen.textRecording = Ui.Label("Recording", panel, "RECORDING... speak now!", (0, 226), (540, 60), Design.BodyText, Palette.HotPink, bold: true);
         screen.textTrace = Ui.Label("Trace", panel, "The end! Play it again?", (0, 226), (540, 60), Design.BodyText, Palette.Lime, bold: true);
 
-        var record = Ui.Button("ButtonRecord", panel, null, (-171, 86), (200, 200), screen.OnButtonRecord, Color.White, screen.spriteButtonRecordInactive);
+        // Record, play and stop across the panel's width, a finger's gap apart.
+        var record = Ui.Button("ButtonRecord", panel, null, (-184, 86), (200, 200), screen.OnButtonRecord, Color.White, screen.spriteButtonRecordInactive);
         screen.imageButtonRecord = record.GetComponent<Image>()!;
-        screen.buttonStatePlay = PlateButton("ButtonStatePlay", panel, "voice/icon-play", (29, 86), Palette.Lime, screen.OnButtonPlay);
-        screen.buttonStateStop = PlateButton("ButtonStateStop", panel, "voice/icon-stop", (205, 86), Palette.Tangerine, screen.OnButtonStop);
-        Ui.Label("KeysHint", panel, "Space records, Enter plays", (0, -40), (540, 48), 30, Palette.MutedText);
+        screen.buttonStatePlay = PlateButton("ButtonStatePlay", panel, "voice/icon-play", (20, 86), Palette.Lime, screen.OnButtonPlay);
+        screen.buttonStateStop = PlateButton("ButtonStateStop", panel, "voice/icon-stop", (204, 86), Palette.Tangerine, screen.OnButtonStop);
+        Ui.Label("KeysHint", panel, "Space records, Enter plays", (0, -40), (540, 48), Design.SmallestText, Palette.MutedText);
         var save = Ui.Button("ButtonStateSave", panel, "Save voice", (-110, -176), (340, 120), screen.OnButtonSave, Color.White,
             WidgetPictures.Button(WidgetPictures.Tone.Sunshine), labelColor: Palette.Night);
         screen.buttonStateSave = save.gameObject.AddComponent(new ButtonState { disabledOnStart = true });
@@ -147,20 +148,25 @@ public sealed partial class VoiceChanger
         return (slider, value);
     }
 
+    /// <summary>
+    /// The presets along the foot of the right column, a finger's gap under the lower settings' nudges, their names
+    /// under them; the row leans a little left so the last name ends at the safe band.
+    /// </summary>
     static void BuildPresets(VoiceChanger screen, SceneObject front)
     {
-        const float size = 140, step = 190;
+        const float size = 128, step = 200, y = -378, rowX = RightX - 10;
         screen.imagesPresetActive = new Image[Presets.Length];
         for (int i = 0; i < Presets.Length; i++)
         {
             int preset = i;
-            float x = RightX + (i - (Presets.Length - 1) / 2f) * step;
+            float x = rowX + (i - (Presets.Length - 1) / 2f) * step;
             // Behind the button, a bright plate: the preset in use.
-            var plate = Ui.Image("PresetActive" + i, front, (x, -372), (size + 16, size + 16), Palette.Lime, cornerRadius: 26);
+            var plate = Ui.Image("PresetActive" + i, front, (x, y), (size + 16, size + 16), Palette.Lime, cornerRadius: 26);
             plate.gameObject.SetActive(false);
             screen.imagesPresetActive[i] = plate;
-            var button = Ui.Button("ButtonPreset" + i, front, null, (x, -372), (size, size), () => screen.SetPreset(preset), Color.White, PresetPictures[i]);
-            Ui.Label("Label", button.gameObject, Presets[i].id, (0, -size / 2 - 24), (step - 8, 40), 30, Palette.Text, bold: true);
+            var button = Ui.Button("ButtonPreset" + i, front, null, (x, y), (size, size), () => screen.SetPreset(preset), Color.White, PresetPictures[i]);
+            // In the regular weight: the longest names, side by side, keep a clear space between them.
+            Ui.Label("Label", button.gameObject, Presets[i].id, (0, -size / 2 - 24), (step - 4, 44), Design.SmallestText, Palette.Text);
         }
     }
 

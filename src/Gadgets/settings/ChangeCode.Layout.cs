@@ -11,7 +11,8 @@ namespace Gadgets.AgentSettings;
 /// </summary>
 public sealed partial class ChangeCode
 {
-    const float TextY = 320, RowY = 100, ButtonY = -60;
+    /// <remarks>The buttons sit a finger's gap under the row, and clear of the keyboard's keys when it opens.</remarks>
+    const float TextY = 320, RowY = 140, ButtonY = RowY - KeycodeUi.FieldSize / 2 - Design.TouchGap - Pic.ButtonHeight / 2;
 
     public static void BuildLayout()
     {

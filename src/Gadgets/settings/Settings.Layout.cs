@@ -24,8 +24,8 @@ public sealed partial class Settings
 
         var agent = Card("Agent", root, -CardWidth / 2 - 20, cardY, cardHeight);
         // The name itself is set in bold at the body size; its label is a little smaller, so the name stands out.
-        settings.textAgentName = Ui.Label("AgentName", agent, "", (0, 170), (CardWidth - 60, 130), 32);
-        Ui.Label("KeycodeCaption", agent, "Your secret keycode", (0, 76), (CardWidth - 60, 44), 32, Palette.MutedText);
+        settings.textAgentName = Ui.Label("AgentName", agent, "", (0, 170), (CardWidth - 60, 130), Design.SmallestText);
+        Ui.Label("KeycodeCaption", agent, "Your secret keycode", (0, 76), (CardWidth - 60, 48), Design.SmallestText, Palette.MutedText);
         KeycodeDisplayController.Build("KeycodeDisplay", agent, (0, -100));
 
         var switches = Card("Switches", root, CardWidth / 2 + 20, cardY, cardHeight);

@@ -53,8 +53,8 @@ public sealed partial class FrameworkManager
         canvas.worldCamera = shell.worldCamera;
         shell.goDecoMap = Ui.Image("DecoMap", decos, (0, -20), (1600, 820), Color.White.WithAlpha(0.7f), "deco/map").gameObject;
         var side = Ui.Node("DecoSideItems", decos, default, Design.Full);
-        Ui.Image("Left", side, (-800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-left");
-        Ui.Image("Right", side, (800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-right");
+        Ui.Image("Left", side, (-800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-left").gameObject.AddComponent<DecorationClearance>();
+        Ui.Image("Right", side, (800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-right").gameObject.AddComponent<DecorationClearance>();
         shell.goDecoSideItems = side;
     }
 
@@ -89,7 +89,7 @@ public sealed partial class FrameworkManager
         shell.avatarController = AvatarLayers.Build(profile.gameObject, default, 140);
         shell.textUsername = Ui.Label("Username", max, "</Agent Unknown>", (left + 120 + 400, top + 26), (800, 72), 48,
             Palette.Text, TextAlign.MiddleLeft, bold: true);
-        shell.textStatus = Ui.Label("Status", max, defaultNotification, (left + 120 + 400, top - 40), (800, 52), 32,
+        shell.textStatus = Ui.Label("Status", max, defaultNotification, (left + 120 + 400, top - 40), (800, 52), Design.SmallestText,
             Palette.MutedText, TextAlign.MiddleLeft, FontFace.Mono);
         Ui.IconButton("ButtonSettings", max, "shell/icon-settings", (right, top), onClick: shell.OnButtonSettings);
         // The attention badge: the screen that shows this bar gives it its click.
@@ -97,9 +97,11 @@ public sealed partial class FrameworkManager
             Color.White, WidgetPictures.AttentionBadge);
 
         // Shown for good when the device plays without the hosted service.
-        var notice = Ui.Image("NoRemoteServiceWarning", canvas, (-Design.Width / 2 + Design.SafeInset + 330, -Design.Height / 2 + Design.SafeInset + 40), (660, 80), Palette.Panel.WithAlpha(0.9f));
-        Ui.Image("Icon", notice.gameObject, (-290, 0), (64, 64), Color.White, "shell/icon-offline");
-        Ui.Label("Text", notice.gameObject, "Offline: your progress stays here", (40, 0), (560, 64), 32, Palette.MutedText, TextAlign.MiddleLeft);
+        const float noticeWidth = 800;
+        var notice = Ui.Image("NoRemoteServiceWarning", canvas, (-Design.Width / 2 + Design.SafeInset + noticeWidth / 2, -Design.Height / 2 + Design.SafeInset + 40),
+            (noticeWidth, 80), Palette.Panel.WithAlpha(0.9f));
+        Ui.Image("Icon", notice.gameObject, (-noticeWidth / 2 + 60, 0), (64, 64), Color.White, "shell/icon-offline");
+        Ui.Label("Text", notice.gameObject, "Offline: your progress stays here", (50, 0), (noticeWidth - 140, 64), Design.SmallestText, Palette.MutedText, TextAlign.MiddleLeft);
         shell.goNoRemoteServiceWarning = notice.Hidden().gameObject;
     }
 

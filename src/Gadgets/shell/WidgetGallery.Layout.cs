@@ -59,7 +59,7 @@ public sealed partial class WidgetGallery
         gallery.toggles =
         [
             WidgetUi.Toggle("Toggles0", section, (90, 30), () => gallery.OnButtonToggle(0), on: true, label: "Sound"),
-            WidgetUi.Toggle("Toggles1", section, (90, -110), () => gallery.OnButtonToggle(1), on: false, label: "Music"),
+            WidgetUi.Toggle("Toggles1", section, (90, -114), () => gallery.OnButtonToggle(1), on: false, label: "Music"),
         ];
         gallery.toggleStates = [true, false];
     }
@@ -68,19 +68,19 @@ public sealed partial class WidgetGallery
     {
         var sliders = new[]
         {
-            WidgetUi.ValueSlider("SliderFast", section, (0, 40)),
-            WidgetUi.ValueSlider("SliderSlow", section, (0, -80)),
+            WidgetUi.ValueSlider("SliderFast", section, (0, 52)),
+            WidgetUi.ValueSlider("SliderSlow", section, (0, -92)),
         };
         WidgetUi.PairSliders(sliders);
-        Ui.Label("Note", section, "One on at a time", (0, -160), (SectionWidth - 48, 40), 28, Palette.MutedText);
+        Ui.Label("Note", section, "One on at a time", (0, -170), (SectionWidth - 48, 40), Design.SmallestText, Palette.MutedText);
     }
 
     static void BuildCodeMode(SceneObject section)
     {
         // A small positive start angle turns the pane through increasing angles.
         WidgetUi.CodeButton("ButtonCodeMode", section, "Code", (-110, 10), opens: true, direction: 10);
-        Ui.Label("Note", section, "Turns the pane to the code side", (90, 10), (200, 160), 28, Palette.MutedText, TextAlign.MiddleLeft);
-        Ui.Label("Keys", section, "Keys 1, 2, 3 show the message panel sizes", (0, -140), (SectionWidth - 48, 80), 28, Palette.MutedText);
+        Ui.Label("Note", section, "Turns the pane to the code side", (90, 10), (200, 160), Design.SmallestText, Palette.MutedText, TextAlign.MiddleLeft);
+        Ui.Label("Keys", section, "Keys 1, 2, 3 show the message panel sizes", (0, -140), (SectionWidth - 48, 88), Design.SmallestText, Palette.MutedText);
     }
 
     static void BuildTypewriter(WidgetGallery gallery, SceneObject section)
@@ -96,14 +96,14 @@ public sealed partial class WidgetGallery
     {
         WidgetUi.IconButton("ButtonHelp", section, Pic.Help, (-110, 40), gallery.OnButtonHelp);
         Ui.Button("ButtonHubPage", section, null, (110, 40), (Pic.SquareSize, Pic.SquareSize), gallery.OnButtonHubPage, Color.White, Pic.AttentionBadge);
-        WidgetUi.StateButton("ButtonFirstUse", section, "First use", (0, -110), gallery.OnButtonHelpFirstUse, Pic.Tone.Panel);
+        WidgetUi.StateButton("ButtonFirstUse", section, "First use", (0, -124), gallery.OnButtonHelpFirstUse, Pic.Tone.Panel);
     }
 
     static void BuildDecorations(SceneObject section)
     {
         var badge = Ui.Image("Pulse", section, (-130, 40), (120, 120), Color.White, Pic.AttentionBadge);
         badge.gameObject.AddComponent<ImageEffect>();
-        Ui.Label("PulseNote", section, "Pulse", (40, 40), (200, 60), 32, Palette.MutedText, TextAlign.MiddleLeft);
+        Ui.Label("PulseNote", section, "Pulse", (40, 40), (200, 60), Design.SmallestText, Palette.MutedText, TextAlign.MiddleLeft);
         // The drifting picture stays in a band at the bottom of the section.
         var drifter = Ui.Image("Drift", section, (0, -100), (100, 100), Color.White, Pic.HubArt(3));
         drifter.gameObject.AddComponent(new ImageMotion { tx = -210, ty = 60, bx = 210, by = -60, width = 100, height = 100, speed = 2.5f });

@@ -95,6 +95,25 @@ public class IDCardTests : MissionTest
         Assert.True(ink > 1500, "only " + ink + " dark pixels on the name's line");
     }
 
+    [SkippableFact]
+    public void A_name_in_a_script_the_card_face_lacks_is_written_in_a_face_that_has_it()
+    {
+        using var sans = SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold);
+        Skip.If(FontFallback.Has(sans, '龙'), "the card's face has Chinese characters itself");
+        Skip.If(FontFallback.For(sans, '龙') == null, "no font on this machine has Chinese characters (Debian: fonts-droid-fallback)");
+        var runs = FontFallback.Runs("Fox 小龙", sans);
+        Assert.Equal(["Fox ", "小龙"], runs.Select(r => r.Text));
+        Assert.Same(sans, runs[0].Face);
+        Assert.True(FontFallback.Has(runs[1].Face, '小') && FontFallback.Has(runs[1].Face, '龙'));
+
+        // Drawn in the card's face alone, both names would be the same two empty boxes.
+        var avatar = Layers();
+        using var dragon = Decode(IDCardRenderer.RenderPng(Card with { AgentName = "小龙" }, avatar));
+        using var elephant = Decode(IDCardRenderer.RenderPng(Card with { AgentName = "大象" }, avatar));
+        var line = IDCardRenderer.NameRect;
+        Assert.True(Difference(dragon, elephant, line, new SKPointI(line.Left, line.Top)) > 100, "two Chinese names look the same on the card");
+    }
+
     [Theory]
     [InlineData("A very long agent name that would never fit")]
     [InlineData("")]

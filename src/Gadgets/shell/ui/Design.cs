@@ -15,8 +15,10 @@ public static class Design
     public const float SafeInset = 48;
     /// <summary>Square buttons of the bars (back, settings, profile) and icon buttons.</summary>
     public const float CornerButton = 160;
-    /// <summary>The smallest thing a finger presses, and the gap between two of them.</summary>
+    /// <summary>The size of the things a finger presses, and the gap between two of them.</summary>
     public const float TouchTarget = 120, TouchGap = 24;
+    /// <summary>No target catches the pointer on less than this square, whatever the house size above.</summary>
+    public const float SmallestTarget = 48;
     /// <summary>A key of the symbol keyboard.</summary>
     public const float SymbolKey = 160;
 
@@ -27,6 +29,18 @@ public static class Design
     /// <summary>The bars' strip: the canvas width less the safe band, as high as a corner button plus a margin.</summary>
     public static readonly Size BarStrip = new(Width - 2 * SafeInset, 200);
 
-    /// <summary>Text sizes: body, buttons, titles, the big titles, code listings, and the floor for any text.</summary>
-    public const float BodyText = 40, ButtonText = 48, TitleText = 64, BigTitleText = 72, CodeText = 34, SmallestText = 28;
+    /// <summary>Text sizes: body, buttons, titles, the big titles, and code listings (in the fixed-width face).</summary>
+    public const float BodyText = 40, ButtonText = 48, TitleText = 64, BigTitleText = 72, CodeText = 34;
+    /// <summary>
+    /// The floor for any text a child reads: instructions, labels, headings of fields, the glyphs on keys. Only a
+    /// code listing, in the fixed-width face, goes down to <see cref="CodeText"/>.
+    /// </summary>
+    public const float SmallestText = 36;
+
+    /// <summary>
+    /// Contrast of a text with what is drawn under it, awake or asleep: <see cref="TextContrast"/> to one, and
+    /// <see cref="LargeTextContrast"/> for text of <see cref="LargeText"/> and more.
+    /// </summary>
+    public const double TextContrast = 4.5, LargeTextContrast = 3;
+    public const float LargeText = 36;
 }

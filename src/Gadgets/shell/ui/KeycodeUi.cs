@@ -16,6 +16,8 @@ public static class KeycodeUi
     const string Close = "widgets/button-close";
 
     const float Key = Design.SymbolKey, Gap = Design.TouchGap, Pad = 24;
+    /// <summary>A field of the row: as big as a key.</summary>
+    public const float FieldSize = Key;
     /// <summary>The row of four fields: as wide as four keys and their gaps.</summary>
     public const float RowWidth = 4 * Key + 3 * Gap;
     /// <summary>The keyboard: two rows of eight keys and a column for the close button.</summary>
@@ -75,7 +77,7 @@ public static class KeycodeUi
             var key = Ui.Button("ButtonKeycode" + i, panel, null, (x, y), Size.Square(Key), () => keyboard.OnButtonKeycode(index), Color.White, KeyBase);
             Ui.Image("Icon", key.gameObject, (-6, 4), Size.Square(Key - 52), Color.White, row.spritesKeycode[i]);
             // The desktop key that picks this symbol, in the corner clear of the picture.
-            Ui.Label("Hint", key.gameObject, KeyName(i), (Key / 2 - 24, -Key / 2 + 26), (36, 40), Design.SmallestText, Palette.Sunshine, bold: true);
+            Ui.Label("Hint", key.gameObject, KeyName(i), (Key / 2 - 26, -Key / 2 + 28), (44, 48), Design.SmallestText, Palette.Sunshine, bold: true);
         }
         Ui.Button("ButtonClose", panel, null, (KeyboardWidth / 2 - Pad - Key / 2, (Key + Gap) / 2), Size.Square(Key), keyboard.OnButtonClose, Color.White, Close);
         keyboard.goPanelInput = panel;

@@ -15,4 +15,9 @@ public static class Palette
     public static readonly Color Sunshine = Color.FromHex("#FFD23F");
     public static readonly Color Text = Color.FromHex("#F4F7FF");
     public static readonly Color MutedText = Color.FromHex("#A9B6DA");
+    /// <summary>
+    /// The labels of a sleeping control, on its dimmed base: a light ink a little dimmer than awake text, so the child
+    /// still reads what the control will do once it wakes (at least 3:1 on every dimmed base of the kit).
+    /// </summary>
+    public static readonly Color AsleepText = Text.WithAlpha(0.8f);
 }

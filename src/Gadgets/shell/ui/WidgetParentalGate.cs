@@ -28,8 +28,9 @@ public static partial class WidgetUi
         gate.textAnswer = Ui.Label("Answer", box.gameObject, "?", default, (360, 130), Design.BigTitleText, Palette.Text, bold: true);
         gate.textMessage = Ui.Label("Message", panel, "", (left, -300), (640, 120), Design.BodyText, Palette.Tangerine, TextAlign.MiddleLeft);
 
-        // 1 2 3 / 4 5 6 / 7 8 9 / delete 0 enter, keys 160 wide with 24 between.
-        const float keysX = 260, step = Pic.SquareSize + Design.TouchGap;
+        // 1 2 3 / 4 5 6 / 7 8 9 / delete 0 enter, keys 160 wide with 24 between; the top row's right key keeps a
+        // finger's gap from the close button.
+        const float keysX = 240, step = Pic.SquareSize + Design.TouchGap;
         var keys = new List<ButtonState>();
         for (int digit = 0; digit <= 9; digit++)
         {

@@ -11,13 +11,16 @@ public static partial class WidgetUi
     /// <summary>
     /// A slider over a range: a track ("Track") the width of <paramref name="width"/> and a knob (named
     /// <paramref name="knobName"/>, with its "Text") that a finger drags along it. The knob stays on the track at
-    /// both ends; pressing anywhere on the track moves it there. The owner sets the range and listens to the value.
+    /// both ends; pressing anywhere along the track, at the slider's whole height ("Reach", clear), moves it there,
+    /// so a finger that lands on the knob or beside the thin track still catches it. The owner sets the range and
+    /// listens to the value.
     /// </summary>
     public static (Slider slider, Text knobText) RangeSlider(string name, SceneObject parent, Position at, float width, string knobName,
         Action<float>? onValueChanged = null)
     {
         var o = Ui.Node(name, parent, at, (width - RangeKnobWidth, Pic.SliderHeight));
-        Ui.Image("Track", o, default, (width, 36), Palette.PanelEdge, cornerRadius: 18, catchesPointer: true);
+        Ui.Image("Reach", o, default, (width, Pic.SliderHeight), Color.Clear, catchesPointer: true);
+        Ui.Image("Track", o, default, (width, 36), Palette.PanelEdge, cornerRadius: 18);
         var knob = Ui.Image(knobName, o, default, (RangeKnobWidth, RangeKnobHeight), Palette.Cyan, cornerRadius: RangeKnobHeight / 2);
         var text = Ui.Label("Text", knob.gameObject, "", default, (RangeKnobWidth - 16, RangeKnobHeight), 36, Palette.Night, bold: true);
         var slider = o.AddComponent<Slider>();

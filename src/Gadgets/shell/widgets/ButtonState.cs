@@ -3,12 +3,14 @@ using Gadgets.Platform;
 namespace Gadgets.Shell;
 
 /// <summary>
-/// Greys a button and everything drawn on it, and restores it. The colours are taken once, when the object is
-/// created, so greying is always computed from them: disabling twice never darkens further.
+/// Puts a button to sleep and wakes it. Asleep, its pictures fade to a third and its labels turn to the light
+/// asleep ink, so it looks switched off but its words stay readable. The colours are taken once, when the object is
+/// created, so the sleeping look is always computed from them: disabling twice never darkens further.
 /// </summary>
 public sealed class ButtonState : Behaviour
 {
     public bool disabledOnStart = true;
+    /// <summary>How much of its pictures' alpha a sleeping button keeps.</summary>
     public float disabledOpacity = 0.33f;
     // Collected from the button's own object when it is created, not set by a layout.
     internal Button? button;
@@ -42,18 +44,18 @@ public sealed class ButtonState : Behaviour
     public void Disable()
     {
         if (button != null) button.interactable = false;
-        Paint(c => c with { a = c.a * disabledOpacity });
+        Paint(c => c with { a = c.a * disabledOpacity }, c => Palette.AsleepText with { a = Palette.AsleepText.a * c.a });
     }
 
     public void Enable()
     {
         if (button != null) button.interactable = true;
-        Paint(c => c);
+        Paint(c => c, c => c);
     }
 
-    void Paint(Func<Color, Color> fromStored)
+    void Paint(Func<Color, Color> image, Func<Color, Color> text)
     {
-        for (int i = 0; i < images.Length; i++) images[i].color = fromStored(colorsImage[i]);
-        for (int i = 0; i < texts.Length; i++) texts[i].color = fromStored(colorsText[i]);
+        for (int i = 0; i < images.Length; i++) images[i].color = image(colorsImage[i]);
+        for (int i = 0; i < texts.Length; i++) texts[i].color = text(colorsText[i]);
     }
 }

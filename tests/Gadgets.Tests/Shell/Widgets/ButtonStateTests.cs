@@ -17,14 +17,14 @@ public class ButtonStateTests : WidgetTest
     }
 
     [Fact]
-    public void Disabling_scales_the_stored_alpha_once_and_enabling_restores_it()
+    public void Disabling_scales_the_stored_alpha_once_turns_the_labels_to_the_asleep_ink_and_enabling_restores_both()
     {
         var (state, image, label) = HalfTransparentButton();
-        float labelAlpha = label.color.a;
+        var labelColour = label.color;
 
         state.Disable();
         Assert.Equal(0.165f, image.color.a, 5);
-        Assert.Equal(labelAlpha * 0.33f, label.color.a, 5);
+        Assert.Equal(Palette.AsleepText, label.color);
         Assert.Equal(Palette.Cyan.r, image.color.r, 5);
         Assert.False(state.button!.interactable);
 
@@ -33,7 +33,7 @@ public class ButtonStateTests : WidgetTest
 
         state.Enable();
         Assert.Equal(Palette.Cyan.WithAlpha(0.5f), image.color);
-        Assert.Equal(labelAlpha, label.color.a, 5);
+        Assert.Equal(labelColour, label.color);
         Assert.True(state.button.interactable);
     }
 
@@ -77,7 +77,7 @@ public class ButtonStateTests : WidgetTest
         });
         state.Disable();
         Assert.Equal(0.33f, state.GetComponent<Image>()!.color.a, 5);
-        Assert.Equal(0.33f, state.gameObject.Find("Text")!.GetComponent<Text>()!.color.a, 5);
+        Assert.Equal(Palette.AsleepText, state.gameObject.Find("Text")!.GetComponent<Text>()!.color);
         // A picture switched off below the button is not the button's to grey.
         Assert.Equal(1f, hiddenChild.color.a);
     }
