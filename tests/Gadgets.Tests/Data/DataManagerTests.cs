@@ -16,6 +16,8 @@ public sealed class DataManagerTests : IDisposable
     public DataManagerTests()
     {
         Log.ToConsole = false;
+        // The account client's encoding reads the deployment settings: the shipped ones, whatever an earlier test left.
+        GadgetSettings.Current = TestSettings.Shipped();
         clock = TimeStamp.UseClock(() => Now);
         Log.Written += Listen;
     }
