@@ -17,6 +17,8 @@ public sealed record HqOptions
     public string? PostgresConnection { get; init; }
     /// <summary>Base64 of 32 bytes that seal stored values; null keeps (or makes) a key file in <see cref="DataDir"/>. Every node of one HQ needs the same key.</summary>
     public string? DataKey { get; init; }
+    /// <summary>The file <see cref="DataKey"/> was read from (--data-key-file), for the messages that name its origin; null when it is the setting.</summary>
+    public string? DataKeyFile { get; init; }
     /// <summary>SMTP server for outgoing mail; null writes .eml files to the outbox folder.</summary>
     public SmtpOptions? Smtp { get; init; }
     public string? MailFrom { get; init; }
@@ -37,7 +39,7 @@ public sealed record HqOptions
         "                  [--smtp HOST:PORT] [--smtp-security auto|none|starttls|ssl] [--smtp-user NAME] [--mail-from ADDRESS]\n" +
         "                  [--public-url URL]\n" +
         "                  [--trust-forwarded-for] [--trusted-proxies ADDRESS[,ADDRESS]] [--drain-seconds S]\n" +
-        "                  [--no-client-buckets]\n" +
+        "                  [--data-key-file FILE] [--no-client-buckets]\n" +
         "environment: GADGETS_HQ_POSTGRES, GADGETS_HQ_DATA_KEY, GADGETS_HQ_SMTP_PASSWORD";
 
     /// <summary>Reads the command line and the environment; a bad option throws <see cref="ArgumentException"/> with a readable message.</summary>
@@ -45,7 +47,7 @@ public sealed record HqOptions
     {
         environment ??= Environment.GetEnvironmentVariable;
         string? dataDir = null, urls = null, settings = null, postgres = environment("GADGETS_HQ_POSTGRES");
-        string? smtpHost = null, smtpSecurity = null, smtpUser = null, mailFrom = null, publicUrl = null;
+        string? smtpHost = null, smtpSecurity = null, smtpUser = null, mailFrom = null, publicUrl = null, dataKeyFile = null;
         int smtpPort = 0, drainSeconds = 0;
         bool forwarded = false, clientBuckets = true;
         string[] proxies = [];
@@ -93,6 +95,7 @@ public sealed record HqOptions
                             throw new ArgumentException("--drain-seconds needs a whole number of seconds up to 3600, not '" + v + "'");
                         break;
                     }
+                case "--data-key-file": dataKeyFile = Value(); break;
                 case "--no-client-buckets": clientBuckets = false; break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
@@ -100,12 +103,20 @@ public sealed record HqOptions
         if (dataDir == null) throw new ArgumentException("--data-dir is required");
         if (smtpSecurity is not (null or "auto" or "none" or "starttls" or "ssl"))
             throw new ArgumentException("--smtp-security is one of auto, none, starttls, ssl");
+        string? dataKey = environment("GADGETS_HQ_DATA_KEY");
+        if (dataKeyFile != null)
+        {
+            if (!string.IsNullOrWhiteSpace(dataKey))
+                throw new ArgumentException("the data key comes from GADGETS_HQ_DATA_KEY or --data-key-file, not both");
+            dataKey = ReadDataKeyFile(dataKeyFile);
+        }
         var options = new HqOptions
         {
             DataDir = Path.GetFullPath(dataDir),
             Urls = urls,
             PostgresConnection = string.IsNullOrWhiteSpace(postgres) ? null : postgres,
-            DataKey = environment("GADGETS_HQ_DATA_KEY"),
+            DataKey = dataKey,
+            DataKeyFile = dataKeyFile == null ? null : Path.GetFullPath(dataKeyFile),
             Smtp = smtpHost == null ? null
                 : new SmtpOptions(smtpHost, smtpPort, smtpSecurity ?? "auto", smtpUser, environment("GADGETS_HQ_SMTP_PASSWORD")),
             MailFrom = mailFrom,
@@ -116,6 +127,24 @@ public sealed record HqOptions
             Limits = clientBuckets ? new HqLimits() : new HqLimits().WithoutClientBuckets(),
         };
         return (options, settings);
+    }
+
+    /// <summary>
+    /// The key from a file that only the service may read, such as the credential a service manager hands over
+    /// (systemd's LoadCredential): the key then stays out of the command line and the environment.
+    /// </summary>
+    static string ReadDataKeyFile(string path)
+    {
+        try
+        {
+            // A key is 44 characters; a file much larger than that is not a key file.
+            string text = Gadgets.Platform.LocalFile.ReadBoundedText(path, 1024).Trim();
+            return text.Length > 0 ? text : throw new ArgumentException("--data-key-file " + path + " is empty");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException("--data-key-file cannot read " + path + ": " + e.Message);
+        }
     }
 
     static bool IsAddressOrNetwork(string text) => System.Net.IPAddress.TryParse(text, out _) || System.Net.IPNetwork.TryParse(text, out _);

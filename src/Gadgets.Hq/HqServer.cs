@@ -32,7 +32,7 @@ public static class HqServer
         var encoding = new KeycodeEncoding(settings);
         LocalFile.CreateOwnerOnlyFolder(options.DataDir);
         LocalFile.RemoveStaleTemporaryFiles(options.DataDir);
-        var key = DataKey.Load(options.DataKey, options.DataDir);
+        var key = DataKey.Load(options.DataKey, options.DataDir, options.DataKeyFile);
         var box = new SecretBox(key.Key);
         IHqStore store = options.PostgresConnection != null
             ? new PostgresHqStore(options.PostgresConnection, box, NodeLimits.Of(options.Limits))

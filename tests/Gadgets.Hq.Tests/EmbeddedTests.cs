@@ -80,6 +80,32 @@ public class EmbeddedTests
     }
 
     [Fact]
+    public void The_data_key_comes_from_a_credential_file_and_never_from_both_places()
+    {
+        string folder = Directory.CreateTempSubdirectory("hq-key-").FullName;
+        try
+        {
+            string key = Convert.ToBase64String(new byte[32]), file = Path.Combine(folder, "data-key"), empty = Path.Combine(folder, "empty");
+            File.WriteAllText(file, key + "\n");
+            File.WriteAllText(empty, "\n");
+            var options = HqOptions.Parse(["--data-dir", "d", "--data-key-file", file], _ => null).Options;
+            Assert.Equal((key, file), (options.DataKey, options.DataKeyFile));
+            // The start-up line and a bad key's message name the file, not the setting.
+            Assert.Equal(file, Gadgets.Hq.Secrets.DataKey.Load(options.DataKey, folder, options.DataKeyFile).Source);
+            Assert.Equal("The HQ data key from " + file + " is not Base64 of 32 bytes.", Assert.Throws<InvalidOperationException>(() =>
+                Gadgets.Hq.Secrets.DataKey.Load("not a key", folder, file)).Message);
+
+            Assert.Equal("the data key comes from GADGETS_HQ_DATA_KEY or --data-key-file, not both", Assert.Throws<ArgumentException>(() =>
+                HqOptions.Parse(["--data-dir", "d", "--data-key-file", file], name => name == "GADGETS_HQ_DATA_KEY" ? key : null)).Message);
+            Assert.Equal("--data-key-file " + empty + " is empty", Assert.Throws<ArgumentException>(() =>
+                HqOptions.Parse(["--data-dir", "d", "--data-key-file", empty], _ => null)).Message);
+            Assert.StartsWith("--data-key-file cannot read " + Path.Combine(folder, "missing") + ": ", Assert.Throws<ArgumentException>(() =>
+                HqOptions.Parse(["--data-dir", "d", "--data-key-file", Path.Combine(folder, "missing")], _ => null)).Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_node_behind_balancers_elsewhere_trusts_them_drains_when_stopped_and_may_leave_the_buckets_to_a_load_test()
     {
         var (defaults, _) = HqOptions.Parse(["--data-dir", "d"], _ => null);

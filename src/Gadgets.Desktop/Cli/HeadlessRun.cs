@@ -21,6 +21,8 @@ internal static class HeadlessRun
             : LoadScript(options.ScriptFile, _ => Log.Warning("Script--Screenshot: a headless run has no window to capture; pass no --headless for screenshots"));
         if (options.ScriptFile != null && script == null) return ScriptFailure.ExitCode;
         host.Script = script;
+        var played = options.AudioOut == null ? null : new List<float>();
+        Audio.Mixer.RecordTo(played);
 
         bool paced = options.RealTime || (options.Frames == null && script == null);
         var pace = Stopwatch.StartNew();
@@ -47,8 +49,28 @@ internal static class HeadlessRun
             }
         }
 
+        Audio.Mixer.RecordTo(null);
+        if (played != null && !WriteAudio(options.AudioOut!, played)) return 1;
         if (script == null) return 0;
         return script.EndAfterFrameLimit(options.Frames ?? 0);
+    }
+
+    /// <summary>--audio-out: what the mixer played, as a 16-bit stereo WAV at the output rate; false (reported) when it cannot be written.</summary>
+    static bool WriteAudio(string path, List<float> played)
+    {
+        var clip = AudioClip.Create("audio-out", played.Count / Mixer.Channels, Mixer.Channels, Audio.Mixer.SampleRate);
+        clip.SetData(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(played), 0);
+        try
+        {
+            WavFile.Write(path, clip);
+            Log.Info("HeadlessRun--WriteAudio: wrote " + clip.length.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s of sound to '" + path + "'");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("HeadlessRun--WriteAudio: cannot write '" + path + "': " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>The script from its file, or null (reported) when it cannot be read.</summary>

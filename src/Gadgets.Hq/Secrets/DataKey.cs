@@ -18,10 +18,11 @@ internal static class DataKey
     /// <summary>The key, where it came from (for the start-up log line; never the key itself), and whether it was drawn just now.</summary>
     public sealed record Loaded(byte[] Key, string Source, bool Drawn);
 
-    public static Loaded Load(string? configured, string dataDir)
+    /// <param name="configuredFrom">Where <paramref name="configured"/> was read: the setting, or the file it named.</param>
+    public static Loaded Load(string? configured, string dataDir, string? configuredFrom = null)
     {
         if (!string.IsNullOrWhiteSpace(configured))
-            return new(Decode(configured.Trim(), "GADGETS_HQ_DATA_KEY"), "setting", false);
+            return new(Decode(configured.Trim(), configuredFrom ?? "GADGETS_HQ_DATA_KEY"), configuredFrom ?? "setting", false);
         string path = Path.Combine(dataDir, FileName);
         if (!File.Exists(path) && !Directory.Exists(path)) return new(RandomNumberGenerator.GetBytes(32), path, true);
         string text;

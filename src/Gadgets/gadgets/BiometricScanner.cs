@@ -88,6 +88,8 @@ public sealed partial class BiometricScanner : Behaviour
         if (!AllDone)
         {
             textMessage.text = messagePrompts[scanIndex];
+            // Read with its words lit; a finger on the scanner changes the text and so ends the reading.
+            ReadAloud.instance?.Read(textMessage.gameObject, textMessage);
             return;
         }
         framework?.SetOverlaySuccess("ACCESS GRANTED");

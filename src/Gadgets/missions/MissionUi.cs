@@ -17,8 +17,10 @@ public static class MissionUi
     public static PinnedStickerExamineController PinnedNote(SceneObject parent, Position at)
     {
         var note = Ui.Image("PinnedNote", parent, at, (PinnedNoteWidth, PinnedNoteHeight), Color.White, "stickers/pinned-note", catchesPointer: true).gameObject;
+        // The speaker button sits under the close button, in the note's right column.
         return NoteParts(note, descriptionAt: (10, -16), descriptionSize: (340, 200), badgeAt: (-220, -10), badgeSize: 150,
-            closeAt: (PinnedNoteWidth / 2 - 80, PinnedNoteHeight / 2 - 76));
+            closeAt: (PinnedNoteWidth / 2 - 80, PinnedNoteHeight / 2 - 76),
+            speakerAt: (PinnedNoteWidth / 2 - 80, PinnedNoteHeight / 2 - 76 - Design.TouchTarget - Design.TouchGap));
     }
 
     /// <summary>
@@ -31,13 +33,15 @@ public static class MissionUi
         // The note's paper and edge colours, drawn to the strip's shape.
         var note = Ui.EdgedPanel("PinnedNote", parent, at, (width, height), Color.FromHex("#B08400"), "Paper", Palette.Sunshine, catchesPointer: true).gameObject;
         float inner = width / 2 - height / 2;
-        return NoteParts(note, descriptionAt: (0, 0), descriptionSize: (width - 2 * height - 2 * Design.TouchGap, height - 8), badgeAt: (-inner, 0),
-            badgeSize: height, closeAt: (inner, 0));
+        // With a speaker button left of the close button, the description gives up that much room on its right.
+        float speaker = Speech.Available ? height + Design.TouchGap : 0;
+        return NoteParts(note, descriptionAt: (-speaker / 2, 0), descriptionSize: (width - 2 * height - 2 * Design.TouchGap - speaker, height - 8),
+            badgeAt: (-inner, 0), badgeSize: height, closeAt: (inner, 0), speakerAt: (inner - speaker, 0));
     }
 
     /// <summary>The note's text, badge and close button, and its controller.</summary>
     static PinnedStickerExamineController NoteParts(SceneObject note, Position descriptionAt, Size descriptionSize, Position badgeAt, float badgeSize,
-        Position closeAt)
+        Position closeAt, Position speakerAt)
     {
         // The first text of the note is the one the controller fills.
         Ui.Label("Description", note, "", descriptionAt, descriptionSize, 32, Palette.Night, TextAlign.MiddleLeft, bold: true);
@@ -45,6 +49,8 @@ public static class MissionUi
             () => StickerManager.instance?.ExamineActive(), Color.Clear);
         var controller = new PinnedStickerExamineController();
         WidgetUi.IconButton("ButtonClose", note, WidgetPictures.Close, closeAt, controller.OnButtonClose, size: Design.TouchTarget);
+        if (Speech.Available)
+            WidgetUi.IconButton("ButtonReadAloud", note, WidgetPictures.SpeakOnSunshine, speakerAt, controller.OnButtonReadAloud, size: Design.TouchTarget);
         return note.AddComponent(controller);
     }
 

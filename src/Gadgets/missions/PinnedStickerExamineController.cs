@@ -37,6 +37,13 @@ public sealed class PinnedStickerExamineController : Behaviour
         framework?.SetNavigationMinTitle("Mission " + sticker!.GetActiveStickerTitleShortWithNumber(), false);
     }
 
+    /// <summary>The note's speaker button: its text is read with the words lit.</summary>
+    public void OnButtonReadAloud()
+    {
+        AudioManager.instance?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);
+        if (textDescription != null) ReadAloud.instance?.Read(gameObject, textDescription);
+    }
+
     public void OnButtonClose()
     {
         sticker?.CancelActive();

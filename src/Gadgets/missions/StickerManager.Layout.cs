@@ -181,12 +181,16 @@ public sealed partial class StickerManager
         const float stickerX = -PopupWidth / 2 + 250, stickerY = -10;
         manager.imageExamineSticker = Ui.Image("ExamineSticker", popup, (stickerX, stickerY), (380, 380), Color.White, manager.spriteBaseIncomplete);
         manager.textExamineIndex = Ui.Label("ExamineIndex", popup, "", (stickerX, stickerY + 30), (200, 140), 112, Palette.Night, bold: true);
-        manager.textExamineTitle = Ui.Label("ExamineTitle", popup, "", (-70, PopupHeight / 2 - 100), (PopupWidth - 260, 100),
+        // The title leaves room for the close button and, when the machine can speak, the speaker button beside it.
+        float speaker = Speech.Available ? Pic.SquareSize + Design.TouchGap * 2 : 0;
+        manager.textExamineTitle = Ui.Label("ExamineTitle", popup, "", (-70 - speaker / 2, PopupHeight / 2 - 100), (PopupWidth - 260 - speaker, 100),
             Design.TitleText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
         const float textX = 220, textWidth = 660;
         manager.textExamineDescription = Ui.Label("ExamineDescription", popup, "", (textX, 10), (textWidth, 360), Design.BodyText, Palette.Text, TextAlign.UpperLeft);
         manager.textExamineDescription.lineSpacing = 1.2f;
         WidgetUi.IconButton("ButtonClose", popup, Pic.Close, (PopupWidth / 2 - 110, PopupHeight / 2 - 110), manager.OnButtonClose);
+        if (Speech.Available)
+            WidgetUi.IconButton("ButtonReadAloud", popup, Pic.Speak, (PopupWidth / 2 - 110 - speaker, PopupHeight / 2 - 110), manager.OnButtonReadAloud);
 
         var buttonAt = new Position(PopupWidth / 2 - 280, -PopupHeight / 2 + 110);
         var accept = WidgetUi.StateButton("ButtonExamineAccept", popup, "", buttonAt, manager.OnButtonLaunchFeature, Pic.Tone.Lime);
@@ -203,6 +207,9 @@ public sealed partial class StickerManager
             textToTypeIn = [manager.textExamineDescription],
             buttonsToDisable = [accept],
             tweenId = "StickerManager--typing",
+            readsAloud = true,
+            speechOwner = popup,
+            textsSaidFirst = [manager.textExamineTitle],
         });
     }
 
@@ -217,6 +224,8 @@ public sealed partial class StickerManager
         var confirm = WidgetUi.StateButton("ButtonCompletedConfirm", popup, confirmCompletionText, (0, -PopupHeight / 2 + 100),
             manager.OnButtonCompletedConfirm, Pic.Tone.Lime);
         manager.textButtonCompletedConfirm = confirm.gameObject.Find("Text")!.RequireComponent<Text>();
+        if (Speech.Available)
+            WidgetUi.IconButton("ButtonReadAloud", popup, Pic.Speak, (PopupWidth / 2 - 110, PopupHeight / 2 - 110), manager.OnButtonReadAloud);
     }
 
     /// <summary>A popup card that catches every press on it, where the help cards sit.</summary>

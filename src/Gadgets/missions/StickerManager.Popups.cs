@@ -188,6 +188,7 @@ public sealed partial class StickerManager
             textExamineIndex.text = "";
             activeSticker = -1;
             activeFeatureLink = "";
+            ReadAloud.instance?.ReadOnOpen(goPopupExamine, textExamineTitle, textExamineDescription);
             return;
         }
         typewriterEffect?.Run();
@@ -208,6 +209,19 @@ public sealed partial class StickerManager
         textCompletedMessage.text = stickers[_index].messageCompleted;
         textButtonCompletedConfirm.text = confirmCompletionText;
         imageCompletedSticker.sprite = Medal(stickers[_index].id, true, spriteBaseComplete);
+        ReadAloud.instance?.ReadOnOpen(goPopupCompleted, textCompletedTitle, textCompletedMessage);
+    }
+
+    /// <summary>
+    /// A popup's speaker button: the completed popup is read with its words lit; the examine popup's description
+    /// types in again as it is said (a completed mission's, shown whole, is read with its words lit).
+    /// </summary>
+    public void OnButtonReadAloud()
+    {
+        PlayButtonSound();
+        if (goPopupCompleted.ActiveSelf) ReadAloud.instance?.Read(goPopupCompleted, textCompletedTitle, textCompletedMessage);
+        else if (goButtonExamineCompleted.ActiveSelf || typewriterEffect == null) ReadAloud.instance?.Read(goPopupExamine, textExamineTitle, textExamineDescription);
+        else typewriterEffect.ReadAloudNow();
     }
 
     /// <summary>
@@ -224,6 +238,8 @@ public sealed partial class StickerManager
     public void HidePopups(bool _instant)
     {
         typewriterEffect?.Skip();
+        Speech.StopFor(goPopupCompleted);
+        Speech.StopFor(goPopupExamine);
         if (_instant)
         {
             // A shrink still running would otherwise hide the next popup when it ends; with it gone nothing is animating.

@@ -1,7 +1,7 @@
 namespace Gadgets.Platform;
 
 /// <summary>
-/// One frame of the game, in a fixed order: queued results, microphones, screen load, input, keyboard focus, starts, updates, timed
+/// One frame of the game, in a fixed order: queued results, microphones, screen load, speech, input, keyboard focus, starts, updates, timed
 /// routines, tweens, (the host draws), end-of-frame routines, destruction.
 /// </summary>
 public static class Engine
@@ -15,6 +15,7 @@ public static class Engine
         MainThreadQueue.Drain();
         Microphone.Advance(deltaTime);
         Screens.ProcessPending();
+        Speech.Advance();
         FitScreenCanvases();
         Input.BeginFrame();
         KeyboardFocus.Update();
@@ -50,6 +51,7 @@ public static class Engine
         MainThreadQueue.Clear();
         Audio.Reset();
         Microphone.Reset();
+        Speech.Reset();
         Draw = null;
     }
 }

@@ -12,22 +12,33 @@ namespace Gadgets.AgentSettings;
 public sealed partial class Settings
 {
     const float CardWidth = 620, CardHeight = 480, CardY = 20, ButtonsY = -340;
+    /// <summary>With the third switch the cards grow by 60 units, up and down, staying clear of the bar and the buttons.</summary>
+    const float TallCardHeight = 540, TallCardY = 30;
 
     public static void BuildLayout()
     {
         var (root, _) = Ui.Canvas(Features.Settings, null, CanvasMode.World);
         var settings = new Settings();
+        bool speaks = Speech.Available;
+        float cardHeight = speaks ? TallCardHeight : CardHeight, cardY = speaks ? TallCardY : CardY;
 
-        var agent = Card("Agent", root, -CardWidth / 2 - 20);
+        var agent = Card("Agent", root, -CardWidth / 2 - 20, cardY, cardHeight);
         // The name itself is set in bold at the body size; its label is a little smaller, so the name stands out.
         settings.textAgentName = Ui.Label("AgentName", agent, "", (0, 170), (CardWidth - 60, 130), Design.SmallestText);
         Ui.Label("KeycodeCaption", agent, "Your secret keycode", (0, 76), (CardWidth - 60, 48), Design.SmallestText, Palette.MutedText);
         KeycodeDisplayController.Build("KeycodeDisplay", agent, (0, -100));
 
-        var switches = Card("Switches", root, CardWidth / 2 + 20);
-        Ui.Label("Heading", switches, "Switches", (0, 185), (CardWidth - 60, 70), Design.BodyText, Palette.Cyan, bold: true);
-        settings.buttonToggleAudio = WidgetUi.Toggle("ButtonToggleAudio", switches, (140, 40), settings.OnButtonToggleAudio, on: true, label: "Sound");
-        settings.buttonToggleDisguise = WidgetUi.Toggle("ButtonToggleDisguise", switches, (140, -120), settings.OnButtonToggleDisguise, on: false, label: "Disguise");
+        var switches = Card("Switches", root, CardWidth / 2 + 20, cardY, cardHeight);
+        float heading = cardHeight / 2 - 55;
+        Ui.Label("Heading", switches, "Switches", (0, heading), (CardWidth - 60, 70), Design.BodyText, Palette.Cyan, bold: true);
+        // With a synthesiser the card holds a third switch: the rows a touch gap apart, the first a gap below the heading.
+        float row = Pic.ToggleHeight + Design.TouchGap, first = speaks ? heading - 35 - Design.TouchGap - Pic.ToggleHeight / 2 : 40;
+        settings.buttonToggleAudio = WidgetUi.Toggle("ButtonToggleAudio", switches, (140, first), settings.OnButtonToggleAudio, on: true, label: "Sound");
+        if (speaks)
+            settings.buttonToggleReadAloud = WidgetUi.Toggle("ButtonToggleReadAloud", switches, (140, first - row), settings.OnButtonToggleReadAloud,
+                on: true, label: "Read aloud");
+        settings.buttonToggleDisguise = WidgetUi.Toggle("ButtonToggleDisguise", switches, (140, speaks ? first - 2 * row : -120),
+            settings.OnButtonToggleDisguise, on: false, label: "Disguise");
 
         WidgetUi.StateButton("ButtonFeatureChangeName", root, "New name", (-440, ButtonsY), () => settings.OnButtonFeature(Features.ChangeName));
         WidgetUi.StateButton("ButtonFeatureChangeCode", root, "New keycode", (0, ButtonsY), () => settings.OnButtonFeature(Features.ChangeCode));
@@ -50,6 +61,6 @@ public sealed partial class Settings
         root.AddComponent(settings);
     }
 
-    static SceneObject Card(string name, SceneObject parent, float x) =>
-        Ui.Image(name, parent, (x, CardY), (CardWidth, CardHeight), Palette.Panel).gameObject;
+    static SceneObject Card(string name, SceneObject parent, float x, float y, float height) =>
+        Ui.Image(name, parent, (x, y), (CardWidth, height), Palette.Panel).gameObject;
 }

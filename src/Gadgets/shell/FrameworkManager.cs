@@ -213,6 +213,8 @@ public sealed partial class FrameworkManager : Behaviour
         }
         SetOverlayNone();
         Sounds?.StopSfx(AudioManager.Sfx.SFX_TYPING);
+        // The screen that was being read is gone.
+        Speech.Stop();
         Sounds?.PlaySfx(AudioManager.Sfx.SFX_FEATURE);
     }
 
@@ -275,6 +277,8 @@ public sealed partial class FrameworkManager : Behaviour
         goCanvasOverlay.SetActive(true);
         text.text = message;
         panel.SetActive(true);
+        // Read as it appears, for a child who cannot read it yet.
+        ReadAloud.Say(message, panel);
     }
 
     /// <summary>How long a notice stays up.</summary>

@@ -19,6 +19,8 @@ public static class GadgetsApp
         // A file in place of the microphone, on any host; opened when a screen first asks for a microphone.
         if (options.MicFile is { } micFile) Microphone.UseDevices(() => FileMicrophone.Open(micFile) is { } file ? [file] : []);
         Preferences.Reload();
+        // Chosen before any screen is built: screens leave out their speaker buttons when there is no synthesiser.
+        Speech.UseMachineEngine();
         ScreenCatalog.RegisterAll();
     }
 

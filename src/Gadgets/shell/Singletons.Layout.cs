@@ -16,6 +16,8 @@ public static class Singletons
         FrameworkManager.BuildLayout();
         AudioManager.BuildLayout();
         StickerManager.BuildLayout();
+        // What is read aloud, and the lit words of texts read in full.
+        new SceneObject("ReadAloud").AddComponent<ReadAloud>();
         RuntimeDataVoiceChanger.Build();
         // The ID creator's avatar being edited, kept across screen changes.
         new SceneObject("RuntimeDataIDCreator").AddComponent<RuntimeDataIDCreator>();

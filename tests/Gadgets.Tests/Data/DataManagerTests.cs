@@ -19,6 +19,8 @@ public sealed class DataManagerTests : IDisposable
         // The deployment's settings, whichever test ran before in this process (the process starts with none).
         GadgetSettings.Current = TestSettings.Shipped();
         Log.ToConsole = false;
+        // The account client's encoding reads the deployment settings: the shipped ones, whatever an earlier test left.
+        GadgetSettings.Current = TestSettings.Shipped();
         clock = TimeStamp.UseClock(() => Now);
         Log.Written += Listen;
     }

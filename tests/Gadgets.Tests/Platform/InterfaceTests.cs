@@ -209,4 +209,20 @@ public class InterfaceTests : EngineTest
         }
         Assert.Equal(5, GameRandom.Range(5, 5));
     }
+
+    [Fact]
+    public void A_highlight_colours_its_visible_characters_across_markup_and_leaves_the_text_as_it_is()
+    {
+        var lit = Color.FromHex("#FFD23F");
+        var text = new SceneObject("T").AddComponent<Text>();
+        text.text = "ab<b>cd</b>ef";
+        text.highlight = new TextHighlight(1, 5, lit);
+        Assert.Equal("ab<b>cd</b>ef", text.text);
+        Assert.Equal(
+            [new TextRun("a", 40, false, null), new TextRun("b", 40, false, lit), new TextRun("cd", 40, true, lit),
+             new TextRun("e", 40, false, lit), new TextRun("f", 40, false, null)],
+            text.Runs);
+        text.highlight = null;
+        Assert.Equal(["ab", "cd", "ef"], text.Runs.Select(r => r.Text));
+    }
 }

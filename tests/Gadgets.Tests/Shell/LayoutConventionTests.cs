@@ -53,6 +53,15 @@ public class LayoutConventionTests : ShellTest
         Assert.True(found.Count == 0, string.Join("\n", found));
     }
 
+    /// <summary>With a synthesiser the screens have their speaker buttons and the Settings switch: the same rules hold.</summary>
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void With_read_aloud_too(string screen)
+    {
+        Gadgets.Platform.Speech.Use(new Speech.StandInSpeech());
+        Every_layout_field_is_set_named_by_the_rule_and_every_picture_exists(screen);
+    }
+
     [Fact]
     public void A_renamed_object_and_a_broken_picture_are_both_found()
     {

@@ -33,6 +33,9 @@ public sealed class AudioPlayer : Component
 
     public bool loop { get; set; }
 
+    /// <summary>While this player plays, the mixer turns every other player down (speech over the game's sounds).</summary>
+    public bool ducksOthers { get; set; }
+
     /// <summary>The echo on this player's output; when unset, the first <see cref="EchoFilter"/> on the same object at play.</summary>
     public EchoFilter? echo { get; set; }
 

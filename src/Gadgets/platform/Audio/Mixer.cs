@@ -18,6 +18,8 @@ public sealed class Mixer
     float[] scratch = [], ownBlock = [], lastBlock = [];
     int lastBlockLength;
     double owedFrames;
+    float duckGain = 1;
+    List<float>? recording;
     volatile bool deviceAttached;
 
     public Mixer(int sampleRate = 48000)
@@ -121,20 +123,53 @@ public sealed class Mixer
         lock (Gate) voices.Remove(player);
     }
 
+    /// <summary>The gain of the other players while a ducking player (speech) plays.</summary>
+    public const float DuckedGain = 0.25f;
+    /// <summary>The duck moves in and out over this time, so sounds fade rather than jump.</summary>
+    public const float DuckSeconds = 0.08f;
+
+    /// <summary>The gain the other players have now: 1, or down to <see cref="DuckedGain"/> while speech plays.</summary>
+    public float DuckGain { get { lock (Gate) return duckGain; } }
+
+    /// <summary>Keeps every block mixed from now on (a headless run's --audio-out), or stops keeping them (null).</summary>
+    public void RecordTo(List<float>? sink)
+    {
+        lock (Gate) recording = sink;
+    }
+
     /// <summary>Mixes into <paramref name="output"/>; the caller holds the lock.</summary>
     void Mix(Span<float> output)
     {
         output.Clear();
         if (scratch.Length < output.Length) scratch = new float[output.Length];
         var voice = scratch.AsSpan(0, output.Length);
+        bool ducking = false;
+        foreach (var p in voices) ducking |= p.ducksOthers && p.isPlaying;
+        float target = ducking ? DuckedGain : 1f, step = 1f / (DuckSeconds * SampleRate);
+        float startGain = duckGain;
         for (int v = voices.Count - 1; v >= 0; v--)
         {
-            bool sounding = voices[v].Render(voice, SampleRate);
-            for (int i = 0; i < output.Length; i++) output[i] += voice[i];
+            var player = voices[v];
+            bool sounding = player.Render(voice, SampleRate);
+            if (player.ducksOthers || (startGain == 1f && target == 1f))
+                for (int i = 0; i < output.Length; i++) output[i] += voice[i];
+            else
+            {
+                float gain = startGain;
+                for (int i = 0; i < output.Length; i += Channels)
+                {
+                    gain = gain < target ? Math.Min(target, gain + step) : Math.Max(target, gain - step);
+                    output[i] += voice[i] * gain;
+                    output[i + 1] += voice[i + 1] * gain;
+                }
+            }
             if (!sounding) voices.RemoveAt(v);
         }
+        float frames = output.Length / Channels;
+        duckGain = startGain < target ? Math.Min(target, startGain + step * frames) : Math.Max(target, startGain - step * frames);
         for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
         Keep(output);
+        recording?.AddRange((ReadOnlySpan<float>)output);
         FramesMixed += output.Length / Channels;
     }
 

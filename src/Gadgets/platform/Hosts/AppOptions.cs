@@ -18,6 +18,8 @@ public sealed class AppOptions
     public bool Stats { get; set; }
     /// <summary>Where to save the draw calls of the frames shown in a window (the last 600), for the benchmark's replay.</summary>
     public string? RecordFrame { get; set; }
+    /// <summary>A headless run writes everything the mixer played to this WAV file at exit (16-bit stereo at the output rate).</summary>
+    public string? AudioOut { get; set; }
     public int Width { get; set; }
     public int Height { get; set; }
     /// <summary>Print the usage and the screen names, then exit.</summary>
@@ -26,7 +28,7 @@ public sealed class AppOptions
     public const string Usage =
         "usage: Gadgets.Desktop [--data-dir DIR] [--settings FILE] [--hq URL] [--headless] [--realtime] [--frames N] [--fps N]\n" +
         "                       [--script FILE] [--screen NAME] [--mic-file WAV] [--device-model NAME] [--stats] [--size WxH]\n" +
-        "                       [--record-frame FILE] [--help]";
+        "                       [--record-frame FILE] [--audio-out FILE.wav] [--help]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -56,6 +58,7 @@ public sealed class AppOptions
                 case "--device-model": o.DeviceModel = Value(); break;
                 case "--stats": o.Stats = true; break;
                 case "--record-frame": o.RecordFrame = Value(); break;
+                case "--audio-out": o.AudioOut = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--size":
                     {
@@ -69,6 +72,7 @@ public sealed class AppOptions
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
         }
+        if (o.AudioOut != null && !o.Headless) throw new ArgumentException("--audio-out needs --headless (a window plays through the sound device)");
         return o;
     }
 }

@@ -27,6 +27,8 @@ public sealed class HeadlessHost
     public void Frame()
     {
         if (WaitForReplies is { } patience) AwaitReplies(patience);
+        // Speech asked for in the last frame starts in this one, as it would on a machine that makes it in milliseconds.
+        Speech.AwaitSynthesis(TimeSpan.FromSeconds(10));
         Script?.BeforeFrame();
         Engine.Tick(Step);
     }

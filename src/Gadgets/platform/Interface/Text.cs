@@ -4,11 +4,15 @@ public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCe
 
 public enum FontFace { Sans, Mono }
 
+/// <summary>Visible characters <c>start</c> to <c>end</c> (markup not counted) drawn in <c>color</c>: the word being read aloud.</summary>
+public readonly record struct TextHighlight(int start, int end, Color color);
+
 /// <summary>A text with rich-text markup: &lt;b&gt;, &lt;size=N&gt;, &lt;color=#RRGGBBAA&gt; and &lt;color='#…'&gt;.</summary>
 public sealed class Text : Graphic
 {
     string value = "";
     IReadOnlyList<TextRun>? runs;
+    TextHighlight? highlightValue;
 
     public float fontSize = 40;
     public bool bold;
@@ -38,7 +42,22 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>The text split into styled runs; parsed again when the text, its size, its weight or its markup setting change.</summary>
+    /// <summary>
+    /// A stretch of the text drawn in another colour, over whatever colour its markup gives it; the text itself is
+    /// unchanged (scripts and owners still read what they wrote). Null for none.
+    /// </summary>
+    public TextHighlight? highlight
+    {
+        get => highlightValue;
+        set
+        {
+            if (highlightValue == value) return;
+            highlightValue = value;
+            runs = null;
+        }
+    }
+
+    /// <summary>The text split into styled runs; parsed again when the text, its size, its weight, its markup setting or its highlight change.</summary>
     public IReadOnlyList<TextRun> Runs
     {
         get
@@ -46,10 +65,27 @@ public sealed class Text : Graphic
             if (runs == null || runsOf != (fontSize, bold, richText))
             {
                 runs = richText ? RichText.Parse(value, fontSize, bold, color) : [new TextRun(value, fontSize, bold, null)];
+                if (highlightValue is { } h) runs = Highlighted(runs, h);
                 runsOf = (fontSize, bold, richText);
             }
             return runs;
         }
+    }
+
+    /// <summary>The runs with the highlighted characters split out into runs of the highlight's colour.</summary>
+    static List<TextRun> Highlighted(IReadOnlyList<TextRun> runs, TextHighlight h)
+    {
+        var result = new List<TextRun>(runs.Count + 2);
+        int at = 0;
+        foreach (var run in runs)
+        {
+            int from = Math.Clamp(h.start - at, 0, run.Text.Length), to = Math.Clamp(h.end - at, from, run.Text.Length);
+            if (from > 0) result.Add(run with { Text = run.Text[..from] });
+            if (to > from) result.Add(run with { Text = run.Text[from..to], Color = h.color });
+            if (to < run.Text.Length) result.Add(run with { Text = run.Text[to..] });
+            at += run.Text.Length;
+        }
+        return result;
     }
 
     /// <summary>What the runs were made with, besides the text.</summary>

@@ -28,14 +28,21 @@ public static partial class WidgetUi
         // A shade: the backdrop covers windows of any shape and blocks every press below.
         var tint = Ui.Shade("Tint", root, TintColour);
         var panel = Ui.Image("PanelContext", root, (0, Pic.CardCentreY), (width, height), Color.White, Pic.HelpCard, catchesPointer: true).gameObject;
-        var (titleText, bodyText) = CardTexts(panel, title, body, width, height);
+        var (titleText, bodyText) = CardTexts(panel, title, body, width, height, readAloud: Speech.Available);
 
         T controller = new();
         Action close = onClose == null ? controller.OnButtonClose : () => onClose(controller);
         var closeButton = CloseButton(panel, width, height, close);
         controller.imageTint = tint;
         controller.goPanelContext = panel;
-        var typewriter = root.AddComponent(new TypewriterEffectController { textToTypeIn = [titleText, bodyText], buttonsToDisable = [closeButton] });
+        var typewriter = root.AddComponent(new TypewriterEffectController
+        {
+            textToTypeIn = [titleText, bodyText],
+            buttonsToDisable = [closeButton],
+            readsAloud = true,
+            speechOwner = panel,
+        });
+        SpeakerButton(panel, width, height, controller.OnButtonReadAloud);
         root.AddComponent(controller);
         // Built hidden: a screen's first frame takes presses before the card's start hides it, and an invisible
         // backdrop would swallow them.
@@ -48,13 +55,25 @@ public static partial class WidgetUi
     static ButtonState CloseButton(SceneObject panel, float width, float height, Action onClick) =>
         IconButton("ButtonClose", panel, Pic.Close, (width / 2 - 110, height / 2 - 110), onClick);
 
+    /// <summary>
+    /// A card's speaker button ("ButtonReadAloud") left of its close button, when the machine can speak: it reads
+    /// the card aloud. Never disabled, so a child can hear the card again at any time.
+    /// </summary>
+    static void SpeakerButton(SceneObject panel, float width, float height, Action onClick)
+    {
+        if (!Speech.Available) return;
+        IconButton("ButtonReadAloud", panel, Pic.Speak, (width / 2 - 110 - Pic.SquareSize - Design.TouchGap * 2, height / 2 - 110), onClick);
+    }
+
     /// <summary>A card's title at the top left, above the frame's accent line, and its body below.</summary>
-    static (Text title, Text body) CardTexts(SceneObject panel, string title, string body, float width, float height, float textLeft = 0)
+    static (Text title, Text body) CardTexts(SceneObject panel, string title, string body, float width, float height, float textLeft = 0,
+        bool readAloud = false, float titleSize = Design.TitleText)
     {
         float inner = width - 120 - textLeft;
         float x = textLeft / 2;
-        // The title leaves room for the close button at the top right.
-        var titleText = Ui.Label("Title", panel, title, (x - 70, height / 2 - 90), (inner - 140, 100), 64, Palette.Text, TextAlign.MiddleLeft, bold: true);
+        // The title leaves room for the close button at the top right, and for the speaker button beside it.
+        float buttons = readAloud ? Pic.SquareSize + Design.TouchGap * 2 : 0;
+        var titleText = Ui.Label("Title", panel, title, (x - 70 - buttons / 2, height / 2 - 90), (inner - 140 - buttons, 100), titleSize, Palette.Text, TextAlign.MiddleLeft, bold: true);
         var bodyText = Ui.Label("Body", panel, body, (x, -40), (inner, height - 360), 40, Palette.Text, TextAlign.UpperLeft);
         bodyText.lineSpacing = 1.2f;
         return (titleText, bodyText);

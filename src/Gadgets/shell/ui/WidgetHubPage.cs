@@ -53,7 +53,9 @@ public static partial class WidgetUi
         {
             var panel = Ui.Image(names[i], root, (0, Pic.CardCentreY), (Pic.HubPanelWidth, Pic.HubPanelHeight), Color.White, Pic.HubPanel, catchesPointer: true).Hidden().gameObject;
             Ui.Image("Picture", panel, (-Pic.HubPanelWidth / 2 + 280, 10), (400, 400), Color.White, Pic.HubArt(i + 1));
-            var (title, body) = CardTexts(panel, texts.panelTitles[i], texts.panelBodies[i], Pic.HubPanelWidth, Pic.HubPanelHeight, textLeft: 480);
+            // Beside the picture and the speaker button a title has less room: a little smaller, it stays on one line.
+            var (title, body) = CardTexts(panel, texts.panelTitles[i], texts.panelBodies[i], Pic.HubPanelWidth, Pic.HubPanelHeight, textLeft: 480,
+                readAloud: Speech.Available, titleSize: Speech.Available ? 56 : Design.TitleText);
             var close = CloseButton(panel, Pic.HubPanelWidth, Pic.HubPanelHeight, page.ClosePage);
             float buttonY = -Pic.HubPanelHeight / 2 + 110;
             ButtonState action;
@@ -68,7 +70,14 @@ public static partial class WidgetUi
                 action = StateButton("ButtonDownload", panel, texts.downloadLabel, (Pic.HubPanelWidth / 2 - 280, buttonY), page.OnDownloadOpen, Pic.Tone.Lime);
                 download = action;
             }
-            typewriters[i] = panel.AddComponent(new TypewriterEffectController { textToTypeIn = [title, body], buttonsToDisable = [close, action] });
+            var typewriter = panel.AddComponent(new TypewriterEffectController
+            {
+                textToTypeIn = [title, body],
+                buttonsToDisable = [close, action],
+                readsAloud = true,
+            });
+            SpeakerButton(panel, Pic.HubPanelWidth, Pic.HubPanelHeight, typewriter.ReadAloudNow);
+            typewriters[i] = typewriter;
             panels[i] = panel;
         }
         page.goFirstPanel = panels[0];

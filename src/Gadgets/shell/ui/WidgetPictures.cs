@@ -17,6 +17,8 @@ public static class WidgetPictures
 
     public const string Close = "widgets/button-close";
     public const string Help = "widgets/button-help";
+    /// <summary>The speaker button: sunshine on the dark cards, cyan on the sunshine note.</summary>
+    public const string Speak = "widgets/button-speak", SpeakOnSunshine = "widgets/button-speak-cyan";
     public const string ToggleOn = "widgets/toggle-on", ToggleOff = "widgets/toggle-off";
     public const float ToggleWidth = 240, ToggleHeight = 120;
     public const string SliderOn = "widgets/slider-on", SliderOff = "widgets/slider-off", SliderKnob = "widgets/slider-knob";

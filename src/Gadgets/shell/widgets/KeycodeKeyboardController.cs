@@ -62,9 +62,12 @@ public sealed class KeycodeKeyboardController : Behaviour
         foreach (var button in buttonStatesToDisable) button.Enable();
     }
 
+    /// <summary>Picks a symbol for the selected field; its name is said ("Rocket"), for a child who cannot read it.</summary>
     public void OnButtonKeycode(int _index)
     {
-        if (keycodeFields.IsSelected()) keycodeFields.SetValue(_index);
+        if (!keycodeFields.IsSelected()) return;
+        keycodeFields.SetValue(_index);
+        if (_index >= 0 && _index < KeycodeEncoding.KC_DESCS.Count) ReadAloud.Say(KeycodeEncoding.KC_DESCS[_index], keycodeFields.gameObject);
     }
 
     public void OnButtonClose() => Hide();

@@ -57,10 +57,20 @@ public class OverlayContextController : Behaviour, IUsesEscape
     {
         Show();
         AudioManager.instance?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);
+        // Opened from its help button, the card reads itself too while the "Read aloud" switch is on.
+        if (ReadAloud.SwitchOn) typewriterEffect?.ReadAloudNow();
+    }
+
+    /// <summary>The speaker button: the card is read aloud, its words typed in as they are said.</summary>
+    public void OnButtonReadAloud()
+    {
+        AudioManager.instance?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);
+        typewriterEffect?.ReadAloudNow();
     }
 
     public void OnButtonClose()
     {
+        if (goPanelContext != null) Speech.StopFor(goPanelContext);
         close = true;
         Hide();
         AudioManager.instance?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);

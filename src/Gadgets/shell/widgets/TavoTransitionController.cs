@@ -80,6 +80,7 @@ public sealed class TavoTransitionController : OverlayContextController
 
     public void ClosePage()
     {
+        Speech.StopFor(gameObject);
         HideAllPopups();
         AudioManager.instance?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);
     }

@@ -184,4 +184,25 @@ public class MixerTests : EngineTest
         device.Join();
         Assert.Null(failure);
     }
+
+    [Fact]
+    public void While_a_ducking_player_plays_every_other_player_fades_down_to_a_quarter_and_comes_back_after()
+    {
+        var music = Player(Constant(48000, 0.4f), loop: true);
+        music.Play();
+        var speech = Player(Constant(9600, 0.2f));
+        speech.ducksOthers = true;
+        speech.Play();
+
+        int ramp = (int)(Mixer.DuckSeconds * 48000);
+        var during = Left(Pull(9600));
+        // The music fades over the ramp (never a jump), then sits at a quarter under the speech, which keeps its level.
+        Assert.True(during[ramp / 2] < 0.4f + 0.2f && during[ramp / 2] > 0.4f * Mixer.DuckedGain + 0.2f);
+        Assert.All(during[(ramp + 1)..], s => Assert.Equal(0.4f * Mixer.DuckedGain + 0.2f, s, 1e-4f));
+        Assert.False(speech.isPlaying);
+
+        var after = Left(Pull(ramp * 2));
+        Assert.Equal(0.4f, after[^1], 1e-4f);
+        Assert.True(after.Zip(after.Skip(1)).All(p => p.Second >= p.First - 1e-6f), "the music comes back smoothly");
+    }
 }
