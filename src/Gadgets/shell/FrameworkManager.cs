@@ -66,6 +66,8 @@ public sealed partial class FrameworkManager : Behaviour
     internal List<string> previousFeatures = [];
     /// <summary>The screen the last switch was asked from when that switch keeps history (a back button can return there), else null.</summary>
     internal string? openedFrom;
+    /// <summary>The grown-up check's tries, shared by the gate of every screen.</summary>
+    internal readonly GateTries gateTries = new();
     /// <summary>Set by the profile button; read and cleared by the ID creator.</summary>
     public bool resetAvatarInIDCreator;
 

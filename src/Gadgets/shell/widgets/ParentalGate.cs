@@ -24,9 +24,13 @@ public sealed class ParentalGate : Behaviour, IUsesEscape
 
     public GateQuestion? question;
     public string typed = "";
-    public int wrongTries;
-    public float pausedFor;
+    // The shell's, so a pause outlasts the screen; a gate built without the shell keeps its own.
+    readonly GateTries ownTries = new();
+    GateTries Tries => FrameworkManager.instance?.gateTries ?? ownTries;
+    bool keypadAsleep;
     Action? onPassed;
+
+    float PausedFor => Tries.PausedFor;
 
     public bool IsOpen => gameObject.ActiveSelf;
 
@@ -35,27 +39,32 @@ public sealed class ParentalGate : Behaviour, IUsesEscape
     {
         onPassed = passed;
         gameObject.SetActive(true);
-        if (pausedFor <= 0) NewQuestion("");
+        if (PausedFor > 0) ShowPaused();
+        else
+        {
+            if (keypadAsleep) SetKeypad(true);   // the pause ended while the gate was closed
+            NewQuestion("");
+        }
         AudioManager.instance?.PlaySfx(AudioManager.Sfx.SFX_BUTTON);
     }
 
     public void OnButtonKeypad(int digit)
     {
-        if (!IsOpen || pausedFor > 0 || typed.Length >= MaxAnswerDigits) return;
+        if (!IsOpen || PausedFor > 0 || typed.Length >= MaxAnswerDigits) return;
         typed += (char)('0' + digit);
         ShowTyped();
     }
 
     public void OnButtonKeypadDelete()
     {
-        if (!IsOpen || pausedFor > 0 || typed.Length == 0) return;
+        if (!IsOpen || PausedFor > 0 || typed.Length == 0) return;
         typed = typed[..^1];
         ShowTyped();
     }
 
     public void OnButtonKeypadEnter()
     {
-        if (!IsOpen || pausedFor > 0 || typed.Length == 0 || question == null) return;
+        if (!IsOpen || PausedFor > 0 || typed.Length == 0 || question == null) return;
         if (int.Parse(typed, System.Globalization.CultureInfo.InvariantCulture) == question.answer)
         {
             Log.Info("ParentalGate--Enter: answered; opening");
@@ -64,17 +73,14 @@ public sealed class ParentalGate : Behaviour, IUsesEscape
             passed?.Invoke();
             return;
         }
-        wrongTries++;
-        Log.Info("ParentalGate--Enter: wrong answer (" + wrongTries + ")");
-        if (wrongTries >= TriesBeforePause)
+        var tries = Tries;
+        tries.wrongTries++;
+        Log.Info("ParentalGate--Enter: wrong answer (" + tries.wrongTries + ")");
+        if (tries.wrongTries >= TriesBeforePause)
         {
-            wrongTries = 0;
-            pausedFor = PauseSeconds;
-            typed = "";
-            ShowTyped();
-            SetKeypad(false);
-            if (textQuestion != null) textQuestion.text = "Too many tries.";
-            ShowPause();
+            tries.wrongTries = 0;
+            tries.pausedUntil = Time.SinceStart + PauseSeconds;
+            ShowPaused();
             return;
         }
         NewQuestion("Not quite. Here is another one.");
@@ -97,16 +103,14 @@ public sealed class ParentalGate : Behaviour, IUsesEscape
 
     protected internal override void Update()
     {
-        if (pausedFor > 0)
+        if (keypadAsleep)
         {
-            pausedFor -= Time.DeltaTime;
-            if (pausedFor <= 0)
+            if (PausedFor > 0) ShowPause();
+            else
             {
-                pausedFor = 0;
                 SetKeypad(true);
                 NewQuestion("");
             }
-            else ShowPause();
             return;
         }
         for (int digit = 0; digit <= 9; digit++)
@@ -124,9 +128,19 @@ public sealed class ParentalGate : Behaviour, IUsesEscape
         ShowTyped();
     }
 
+    /// <summary>The keypad asleep and the wait shown, for a pause begun here or on another screen's gate.</summary>
+    void ShowPaused()
+    {
+        typed = "";
+        ShowTyped();
+        SetKeypad(false);
+        if (textQuestion != null) textQuestion.text = "Too many tries.";
+        ShowPause();
+    }
+
     void ShowPause()
     {
-        if (textMessage != null) textMessage.text = "Please wait " + (int)MathF.Ceiling(pausedFor) + " seconds, then try again.";
+        if (textMessage != null) textMessage.text = "Please wait " + (int)MathF.Ceiling(PausedFor) + " seconds, then try again.";
     }
 
     void ShowTyped()
@@ -136,6 +150,7 @@ public sealed class ParentalGate : Behaviour, IUsesEscape
 
     void SetKeypad(bool on)
     {
+        keypadAsleep = !on;
         foreach (var key in keypad)
             if (on) key.Enable();
             else key.Disable();

@@ -166,6 +166,43 @@ public class ParentalGateOnScreenTests : ShellTest
         Assert.Equal(Features.SignedOut, Screens.ActiveName);
     }
 
+    void AnswerByKeys(int number)
+    {
+        foreach (char digit in number.ToString(System.Globalization.CultureInfo.InvariantCulture)) host.Key(digit.ToString());
+        host.Key("Enter");
+    }
+
+    [Fact]
+    public void A_pause_after_wrong_answers_holds_on_the_next_screens_gate_too()
+    {
+        GadgetSettings.Current.HqUrl = "http://127.0.0.1:5180/";
+        StartOn(Features.SignedOut);
+        host.Press("ButtonGrownUps");
+        var gate = GateOf(Features.SignedOut);
+        for (int i = 0; i < ParentalGate.TriesBeforePause; i++) AnswerByKeys(gate.question!.answer + 1);
+        double pausedAt = Time.SinceStart;
+        host.Key("Escape");
+
+        // Away and back: the signed-out screen is built again, with a gate of its own.
+        Shell.SwitchFeature(Features.SignIn, true);
+        RunUntilScreen(Features.SignIn);
+        host.Key("Escape");
+        RunUntilScreen(Features.SignedOut);
+        host.Press("ButtonGrownUps");
+        var again = GateOf(Features.SignedOut);
+        Assert.NotSame(gate, again);
+        Assert.True(again.IsOpen);
+        Assert.Equal("Too many tries.", Automation.TextOf("ParentalGate/Panel/Question"));
+        Assert.Contains("not interactable", Assert.Throws<ScriptFailure>(() => host.Press("ParentalGate/Panel/ButtonKeypad1")).Message);
+        AnswerByKeys(1);
+        Assert.Empty(opened);
+
+        Assert.True(Time.SinceStart < pausedAt + ParentalGate.PauseSeconds);
+        host.RunFrames((int)Math.Ceiling((pausedAt + ParentalGate.PauseSeconds - Time.SinceStart) * 60) + 2);
+        AnswerByKeys(again.question!.answer);
+        Assert.Single(opened);
+    }
+
     [Fact]
     public void Escape_closes_the_gate_first_and_leaves_the_screen_where_it_was()
     {
