@@ -534,14 +534,20 @@ internal abstract partial class SqlHqStore : IHqStore
         var command = c.CreateCommand();
         command.CommandText = sql;
         command.Transaction = tx;
+        AddParameters(command.Parameters, command.CreateParameter, parameters);
+        return command;
+    }
+
+    /// <summary>Named parameters (@name) into a command's or a batch command's list; null is the database's NULL.</summary>
+    internal static void AddParameters(DbParameterCollection into, Func<DbParameter> make, (string Name, object? Value)[] parameters)
+    {
         foreach (var (name, value) in parameters)
         {
-            var p = command.CreateParameter();
+            var p = make();
             p.ParameterName = "@" + name;
             p.Value = value ?? DBNull.Value;
-            command.Parameters.Add(p);
+            into.Add(p);
         }
-        return command;
     }
 
     static string KindText(AccountKind kind) => kind switch

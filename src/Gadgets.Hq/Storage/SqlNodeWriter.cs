@@ -214,13 +214,7 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
         {
             var command = batch.CreateBatchCommand();
             command.CommandText = sql;
-            foreach (var (name, value) in parameters)
-            {
-                var p = command.CreateParameter();
-                p.ParameterName = "@" + name;
-                p.Value = value ?? DBNull.Value;
-                command.Parameters.Add(p);
-            }
+            SqlHqStore.AddParameters(command.Parameters, command.CreateParameter, parameters);
             batch.BatchCommands.Add(command);
         }
         await batch.ExecuteNonQueryAsync();
