@@ -5,10 +5,14 @@ namespace Gadgets.Bench.Hq;
 /// <summary>What one timed phase measured: requests completed, errors, and the latency of each request.</summary>
 public sealed record LoadResult(string Name, int Clients, TimeSpan Duration, long Completed, long Errors, double P50Ms, double P99Ms, string? FirstError)
 {
+    /// <summary>Requests answered a second, failed ones included: read it with <see cref="FailedShare"/>.</summary>
     public double PerSecond => Completed / Duration.TotalSeconds;
 
+    /// <summary>The share of requests that failed (not the answer expected, or no answer): near 1 means a void phase.</summary>
+    public double FailedShare => Completed == 0 ? 0 : (double)Errors / Completed;
+
     public override string ToString() =>
-        $"{Name,-16} {PerSecond,9:F1}/s  p50 {P50Ms,7:F1} ms  p99 {P99Ms,7:F1} ms  requests {Completed,7}  errors {Errors}" +
+        $"{Name,-16} {PerSecond,9:F1}/s  p50 {P50Ms,7:F1} ms  p99 {P99Ms,7:F1} ms  requests {Completed,7}  errors {Errors} ({FailedShare:P1})" +
         (FirstError == null ? "" : $"  (first: {FirstError})");
 }
 

@@ -97,19 +97,22 @@ string progress = JsonSerializer.Serialize(new
     avatarStates = Enumerable.Range(0, 32).ToArray(),
     avatarUsed = true,
 });
-var phases = new (string Name, Func<int, Task<string?>> Request)[]
+// The HQ keeps a few sessions per account and ends the oldest, so a sign-in phase ends the sessions an earlier
+// sign-in gave: each write phase signs every agent in again first and writes with those sessions.
+var tokens = agents.Select(a => a.Token).ToArray();
+var phases = new (string Name, Func<Task>? Before, Func<int, Task<string?>> Request)[]
 {
-    ("progress writes", async i =>
+    ("progress writes", SignInAgainAsync, async i =>
     {
         using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/db/users/{agents[i].Uid}/gadget-app")
         {
             Content = new StringContent(progress, Encoding.UTF8, "application/json"),
         };
-        request.Headers.Authorization = new("Bearer", agents[i].Token);
+        request.Headers.Authorization = new("Bearer", tokens[i]);
         using var response = await http.SendAsync(request);
         return response.StatusCode == HttpStatusCode.OK ? null : "HTTP " + (int)response.StatusCode;
     }),
-    ("sign-ins", async i =>
+    ("sign-ins", null, async i =>
     {
         using var response = await http.PostAsJsonAsync("v1/sessions", new { email = agents[i].Email, password = agents[i].Keycode });
         return response.StatusCode == HttpStatusCode.OK ? null : "HTTP " + (int)response.StatusCode;
@@ -124,8 +127,9 @@ for (int n = 1; n <= MaxNodes; n++)
     for (int k = 0; k < MaxNodes; k++) await cluster.Balancer.WaitForAsync(cluster.Nodes[k].Name, k < n ? "UP" : "MAINT", TimeSpan.FromSeconds(30));
     Console.WriteLine();
     Console.WriteLine($"{n} node{(n > 1 ? "s" : "")} in the pool");
-    foreach (var (name, request) in phases)
+    foreach (var (name, before, request) in phases)
     {
+        if (before != null) await before();
         await LoadRun.RunAsync("warm-up", clients, TimeSpan.FromSeconds(3), request);
         var start = meter.Read();
         var result = await LoadRun.RunAsync(name, clients, TimeSpan.FromSeconds(seconds), request);
@@ -139,11 +143,12 @@ for (int n = 1; n <= MaxNodes; n++)
 }
 
 Console.WriteLine();
-foreach (var (name, _) in phases)
+foreach (var (name, _, _) in phases)
 {
     var one = results[(1, name)];
     Console.WriteLine($"{name}: " + string.Join(", ", Enumerable.Range(1, MaxNodes).Select(n =>
-        $"{n} node{(n > 1 ? "s" : "")} {results[(n, name)].PerSecond:F0}/s (x{results[(n, name)].PerSecond / one.PerSecond:F2}, p99 {results[(n, name)].P99Ms:F0} ms)")));
+        $"{n} node{(n > 1 ? "s" : "")} {results[(n, name)].PerSecond:F0}/s (x{results[(n, name)].PerSecond / one.PerSecond:F2}, " +
+        $"p99 {results[(n, name)].P99Ms:F0} ms, failed {results[(n, name)].FailedShare:P1})")));
 }
 return errors ? 1 : 0;
 
@@ -166,6 +171,16 @@ async Task<(string Uid, string Email, string Keycode, string Token)[]> SignUpAge
         await SendAsync(HttpMethod.Post, "v1/accounts/me/reauthenticate", token, new { email = prepared, password = keycode });
         await SendAsync(HttpMethod.Patch, "v1/accounts/me", token, new { email });
         return (uid, email, keycode, token);
+    }));
+}
+
+async Task SignInAgainAsync()
+{
+    await Task.WhenAll(agents.Select(async (agent, i) =>
+    {
+        using var session = await http.PostAsJsonAsync("v1/sessions", new { email = agent.Email, password = agent.Keycode });
+        var answer = JsonDocument.Parse(await session.EnsureSuccessStatusCode().Content.ReadAsStringAsync()).RootElement;
+        tokens[i] = answer.GetProperty("token").GetString()!;
     }));
 }
 
