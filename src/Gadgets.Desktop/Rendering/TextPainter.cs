@@ -15,7 +15,7 @@ internal sealed class TextPainter(FontLibrary fonts)
 
     public void Draw(QuadPainter quads, Text text, in PixelTransform t)
     {
-        if (t.IsDegenerate || text.text.Length == 0) return;
+        if (t.IsDegenerate || text.Length == 0) return;
         var size = text.gameObject.Rect?.size ?? System.Numerics.Vector2.Zero;
         // Pixel sizes in steps of 1/64 so a scale tween does not lay the text out again every frame for nothing.
         float pixelsPerUnit = MathF.Round(t.UniformScale * 64f) / 64f;

@@ -122,8 +122,13 @@ public sealed partial class FrameworkManager : Behaviour
             goFeature.LocalPosition = interfacePane.LocalPosition;
         }
 
-        // The text keeps its layout while the string is unchanged (frames faster than a hundredth).
-        if (goNoNavigation.ActiveInHierarchy) textNoNavigationTime.text = ClockText(Time.SinceStart);
+        // Set from characters: no new string a frame. The text keeps its layout while they are unchanged (frames
+        // faster than a hundredth).
+        if (goNoNavigation.ActiveInHierarchy)
+        {
+            Span<char> clock = stackalloc char[ClockTextMaxLength];
+            textNoNavigationTime.SetText(clock[..ClockText(Time.SinceStart, clock)]);
+        }
 
         if (Input.GetKeyDown(Key.Escape) && !FeatureUsesEscape()) PressShownBackButton();
     }
@@ -146,10 +151,36 @@ public sealed partial class FrameworkManager : Behaviour
     /// <summary>Minutes (at least two digits), seconds and hundredths since the start: 83.456 s reads 01:23:45.</summary>
     public static string ClockText(double seconds)
     {
+        Span<char> clock = stackalloc char[ClockTextMaxLength];
+        return new string(clock[..ClockText(seconds, clock)]);
+    }
+
+    /// <summary>Room for the longest clock text: any minutes a long holds (sign included), then ":ss:hh".</summary>
+    const int ClockTextMaxLength = 32;
+
+    /// <summary>Writes <see cref="ClockText(double)"/> into <paramref name="into"/> and returns its length.</summary>
+    static int ClockText(double seconds, Span<char> into)
+    {
         long minutes = (long)Math.Floor(seconds / 60);
-        long wholeSeconds = (long)Math.Floor(seconds % 60);
-        long hundredths = (long)Math.Floor(seconds * 100 % 100);
-        return string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{wholeSeconds:00}:{hundredths:00}");
+        int wholeSeconds = (int)Math.Floor(seconds % 60);
+        int hundredths = (int)Math.Floor(seconds * 100 % 100);
+        // Digits written by hand: formatting the three numbers with "00" allocated 72 B on every call.
+        int at = 0;
+        if (minutes is >= 0 and < 10) into[at++] = '0';
+        if (!minutes.TryFormat(into[at..], out int written, default, CultureInfo.InvariantCulture))
+            throw new ArgumentException("too short for the clock's text", nameof(into));
+        at += written;
+        at = TwoDigits(into, TwoDigits(into, at, wholeSeconds), hundredths);
+        return at;
+    }
+
+    /// <summary>Writes ':' and <paramref name="value"/> (0-99) as two digits at <paramref name="at"/>; returns the end.</summary>
+    static int TwoDigits(Span<char> into, int at, int value)
+    {
+        into[at] = ':';
+        into[at + 1] = (char)('0' + value / 10);
+        into[at + 2] = (char)('0' + value % 10);
+        return at + 3;
     }
 
     // ---- Features -------------------------------------------------------------------------------------------

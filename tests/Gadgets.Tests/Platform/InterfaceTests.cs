@@ -111,6 +111,30 @@ public class InterfaceTests : EngineTest
     }
 
     [Fact]
+    public void A_text_set_from_characters_reads_as_that_string_and_keeps_its_runs_while_they_are_the_same()
+    {
+        var text = new SceneObject("T").AddComponent<Text>();
+        Span<char> buffer = ['0', '1', ':', '2', '3', 'x'];
+        text.SetText(buffer[..5]);
+        Assert.Equal(5, text.Length);
+        var runs = text.Runs;
+        Assert.Equal("01:23", Assert.Single(runs).Text);
+
+        buffer[4] = '3';
+        text.SetText(buffer[..5]);
+        text.text = "01:23";
+        Assert.Same(runs, text.Runs);
+
+        // The text keeps its own copy: the caller's buffer is free to change.
+        buffer[0] = '9';
+        Assert.Equal("01:23", text.text);
+        text.SetText(buffer[..6]);
+        Assert.Equal("91:23x", text.text);
+        text.text = "Bye";
+        Assert.Equal("Bye", Assert.Single(text.Runs).Text);
+    }
+
+    [Fact]
     public void Canvases_draw_world_first_then_by_sorting_order_with_scene_order_among_equals()
     {
         SceneObject Canvas(string name, CanvasMode mode, int order, SceneObject? parent = null)

@@ -11,14 +11,16 @@ namespace Gadgets.Tests.Shell;
 /// </summary>
 public sealed class SteadyFrameAllocationTests : ShellTest
 {
-    // The screens with a running clock (the intro and the screens without navigation) are not here: its text is
-    // new every frame, and so is the string that holds it.
+    // Sign-in and the biometric scanner show the shell's running clock: its text changes every frame, set from
+    // characters into a buffer the text keeps.
     [Theory]
     [InlineData(Features.Home)]
     [InlineData(Features.CodeBreaker)]
     [InlineData(Features.VoiceChanger)]
     [InlineData(Features.IDCreator)]
     [InlineData(Features.Settings)]
+    [InlineData(Features.SignIn)]
+    [InlineData(Features.BiometricScanner)]
     public void A_steady_frame_allocates_nothing_once_the_screen_has_settled(string screen)
     {
         StartOn(screen);

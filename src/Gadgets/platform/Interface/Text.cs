@@ -10,7 +10,11 @@ public readonly record struct TextHighlight(int start, int end, Color color);
 /// <summary>A text with rich-text markup: &lt;b&gt;, &lt;size=N&gt;, &lt;color=#RRGGBBAA&gt; and &lt;color='#…'&gt;.</summary>
 public sealed class Text : Graphic
 {
-    string value = "";
+    /// <summary>The text as a string; null while it was set from characters and nobody has asked for the string.</summary>
+    string? value = "";
+    /// <summary>The characters last set through <see cref="SetText"/>, kept from one set to the next.</summary>
+    char[] characters = [];
+    int characterCount;
     IReadOnlyList<TextRun>? runs;
     TextHighlight? highlightValue;
 
@@ -32,15 +36,34 @@ public sealed class Text : Graphic
     /// <summary>Setting the text it already has keeps its runs (and so its laid-out lines): typewriters and clocks set it every frame.</summary>
     public string text
     {
-        get => value;
+        get => value ??= new string(characters, 0, characterCount);
         set
         {
             string next = value ?? "";
-            if (string.Equals(next, this.value, StringComparison.Ordinal)) return;
+            if (Current.SequenceEqual(next)) return;
             this.value = next;
             runs = null;
         }
     }
+
+    /// <summary>The number of characters of the text, without making its string.</summary>
+    public int Length => value?.Length ?? characterCount;
+
+    /// <summary>
+    /// Sets the text from characters, copied into a buffer the text keeps: a text that changes every frame (a
+    /// clock) makes no new string until someone reads <see cref="text"/> or draws it.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> next)
+    {
+        if (Current.SequenceEqual(next)) return;
+        if (characters.Length < next.Length) characters = new char[next.Length];
+        next.CopyTo(characters);
+        characterCount = next.Length;
+        value = null;
+        runs = null;
+    }
+
+    ReadOnlySpan<char> Current => value != null ? value.AsSpan() : characters.AsSpan(0, characterCount);
 
     /// <summary>
     /// A stretch of the text drawn in another colour, over whatever colour its markup gives it; the text itself is
@@ -64,7 +87,7 @@ public sealed class Text : Graphic
         {
             if (runs == null || runsOf != (fontSize, bold, richText))
             {
-                runs = richText ? RichText.Parse(value, fontSize, bold, color) : [new TextRun(value, fontSize, bold, null)];
+                runs = richText ? RichText.Parse(text, fontSize, bold, color) : [new TextRun(text, fontSize, bold, null)];
                 if (highlightValue is { } h) runs = Highlighted(runs, h);
                 runsOf = (fontSize, bold, richText);
             }
