@@ -33,4 +33,17 @@ public sealed class TextFitTests
         Assert.True(drawnHeight >= fullHeight * 28 / 40 - 1, "smaller than the smallest size");
         if (!cut) Assert.Equal(value.Replace(" ", "", StringComparison.Ordinal), string.Concat(pieces.Select(p => p.Text)));
     }
+    /// <summary>
+    /// A bold title a little too wide for its line: drawn at a whole pixel size it comes out wider than it measured
+    /// at its own size, and must still fit whole, smaller, rather than lose its last letters to an ellipsis.
+    /// </summary>
+    [Fact]
+    public void A_title_just_too_wide_is_drawn_whole_and_smaller_not_cut()
+    {
+        var text = new Text { text = "Completed: The Chief's Secret Name", fontSize = 64, bold = true, wrap = false, minFontSize = 36, richText = false };
+        var pieces = TextLayout.Lay(text, Fonts, 1f, 1080, 100);
+        Assert.Single(pieces.Select(p => p.Top).Distinct());
+        Assert.True(Right(pieces) <= 1080 / 2f + 1, "the line runs past its rectangle: " + Right(pieces));
+        Assert.Equal("Completed:TheChief'sSecretName", string.Concat(pieces.Select(p => p.Text)));
+    }
 }

@@ -24,14 +24,19 @@ internal static class TextLayout
         public bool Wrapped;
     }
 
-    public static List<TextPiece> Lay(Text text, FontLibrary fonts, float pixelsPerUnit, float width, float height)
+    public static List<TextPiece> Lay(Text text, FontLibrary fonts, float pixelsPerUnit, float width, float height) =>
+        Lay(text, fonts, pixelsPerUnit, width, height, null);
+
+    /// <param name="shrinkAgain">The size factor of a second pass, when the first one's line came out too wide.</param>
+    static List<TextPiece> Lay(Text text, FontLibrary fonts, float pixelsPerUnit, float width, float height, float? shrinkAgain)
     {
         foreach (var run in text.Runs) fonts.Cover(run.Text);
         bool wrap = text.wrap && width > 0;
         bool fit = !text.wrap && text.minFontSize > 0 && width > 0 && text.fontSize > 0;
-        float shrink = 1;
-        if (fit && OneLineWidth(text, fonts, pixelsPerUnit) is var natural && natural > width)
-            shrink = MathF.Max(width / natural, text.minFontSize / text.fontSize);
+        float smallest = fit ? text.minFontSize / text.fontSize : 1;
+        float shrink = shrinkAgain ?? 1;
+        if (shrinkAgain == null && fit && OneLineWidth(text, fonts, pixelsPerUnit) is var natural && natural > width)
+            shrink = MathF.Max(width / natural, smallest);
         var lines = new List<Line> { new() };
 
         foreach (var run in text.Runs)
@@ -77,6 +82,10 @@ internal static class TextLayout
             lines[^1].Height = MathF.Max(lines[^1].Height, lineHeight);
         }
 
+        // Glyphs drawn at a whole pixel size can come out a little wider than measured at the text's own size:
+        // a line that still overflows is laid once more, smaller by what it overflows, before anything is cut.
+        if (fit && shrinkAgain == null && shrink < 1 && shrink > smallest && lines.Count == 1 && lines[0].Width > width)
+            return Lay(text, fonts, pixelsPerUnit, width, height, MathF.Max(shrink * width / lines[0].Width, smallest));
         if (fit && lines.Count == 1 && lines[0].Width > width) CutWithEllipsis(lines[0], width, pixelsPerUnit);
         foreach (var line in lines) line.Height *= text.lineSpacing;
         float total = lines.Sum(l => l.Height);

@@ -220,6 +220,9 @@ public sealed partial class StickerManager
         manager.imageCompletedSticker = Ui.Image("CompletedSticker", popup, (0, 150), (340, 340), Color.White, manager.spriteBaseComplete);
         manager.textCompletedIndex = Ui.Label("CompletedIndex", popup, "", (0, 180), (200, 140), 112, Palette.Night, bold: true);
         manager.textCompletedTitle = Ui.Label("CompletedTitle", popup, "", (0, -80), (PopupWidth - 120, 100), Design.TitleText, Palette.Sunshine, bold: true);
+        // One line: a long mission title is drawn smaller rather than wrapping onto the message below.
+        manager.textCompletedTitle.wrap = false;
+        manager.textCompletedTitle.minFontSize = Design.SmallestText;
         manager.textCompletedMessage = Ui.Label("CompletedMessage", popup, "", (0, -175), (PopupWidth - 200, 100), Design.BodyText, Palette.Text);
         var confirm = WidgetUi.StateButton("ButtonCompletedConfirm", popup, confirmCompletionText, (0, -PopupHeight / 2 + 100),
             manager.OnButtonCompletedConfirm, Pic.Tone.Lime);
