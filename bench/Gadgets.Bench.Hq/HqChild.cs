@@ -6,8 +6,9 @@ namespace Gadgets.Bench.Hq;
 
 /// <summary>
 /// The HQ under load, in a process of its own so that its resident memory is its own: this program started again
-/// with --serve. The child says its address on its first line of output and stops when its input closes. It runs
-/// with the garbage collector settings of the Gadgets.Hq exe.
+/// with --serve. The child says its address on its first line of output and stops when its input closes; a line
+/// "collector" on its input is answered with the collector's figures so far (see <see cref="CollectorAsync"/>).
+/// It runs with the garbage collector settings of the Gadgets.Hq exe.
 /// </summary>
 public sealed class HqChild : IAsyncDisposable
 {
@@ -46,8 +47,25 @@ public sealed class HqChild : IAsyncDisposable
             + (Environment.GetEnvironmentVariable("DOTNET_GCConserveMemory") ?? "0");
         Console.Out.WriteLine(hq.BaseUrl + "\t" + hq.Store + "\t" + collector);
         Console.Out.Flush();
-        await Console.In.ReadToEndAsync();
+        while (await Console.In.ReadLineAsync() is { } asked)
+        {
+            if (asked != CollectorQuestion) continue;
+            Console.Out.WriteLine(CollectorQuestion + "\t" + CollectorFigures.Now().Line);
+            Console.Out.Flush();
+        }
         return 0;
+    }
+
+    const string CollectorQuestion = "collector";
+
+    /// <summary>The child's collector figures now: its total pause time and its collections so far.</summary>
+    public async Task<CollectorFigures> CollectorAsync()
+    {
+        await process.StandardInput.WriteLineAsync(CollectorQuestion);
+        await process.StandardInput.FlushAsync();
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+            if (line.StartsWith(CollectorQuestion + "\t", StringComparison.Ordinal)) return CollectorFigures.Parse(line[(CollectorQuestion.Length + 1)..]);
+        throw new InvalidOperationException("the HQ child ended before it answered");
     }
 
     public static async Task<HqChild> StartAsync(string dataDir, string? postgres)

@@ -12,8 +12,9 @@ using MimeKit;
 // One HQ node under many concurrent clients on loopback, the HQ in a child process whose resident memory is
 // sampled. By default one mixed run: each client signs in, reads its progress, writes it ten times and signs
 // out, over and over. --phases runs sign-ins alone, then writes alone, next to the ceiling that password hashing
-// sets (the hashes a second of the HQ's hasher with every core hashing at once). Both start with the time of a sign-up request for a new address
-// and for one seen before.
+// sets (the hashes a second of the HQ's hash with as many running at once as the HQ allows), with the HQ's
+// collector pauses and its peak resident memory over each phase. Both start with the time of a sign-up request
+// for a new address and for one seen before. A goal counts as met only when no request of its phase failed.
 // usage: Gadgets.Bench.Hq [--clients N] [--seconds S] [--phases] [--postgres CONNECTION]
 int clients = 200, seconds = 300;
 bool phases = false;
@@ -27,11 +28,13 @@ for (int i = 0; i < args.Length; i++)
         case "--phases": phases = true; break;
         case "--postgres": postgres = args[++i]; break;
         case "--serve": serve = args[++i]; break;
-        case "--hash-ceiling": return HashCeiling.Serve(double.Parse(args[++i], CultureInfo.InvariantCulture));
+        case "--hash-ceiling": return HashCeiling.Serve(int.Parse(args[++i], CultureInfo.InvariantCulture), double.Parse(args[++i], CultureInfo.InvariantCulture));
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
 if (serve != null) return await HqChild.ServeAsync(serve, postgres);
+const int CeilingWindows = 3;
+var CeilingWindow = TimeSpan.FromSeconds(10);
 
 var settings = GadgetSettings.Load();
 var encoding = new KeycodeEncoding(settings);
@@ -40,7 +43,7 @@ Log.ToConsole = false;
 
 int cores = Environment.ProcessorCount;
 Console.WriteLine($"machine: {cores} cores, load average {LoadAverage()} before the hash ceiling");
-var ceiling = await HashCeiling.MeasureAsync(TimeSpan.FromSeconds(10));
+var ceiling = await HashCeiling.MeasureAsync(CeilingWindows, CeilingWindow);
 double hashLimit = ceiling.PerSecond;
 
 Console.WriteLine($"load average {LoadAverage()} before the load");
@@ -128,40 +131,63 @@ async Task<bool> RunMixedAsync()
 async Task<bool> RunPhasesAsync()
 {
     var duration = TimeSpan.FromSeconds(seconds);
-    // The machine is shared and its load moves: the sign-ins run in slices with the ceiling measured between
-    // them, and each slice is held against the mean of the ceilings just before and just after it.
+    using var peak = new PeakResident(hq, TimeSpan.FromMilliseconds(250));
+    // The machine is shared and its load moves: the sign-ins run in slices with a window of the ceiling measured
+    // after each, and each slice is held against the mean of the ceilings just before and just after it.
     const int Slices = 3;
     var ceilings = new List<HashCeiling> { ceiling };
     var slices = new List<LoadResult>();
     var signInCpu = TimeSpan.Zero;
+    TimeSpan signInPaused = TimeSpan.Zero, signInWall = TimeSpan.Zero;
+    peak.Reset();
     for (int k = 0; k < Slices; k++)
     {
         var sliceCpu = hq.ProcessorTime();
+        var collectorBefore = await hq.CollectorAsync();
         slices.Add(await LoadRun.RunAsync("sign-ins", clients, duration / Slices, async i =>
             Status(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agents[i].Email, password = agents[i].Keycode })), HttpStatusCode.OK)));
+        var collectorAfter = await hq.CollectorAsync();
         signInCpu += hq.ProcessorTime() - sliceCpu;
-        ceilings.Add(await HashCeiling.MeasureAsync(TimeSpan.FromSeconds(5)));
-        Console.WriteLine($"{slices[k]}  | ceiling before {ceilings[k].PerSecond:F0}/s, after {ceilings[k + 1].PerSecond:F0}/s (load average {LoadAverage()})");
+        signInPaused += collectorAfter.Paused - collectorBefore.Paused;
+        signInWall += collectorAfter.At - collectorBefore.At;
+        Console.WriteLine($"{slices[k]}  | {collectorAfter.Since(collectorBefore)} (load average {LoadAverage()})");
+        ceilings.Add(await HashCeiling.MeasureAsync(1, CeilingWindow));
+        Console.WriteLine($"  ceiling before {ceilings[k].PerSecond:F0}/s, after {ceilings[k + 1].PerSecond:F0}/s");
     }
-    double signedIn = slices.Sum(r => r.Completed), signingSeconds = slices.Sum(r => r.Duration.TotalSeconds);
+    long signInPeak = peak.Bytes;
+    double signedIn = slices.Sum(r => r.Succeeded), signingSeconds = slices.Sum(r => r.Duration.TotalSeconds);
     double allowed = slices.Select((r, k) => r.Duration.TotalSeconds * (ceilings[k].PerSecond + ceilings[k + 1].PerSecond) / 2).Sum();
     hashLimit = allowed / signingSeconds;
-    var signIns = new LoadResult("sign-ins", clients, TimeSpan.FromSeconds(signingSeconds), (long)signedIn, slices.Sum(r => r.Errors),
+    var signIns = new LoadResult("sign-ins", clients, TimeSpan.FromSeconds(signingSeconds), slices.Sum(r => r.Completed), slices.Sum(r => r.Errors),
         slices.Max(r => r.P50Ms), slices.Max(r => r.P99Ms), slices.Select(r => r.FirstError).FirstOrDefault(e => e != null));
-    Console.WriteLine($"  the HQ process used {signInCpu.TotalMilliseconds / Math.Max(1, signedIn):F1} ms of CPU a sign-in");
+    double signInPauseShare = signInPaused / signInWall;
+    Console.WriteLine($"  the HQ process used {signInCpu.TotalMilliseconds / Math.Max(1, signedIn):F1} ms of CPU a sign-in; " +
+        $"its collector paused it {signInPauseShare:P2} of the sign-ins' wall time; its resident memory peaked at {Mib(signInPeak)}");
     Console.WriteLine($"sign-ins in all: {signIns.PerSecond:F1}/s; the slices' ceilings {string.Join(", ", ceilings.Select(c => c.PerSecond.ToString("F0", CultureInfo.InvariantCulture)))}/s");
+
+    // The sign-ins made sessions, and the HQ ends an account's oldest past its cap: the sessions of the sign-up
+    // are gone by now, so the writes use fresh ones.
+    string[] tokens = await Task.WhenAll(agents.Select(async (a, i) =>
+        await TokenOf(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = a.Email, password = a.Keycode })))));
     string progress = ProgressRecord(1);
+    peak.Reset();
     var cpuBefore = hq.ProcessorTime();
+    var writeCollector = await hq.CollectorAsync();
     var writes = await LoadRun.RunAsync("progress writes", clients, duration, async i =>
-        Status(await Send(HttpMethod.Put, $"v1/db/users/{agents[i].Uid}/gadget-app", i, agents[i].Token, Json(progress)), HttpStatusCode.OK));
+        Status(await Send(HttpMethod.Put, $"v1/db/users/{agents[i].Uid}/gadget-app", i, tokens[i], Json(progress)), HttpStatusCode.OK));
+    var writeCollectorAfter = await hq.CollectorAsync();
     double cpuSeconds = (hq.ProcessorTime() - cpuBefore).TotalSeconds;
+    long writePeak = peak.Bytes;
     Console.WriteLine(writes);
-    Console.WriteLine($"  the HQ process used {cpuSeconds:F1} CPU-seconds for them: {cpuSeconds * 1000 / Math.Max(1, writes.Completed):F3} per 1,000 writes" +
+    Console.WriteLine($"  the HQ process used {cpuSeconds:F1} CPU-seconds for them: {cpuSeconds * 1000 / Math.Max(1, writes.Succeeded):F3} per 1,000 writes answered" +
         (postgres == null ? "" : " (the database's own work not counted)"));
+    Console.WriteLine($"  {writeCollectorAfter.Since(writeCollector)}; resident memory peaked at {Mib(writePeak)}");
     Console.WriteLine($"sign-ins reach {signIns.PerSecond / hashLimit:P0} of the hash ceiling ({hashLimit:F0}/s); {clients} clients, {seconds} s each phase; " +
-        $"HQ resident memory at the end {Mib(hq.ResidentBytes())}");
-    Console.WriteLine($"goals: sign-ins >= 90 % of the ceiling: {Met(signIns.PerSecond >= 0.9 * hashLimit)}; " +
-        $"writes >= 5,000/s: {Met(writes.PerSecond >= 5000)}; write p99 < 50 ms: {Met(writes.P99Ms < 50)}");
+        $"HQ resident memory at the end {Mib(hq.ResidentBytes())}, highest {Mib(Math.Max(signInPeak, writePeak))}");
+    Console.WriteLine($"goals (a phase with any failed request meets none): sign-ins 90-100 % of the ceiling: {Met(signIns.Meets(signIns.PerSecond >= 0.9 * hashLimit && signIns.PerSecond <= hashLimit))}; " +
+        $"collector pauses < 3 % of the sign-ins' wall time: {Met(signIns.Meets(signInPauseShare < 0.03))}; " +
+        $"HQ resident < 500 MiB: {Met(signIns.Meets(writes.Meets(Math.Max(signInPeak, writePeak) < 500L << 20)))}; " +
+        $"writes >= 5,000/s: {Met(writes.Meets(writes.PerSecond >= 5000))}; write p99 < 50 ms: {Met(writes.Meets(writes.P99Ms < 50))}");
     return signIns.Errors + writes.Errors > 0;
 }
 

@@ -15,7 +15,9 @@ internal sealed class PasswordHasher : IDisposable
     const int SaltBytes = 16, HashBytes = 32, MinHashBytes = 16;
     static readonly PasswordBasedKeyDerivationAlgorithm Argon2 = PasswordBasedKeyDerivationAlgorithm.Argon2id(
         new Argon2Parameters { MemorySize = MemoryKiB, NumberOfPasses = Iterations, DegreeOfParallelism = Parallelism });
-    readonly SemaphoreSlim gate = new(Environment.ProcessorCount);
+    /// <summary>How many hashes run at once: one per core.</summary>
+    public static int Concurrency => Environment.ProcessorCount;
+    readonly SemaphoreSlim gate = new(Concurrency);
     readonly Lazy<Task<string>> decoy;
     int runs;
 
@@ -61,14 +63,17 @@ internal sealed class PasswordHasher : IDisposable
         Interlocked.Increment(ref runs);
         try
         {
-            return await Task.Run(() =>
-            {
-                byte[] utf8 = Encoding.UTF8.GetBytes(password);
-                try { return Argon2.DeriveBytes(utf8, salt, length); }
-                finally { CryptographicOperations.ZeroMemory(utf8); }
-            });
+            return await Task.Run(() => Derive(password, salt, length));
         }
         finally { gate.Release(); }
+    }
+
+    /// <summary>The hash itself, on the calling thread (the bench's ceiling calls it on threads of its own).</summary>
+    internal static byte[] Derive(string password, byte[] salt, int length = HashBytes)
+    {
+        byte[] utf8 = Encoding.UTF8.GetBytes(password);
+        try { return Argon2.DeriveBytes(utf8, salt, length); }
+        finally { CryptographicOperations.ZeroMemory(utf8); }
     }
 
     public void Dispose() => gate.Dispose();
