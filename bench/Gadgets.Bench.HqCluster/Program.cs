@@ -150,7 +150,16 @@ foreach (var (name, _, _) in phases)
         $"{n} node{(n > 1 ? "s" : "")} {results[(n, name)].PerSecond:F0}/s (x{results[(n, name)].PerSecond / one.PerSecond:F2}, " +
         $"p99 {results[(n, name)].P99Ms:F0} ms, failed {results[(n, name)].FailedShare:P1})")));
 }
+// A goal is met only where no request of the phases it reads failed.
+var oneNode = results[(1, "progress writes")];
+var allNodes = results[(MaxNodes, "progress writes")];
+var writePhases = Enumerable.Range(1, MaxNodes).Select(n => results[(n, "progress writes")]).ToArray();
+Console.WriteLine($"goals (a phase with any failed request meets none): one node >= 7,000 writes/s: {Met(oneNode.Meets(oneNode.PerSecond >= 7000))}; " +
+    $"{MaxNodes} nodes >= 2.9x one: {Met(oneNode.Meets(allNodes.Meets(allNodes.PerSecond >= 2.9 * oneNode.PerSecond)))}; " +
+    $"write p99 < 60 ms at {clients} clients with 1-{MaxNodes} nodes: {Met(writePhases.All(r => r.Meets(r.P99Ms < 60)))}");
 return errors ? 1 : 0;
+
+static string Met(bool met) => met ? "met" : "NOT met";
 
 async Task<(string Uid, string Email, string Keycode, string Token)[]> SignUpAgentsAsync()
 {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Unicode;
@@ -44,18 +45,48 @@ internal static class ApiJson
     }
 
     /// <summary>The body, or 413 "too-large" past <paramref name="maxBytes"/>, whether or not its length was given.</summary>
+    /// <remarks>
+    /// A body of a stated length is read straight into an array of that length (most are: every write of the game
+    /// says its length); one of no stated length grows a pooled buffer. A fresh 8 KiB chunk and a growing copy per
+    /// request were about two fifths of all the memory the HQ allocated under a load of progress writes.
+    /// </remarks>
     public static async Task<byte[]> ReadBytesAsync(HttpRequest request, int maxBytes)
     {
-        if (request.ContentLength > maxBytes) throw HqProblem.TooLarge();
-        using var buffer = new MemoryStream();
-        byte[] chunk = new byte[8192];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk)) > 0)
+        if (request.ContentLength is { } stated)
         {
-            if (buffer.Length + read > maxBytes) throw HqProblem.TooLarge();
-            buffer.Write(chunk, 0, read);
+            if (stated > maxBytes) throw HqProblem.TooLarge();
+            byte[] body = new byte[stated];
+            int filled = 0;
+            while (filled < body.Length)
+            {
+                int read = await request.Body.ReadAsync(body.AsMemory(filled));
+                if (read == 0) throw HqProblem.BadRequest("invalid-request");
+                filled += read;
+            }
+            // A body longer than it said is cut off by the server; nothing is left to read.
+            return body;
         }
-        return buffer.ToArray();
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
+        try
+        {
+            int length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    byte[] larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                int read = await request.Body.ReadAsync(buffer.AsMemory(length));
+                if (read == 0) break;
+                length += read;
+                if (length > maxBytes) throw HqProblem.TooLarge();
+            }
+            return buffer.AsSpan(0, length).ToArray();
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     public static JsonHttpResult<ErrorAnswer> Error(int status, string code) => TypedResults.Json(new ErrorAnswer(code), statusCode: status);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -27,27 +28,70 @@ internal sealed class SecretBox
 
     public string Seal(string plain, string place)
     {
-        byte[] plainBytes = Encoding.UTF8.GetBytes(plain);
-        byte[] box = new byte[NonceSize + plainBytes.Length + TagSize];
-        var nonce = box.AsSpan(0, NonceSize);
-        RandomNumberGenerator.Fill(nonce);
-        using var aes = new AesGcm(sealKey, TagSize);
-        aes.Encrypt(nonce, plainBytes, box.AsSpan(NonceSize, plainBytes.Length), box.AsSpan(NonceSize + plainBytes.Length), Encoding.UTF8.GetBytes(place));
-        return Prefix + Convert.ToBase64String(box);
+        int plainLength = Encoding.UTF8.GetByteCount(plain), boxLength = NonceSize + plainLength + TagSize;
+        byte[] rented = ArrayPool<byte>.Shared.Rent(plainLength + boxLength);
+        try
+        {
+            var plainBytes = rented.AsSpan(0, plainLength);
+            var box = rented.AsSpan(plainLength, boxLength);
+            Encoding.UTF8.GetBytes(plain, plainBytes);
+            var nonce = box[..NonceSize];
+            RandomNumberGenerator.Fill(nonce);
+            Cipher.Encrypt(nonce, plainBytes, box.Slice(NonceSize, plainLength), box[(NonceSize + plainLength)..], Encoding.UTF8.GetBytes(place));
+            CryptographicOperations.ZeroMemory(plainBytes);
+            return string.Create(Prefix.Length + (boxLength + 2) / 3 * 4, (rented, plainLength, boxLength), static (text, sealedBox) =>
+            {
+                Prefix.CopyTo(text);
+                Convert.TryToBase64Chars(sealedBox.rented.AsSpan(sealedBox.plainLength, sealedBox.boxLength), text[Prefix.Length..], out _);
+            });
+        }
+        finally { ArrayPool<byte>.Shared.Return(rented); }
     }
 
     /// <summary>The plain text; throws <see cref="CryptographicException"/> when the value was sealed for another place or with another key.</summary>
     public string Open(string sealedText, string place)
     {
         if (!sealedText.StartsWith(Prefix, StringComparison.Ordinal)) throw new CryptographicException("not a sealed value");
-        byte[] box = Convert.FromBase64String(sealedText[Prefix.Length..]);
-        if (box.Length < NonceSize + TagSize) throw new CryptographicException("sealed value too short");
-        int length = box.Length - NonceSize - TagSize;
-        byte[] plain = new byte[length];
-        using var aes = new AesGcm(sealKey, TagSize);
-        aes.Decrypt(box.AsSpan(0, NonceSize), box.AsSpan(NonceSize, length), box.AsSpan(NonceSize + length), plain, Encoding.UTF8.GetBytes(place));
-        return Encoding.UTF8.GetString(plain);
+        var base64 = sealedText.AsSpan(Prefix.Length);
+        byte[] rented = ArrayPool<byte>.Shared.Rent(base64.Length / 4 * 3 + 3);
+        try
+        {
+            if (!Convert.TryFromBase64Chars(base64, rented, out int boxLength)) throw new FormatException("a sealed value is not Base64");
+            if (boxLength < NonceSize + TagSize) throw new CryptographicException("sealed value too short");
+            int length = boxLength - NonceSize - TagSize;
+            var box = rented.AsSpan(0, boxLength);
+            byte[] plain = ArrayPool<byte>.Shared.Rent(length);
+            try
+            {
+                Cipher.Decrypt(box[..NonceSize], box.Slice(NonceSize, length), box[(NonceSize + length)..], plain.AsSpan(0, length), Encoding.UTF8.GetBytes(place));
+                return Encoding.UTF8.GetString(plain, 0, length);
+            }
+            finally
+            {
+                CryptographicOperations.ZeroMemory(plain.AsSpan(0, length));
+                ArrayPool<byte>.Shared.Return(plain);
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(rented); }
     }
+
+    /// <summary>
+    /// This thread's cipher of the seal key. Making one per value set the key up anew each time, in a native context
+    /// made and freed with it; one instance may not be used by two threads at once, so each thread keeps its own.
+    /// </summary>
+    AesGcm Cipher
+    {
+        get
+        {
+            if (threadCipher is { } kept && ReferenceEquals(kept.Box, this)) return kept.Cipher;
+            threadCipher?.Cipher.Dispose();
+            var made = new AesGcm(sealKey, TagSize);
+            threadCipher = (this, made);
+            return made;
+        }
+    }
+
+    [ThreadStatic] static (SecretBox Box, AesGcm Cipher)? threadCipher;
 
     /// <summary>A keyed hash for finding a row by a value that is not stored in the clear (kind keeps uses apart).</summary>
     public string Lookup(string kind, string value) =>

@@ -76,7 +76,7 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
     /// <summary>
     /// Locks the batch's accounts' usage rows (in one order, so that HQ nodes sharing a database never wait for each
     /// other in a circle; an account with none yet gets one, its stored nodes counted once), then reads every row
-    /// of those accounts: the sizes of all, and the sealed values of those at or above a path the batch writes.
+    /// of those accounts: the sizes of all, and the sealed values of those above a path the batch writes.
     /// </summary>
     async Task<Batch> ReadAsync(IReadOnlyList<NodeWrite> writes)
     {
@@ -99,22 +99,25 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
                 throw new InvalidOperationException("no usage row for '" + lost + "'");
         }
 
-        // The rows at or above a written path whose values a write may need (a value it writes inside), and the
-        // accounts' own rows: "users/<uid>" itself and everything beneath it.
+        // The rows at or above a written path, and the accounts' own rows: "users/<uid>" itself and everything
+        // beneath it. Of these, only the values of rows above a written path are read (a write may go inside one);
+        // a row at a written path is replaced, and its size alone counts.
         var wanted = new HashSet<string>(StringComparer.Ordinal);
+        var above = new HashSet<string>(StringComparer.Ordinal);
         foreach (var write in writes)
         {
-            for (int slash = write.Path.IndexOf('/'); slash > 0; slash = write.Path.IndexOf('/', slash + 1)) wanted.Add(write.Path[..slash]);
+            for (int slash = write.Path.IndexOf('/'); slash > 0; slash = write.Path.IndexOf('/', slash + 1)) above.Add(write.Path[..slash]);
             wanted.Add(write.Path);
         }
+        wanted.UnionWith(above);
         // Rows of a join lock as rows of the nodes table only.
         string lockNodes = lockRows().Length == 0 ? "" : lockRows() + " OF n";
-        string sizeAndValue = "length(n.path) + length(n.value), CASE WHEN n.path IN (SELECT item FROM " + listTable("@wanted") + ") THEN n.value END";
+        string sizeAndValue = "length(n.path) + length(n.value), CASE WHEN n.path IN (SELECT item FROM " + listTable("@above") + ") THEN n.value END";
         await using var r = await Command(
             "SELECT n.path, " + sizeAndValue + " FROM nodes n WHERE n.path IN (SELECT item FROM " + listTable("@wanted") + ")" + lockRows() + ";" +
             "SELECT n.path, " + sizeAndValue + " FROM nodes n JOIN " + listTable("@uids") +
             " ON n.path > 'users/' || item || '/' AND n.path < 'users/' || item || '0'" + lockNodes,
-            ("wanted", listValue([.. wanted])), ("uids", listValue(uids))).ExecuteReaderAsync();
+            ("above", listValue([.. above])), ("wanted", listValue([.. wanted])), ("uids", listValue(uids))).ExecuteReaderAsync();
         do
         {
             while (await r.ReadAsync())
@@ -156,7 +159,7 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
             // The write replaces what is at or beneath the node: its own row, or, when it has none, rows beneath it.
             string lo = write.Path + "/";
             string[] beneath = own != null ? [] : [.. batch.Rows.Keys.Where(p => p.StartsWith(lo, StringComparison.Ordinal))];
-            var before = own != null ? NodeTree.StoredSize(write.Path, own) : beneath.Aggregate(default(StorageUsage), (sum, p) => sum + batch.Rows[p].Size);
+            var before = own != null ? own.Size : beneath.Aggregate(default(StorageUsage), (sum, p) => sum + batch.Rows[p].Size);
             var size = write.Sealed == null ? default : NodeTree.StoredSize(write.Path, write.Sealed);
             after = usage - before + size;
             Allow(usage, after);
@@ -179,13 +182,13 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
         }
     }
 
-    /// <summary>The node's own stored value, and the highest stored value above it, as the batch has them now.</summary>
-    static (string? Own, (string Path, string Sealed)? Ancestor) StoredAtOrAbove(Batch batch, string path)
+    /// <summary>The node's own stored row, and the highest stored value above it, as the batch has them now.</summary>
+    static (Row? Own, (string Path, string Sealed)? Ancestor) StoredAtOrAbove(Batch batch, string path)
     {
         for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
             if (batch.Rows.TryGetValue(path[..slash], out var above))
                 return (null, (path[..slash], above.Sealed ?? throw new InvalidOperationException("the value at '" + path[..slash] + "' was not read")));
-        return (batch.Rows.TryGetValue(path, out var own) ? own.Sealed ?? throw new InvalidOperationException("the value at '" + path + "' was not read") : null, null);
+        return (batch.Rows.GetValueOrDefault(path), null);
     }
 
     static void Upsert(Batch batch, string path, string sealedJson, StorageUsage size)

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Gadgets.Hq.Secrets;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Gadgets.Hq.Storage;
@@ -26,11 +27,21 @@ internal sealed class SqliteHqStore : SqlHqStore
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync();
-        using var pragma = c.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
-        await pragma.ExecuteNonQueryAsync();
+        // The settings hold for the database connection underneath, which the pool keeps open and hands out again:
+        // each is set up once, not at every request (two statements compiled and run per request before).
+        if (!configured.TryGetValue(c.Handle!, out _))
+        {
+            using var pragma = c.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;";
+            await pragma.ExecuteNonQueryAsync();
+            configured.AddOrUpdate(c.Handle!, Configured);
+        }
         return c;
     }
+
+    /// <summary>The pooled database connections already set up (one pooled connection is in one use at a time).</summary>
+    readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> configured = new();
+    static readonly object Configured = new();
 
     protected override IEnumerable<string> SchemaStatements =>
     [
