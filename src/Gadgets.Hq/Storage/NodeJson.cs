@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
@@ -30,7 +32,7 @@ internal static class NodeJson
         try
         {
             using var document = JsonDocument.Parse(utf8, OptionsAt(path));
-            CheckStrings(document.RootElement);
+            CheckStrings(utf8.Span);
             return document.RootElement.GetRawText();
         }
         catch (JsonException e) { throw new InvalidNodeJsonException(e.Message); }
@@ -41,24 +43,29 @@ internal static class NodeJson
     /// <summary>A stored value (or one that passed <see cref="Check"/>) as a tree to change or look into.</summary>
     public static JsonNode? Parse(string json, string path) => JsonNode.Parse(json, documentOptions: OptionsAt(path));
 
-    static void CheckStrings(JsonElement element)
+    /// <summary>
+    /// JSON that passed <see cref="Check"/> as it is stored: without white space, written out as <see cref="Parse"/>
+    /// and ToJsonString would (both write the parsed elements with the default writer), or null for JSON null.
+    /// </summary>
+    public static string? Compact(string json, string path)
     {
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.String:
-                element.GetString();
-                break;
-            case JsonValueKind.Array:
-                foreach (var item in element.EnumerateArray()) CheckStrings(item);
-                break;
-            case JsonValueKind.Object:
-                foreach (var property in element.EnumerateObject())
-                {
-                    _ = property.Name;
-                    CheckStrings(property.Value);
-                }
-                break;
-        }
+        using var document = JsonDocument.Parse(json, OptionsAt(path));
+        if (document.RootElement.ValueKind == JsonValueKind.Null) return null;
+        var output = new ArrayBufferWriter<byte>(json.Length + 16);
+        using (var writer = new Utf8JsonWriter(output)) document.RootElement.WriteTo(writer);
+        return Encoding.UTF8.GetString(output.WrittenSpan);
+    }
+
+    /// <summary>
+    /// Every string and key reads as text. The bytes are valid UTF-8 already, so only an escaped one can hold a
+    /// lone surrogate (\ud800): those alone are read out, which throws for one that is no text.
+    /// </summary>
+    static void CheckStrings(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth + 1 });
+        while (reader.Read())
+            if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+                reader.GetString();
     }
 
     static int LevelsBelowAccount(string path) => Math.Max(0, path.Count(c => c == '/') + 1 - AccountLevels);

@@ -511,7 +511,7 @@ internal abstract partial class SqlHqStore : IHqStore
     {
         string uid = NodeTree.OwnerOf(path);
         // Parsing and sealing happen here, on the caller's thread; the writer only reads and changes rows.
-        string? stored = NodeJson.Parse(json, path)?.ToJsonString();
+        string? stored = NodeJson.Compact(json, path);
         string? sealedJson = stored == null ? null : SqlNodeWriter.SealForRow(box, limits, stored, path);
         await nodeWrites.WriteAsync(new NodeWrite(path, uid, stored, sealedJson));
     }
