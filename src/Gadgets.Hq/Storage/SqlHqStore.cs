@@ -241,21 +241,27 @@ internal abstract partial class SqlHqStore : IHqStore
 
     public async Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now)
     {
-        SessionRecord session;
-        AccountRecord? account;
-        await using (var c = await OpenAsync())
-        await using (var r = await Command(c, null,
+        var found = await ReadRowAsync(
             $"SELECT s.token_hash, s.uid, s.created_at, s.expires_at, s.auth_at, {JoinedAccountColumns} " +
             "FROM sessions s LEFT JOIN accounts a ON a.uid = s.uid WHERE s.token_hash = @t",
-            ("t", tokenHash)).ExecuteReaderAsync())
-        {
-            if (!await r.ReadAsync()) return null;
-            session = new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4));
-            account = r.IsDBNull(5) ? null : ReadAccount(r, 5);
-        }
-        if (session.ExpiresAt > now) return (session, account);
+            [("t", tokenHash)],
+            r => (Session: new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)),
+                Account: r.IsDBNull(5) ? null : ReadAccount(r, 5)));
+        if (found is not { } row) return null;
+        if (row.Session.ExpiresAt > now) return row;
         await DeleteSessionAsync(tokenHash);
         return null;
+    }
+
+    /// <summary>
+    /// A read of one row (or none) that changes nothing: the session lookup that every signed-in request makes.
+    /// Here on a connection opened for it; a store may run it on connections that keep the statement prepared.
+    /// </summary>
+    protected virtual async Task<T?> ReadRowAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbDataReader, T> read) where T : struct
+    {
+        await using var c = await OpenAsync();
+        await using var r = await Command(c, null, sql, parameters).ExecuteReaderAsync();
+        return await r.ReadAsync() ? read(r) : null;
     }
 
     public Task MarkSessionAuthenticatedAsync(string tokenHash, long now) =>

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Gadgets.Hq.Secrets;
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
@@ -53,8 +54,66 @@ internal sealed class SqliteHqStore : SqlHqStore
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
 
+    /// <summary>
+    /// On a kept connection whose statement stays prepared. SQLite compiles a statement anew for every command
+    /// made; the session lookup of every signed-in request was compiled each time (with its connection taken
+    /// from the pool and set up), a good share of a progress write's processor time. Each statement on a kept
+    /// connection reads the latest commit (write-ahead log), so keeping it changes no answer.
+    /// </summary>
+    protected override async Task<T?> ReadRowAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbDataReader, T> read)
+    {
+        var reader = readers.TryTake(out var kept) ? kept : new KeptReader((SqliteConnection)await OpenAsync());
+        bool sound = false;
+        try
+        {
+            T? row;
+            await using (var r = await reader.Command(sql, parameters).ExecuteReaderAsync())
+                row = await r.ReadAsync() ? read(r) : null;
+            sound = true;
+            return row;
+        }
+        finally
+        {
+            // A connection that failed is not kept, nor more than a few: each holds a page cache of its own.
+            if (sound && !Volatile.Read(ref closed) && readers.Count < MaxKeptReaders) readers.Add(reader);
+            else reader.Dispose();
+        }
+    }
+
+    readonly ConcurrentBag<KeptReader> readers = [];
+    static readonly int MaxKeptReaders = Environment.ProcessorCount * 2;
+    bool closed;
+
+    /// <summary>An open connection and the commands prepared on it, by their SQL; used by one read at a time.</summary>
+    sealed class KeptReader(SqliteConnection connection) : IDisposable
+    {
+        readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+
+        public SqliteCommand Command(string sql, (string Name, object? Value)[] parameters)
+        {
+            if (!commands.TryGetValue(sql, out var command))
+            {
+                command = connection.CreateCommand();
+                command.CommandText = sql;
+                foreach (var (name, _) in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = "@" + name });
+                command.Prepare();
+                commands[sql] = command;
+            }
+            for (int i = 0; i < parameters.Length; i++) command.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+            return command;
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in commands.Values) command.Dispose();
+            connection.Dispose();
+        }
+    }
+
     protected override ValueTask CloseAsync()
     {
+        Volatile.Write(ref closed, true);
+        while (readers.TryTake(out var reader)) reader.Dispose();
         SqliteConnection.ClearAllPools();
         return ValueTask.CompletedTask;
     }
