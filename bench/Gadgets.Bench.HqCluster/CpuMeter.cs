@@ -5,12 +5,15 @@ namespace Gadgets.Bench.HqCluster;
 /// <summary>A part of the deployment whose processor time is measured: its processes, and the cores it was given (or null).</summary>
 public sealed record Part(string Name, Func<IEnumerable<int>> Processes, IReadOnlyList<int>? Cores);
 
-/// <summary>What a part used over a phase: cores' worth of its own processes' time, and how busy its cores were with anything.</summary>
-public sealed record PartUse(string Name, double CoresUsed, int? CoresGiven, double? CoresBusy)
+/// <summary>
+/// What a part used over a phase: cores' worth of its own processes' time, how busy its cores were with anything,
+/// and, for a part of several processes, the busiest one's (a database connection that does all the work shows).
+/// </summary>
+public sealed record PartUse(string Name, double CoresUsed, int? CoresGiven, double? CoresBusy, double? BusiestProcess = null)
 {
-    public override string ToString() => CoresGiven is { } given
+    public override string ToString() => (CoresGiven is { } given
         ? $"{Name} {CoresUsed:F1}/{given} (its cores {CoresBusy:P0} busy)"
-        : $"{Name} {CoresUsed:F1}";
+        : $"{Name} {CoresUsed:F1}") + (BusiestProcess is { } one ? $" [busiest process {one:F2}]" : "");
 }
 
 /// <summary>
@@ -38,9 +41,10 @@ public sealed class CpuMeter(IReadOnlyList<Part> parts)
         double seconds = (end.At - start.At).TotalSeconds;
         var uses = parts.Select(p =>
         {
-            long used = p.Processes().Distinct().Sum(pid => end.ProcessTicks.GetValueOrDefault(pid) - start.ProcessTicks.GetValueOrDefault(pid));
+            long[] each = [.. p.Processes().Distinct().Select(pid => end.ProcessTicks.GetValueOrDefault(pid) - start.ProcessTicks.GetValueOrDefault(pid))];
             double? busy = p.Cores == null ? null : Share(p.Cores.Select(c => c + 1), start, end);
-            return new PartUse(p.Name, used / TicksPerSecond / seconds, p.Cores?.Count, busy);
+            double? busiest = each.Length > 1 ? each.Max() / TicksPerSecond / seconds : null;
+            return new PartUse(p.Name, each.Sum() / TicksPerSecond / seconds, p.Cores?.Count, busy, busiest);
         }).ToList();
         return (uses, Share([0], start, end));
     }

@@ -16,7 +16,9 @@ using MimeKit;
 // By default each part gets cores of its own (taskset), so that a node is a small machine of its own and the
 // database and the balancer are seen reaching their limits; --shared lets every part use every core.
 // usage: Gadgets.Bench.HqCluster [--clients N] [--seconds S] [--node-cores N] [--db-cores N] [--balancer-cores N] [--shared]
-int clients = 400, seconds = 20, nodeCores = 2, dbCores = 6, balancerCores = 1;
+// The balancer gets two cores: HAProxy runs a thread per core it is given, and on one core it was the cluster's
+// limit (95 % busy at 28,500 requests/s with three nodes), which a balancer machine of its own would not be.
+int clients = 400, seconds = 20, nodeCores = 2, dbCores = 5, balancerCores = 2;
 bool shared = false;
 const int MaxNodes = 3;
 for (int i = 0; i < args.Length; i++)
