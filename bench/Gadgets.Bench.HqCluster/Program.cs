@@ -121,6 +121,8 @@ var phases = new (string Name, Func<Task>? Before, Func<int, Task<string?>> Requ
     }),
 };
 
+// Where the database's side of each phase's time goes: the HQ's connections, sampled from another database.
+await using var waits = await WaitSampler.StartAsync(database.NewDatabase());
 var results = new Dictionary<(int Nodes, string Phase), LoadResult>();
 bool errors = false;
 for (int n = 1; n <= MaxNodes; n++)
@@ -134,12 +136,15 @@ for (int n = 1; n <= MaxNodes; n++)
         if (before != null) await before();
         await LoadRun.RunAsync("warm-up", clients, TimeSpan.FromSeconds(3), request);
         var start = meter.Read();
+        waits.Reset();
         var result = await LoadRun.RunAsync(name, clients, TimeSpan.FromSeconds(seconds), request);
+        string waited = waits.Report();
         var (uses, machine) = meter.Between(start, meter.Read());
         results[(n, name)] = result;
         errors |= result.Errors > 0;
         Console.WriteLine("  " + result);
         Console.WriteLine($"    cores used: {string.Join("; ", uses.Where(u => u.CoresUsed >= 0.05 || u.CoresGiven != null))}");
+        Console.WriteLine($"    the HQ's PostgreSQL connections, on average: {waited}");
         Console.WriteLine($"    machine busy {machine:P0}, load average {LoadAverage()}");
     }
 }
