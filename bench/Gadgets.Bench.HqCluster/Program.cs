@@ -145,6 +145,10 @@ for (int n = 1; n <= MaxNodes; n++)
         Console.WriteLine("  " + result);
         Console.WriteLine($"    cores used: {string.Join("; ", uses.Where(u => u.CoresUsed >= 0.05 || u.CoresGiven != null))}");
         Console.WriteLine($"    the HQ's PostgreSQL connections, on average: {waited}");
+        if (result.PerSecond > 0)
+            Console.WriteLine("    CPU-seconds per 1,000 answered: " + string.Join(", ", uses.Where(u => u.CoresUsed >= 0.05)
+                .Select(u => $"{u.Name} {u.CoresUsed * 1000 / result.PerSecond:F3}")) +
+                $"; the nodes together {uses.Where(u => u.Name.StartsWith("node", StringComparison.Ordinal)).Sum(u => u.CoresUsed) * 1000 / result.PerSecond:F3}");
         Console.WriteLine($"    machine busy {machine:P0}, load average {LoadAverage()}");
     }
 }
