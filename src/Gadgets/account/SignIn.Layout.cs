@@ -13,15 +13,16 @@ public sealed partial class SignIn
     /// <summary>The name's row, a finger's gap over the keycode row at 0.</summary>
     const float NameY = KeycodeUi.FieldSize / 2 + Design.TouchGap + 60;
     /// <summary>Portrait: each field's label over its field, the fields as wide as the canvas allows, down from the title.</summary>
-    const float TallWidth = 840, TallLeft = -TallWidth / 2, TallNameLabelY = 420, TallNameY = 320, TallKeycodeLabelY = 180, TallKeycodeY = 60;
-    const float TallButtonsY = -140;
+    const float TallWidth = 840, TallLeft = -TallWidth / 2, TallNameLabelY = 480, TallNameY = 380, TallKeycodeLabelY = 250, TallKeycodeY = 110;
+    // The buttons stay clear of the symbol keyboard, which rises from the bottom to under them.
+    const float TallButtonsY = -70;
 
     public static void BuildLayout()
     {
         var (root, _) = Ui.Canvas(Features.SignIn, null, CanvasMode.World);
         var screen = new SignIn { waitError = 1.5f, waitSuccess = 1.5f };
 
-        Ui.Label("Title", root, "AGENT SIGN IN", (0, 272), (1200, 90), Design.TitleText, Palette.Cyan, bold: true).Portrait((0, 560), (TallWidth, 90));
+        Ui.Label("Title", root, "AGENT SIGN IN", (0, 272), (1200, 90), Design.TitleText, Palette.Cyan, bold: true).Portrait((0, 600), (TallWidth, 90));
         AccountUi.FieldLabel("LabelUsername", root, "Agent name", ControlLeft, NameY).Portrait((0, TallNameLabelY), (TallWidth, 80), align: TextAlign.MiddleLeft);
         screen.inputUsername = Ui.TextInput("InputUsername", root, (InputX, NameY), (InputWidth, 120), "Type your agent name", characterLimit: 40)
             .Portrait((0, TallNameY), (TallWidth, 120));

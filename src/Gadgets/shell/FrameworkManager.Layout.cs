@@ -52,7 +52,7 @@ public sealed partial class FrameworkManager
         var (decos, canvas) = Ui.Canvas("CanvasDecos", root, CanvasMode.World, DecosSortingOrder);
         canvas.worldCamera = shell.worldCamera;
         shell.goDecoMap = Ui.Image("DecoMap", decos, (0, -20), (1600, 820), Color.White.WithAlpha(0.7f), "deco/map").gameObject;
-        shell.goDecoMap.Portrait((0, -100), (1000, 1560));
+        shell.goDecoMap.Portrait((0, 0), (1000, 512));
         var side = Ui.Node("DecoSideItems", decos, default, Design.Full).Portrait(default, Design.Tall.Full);
         // In portrait the side drawings stand in the margins of the narrower canvas, where the stacked controls leave room.
         Ui.Image("Left", side, (-800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-left").Portrait((-440, -200), (200, 560))

@@ -1,0 +1,17 @@
+using Gadgets.Shell;
+
+namespace Gadgets.Tests.Shell;
+
+/// <summary>
+/// The same walk as <see cref="ReachTests"/> in a portrait window at the portrait reference size of 1080 x 1920
+/// (a unit is a pixel there, as 1920 x 1080 is for the wide design): every view keeps the same norms, and nothing
+/// reaches off the narrower canvas.
+/// </summary>
+public class PortraitReachTests() : ShellTest(1080, 1920)
+{
+    public static TheoryData<string> ViewNames() => ReachTests.ViewNames();
+
+    [Theory]
+    [MemberData(nameof(ViewNames))]
+    public void Every_view_keeps_the_norms_in_a_portrait_window(string name) => ReachTests.Walk(host, name);
+}
