@@ -7,6 +7,9 @@ namespace Gadgets.Missions;
 public static class MissionUi
 {
     public const float PinnedNoteWidth = 640, PinnedNoteHeight = 260;
+    /// <summary>Where a gadget's pinned note sits in portrait: the bottom-left corner of the portrait canvas, as in the wide one.</summary>
+    public static readonly Position PinnedNoteAtTall =
+        (-Design.Tall.Width / 2 + Design.SafeInset + PinnedNoteWidth / 2, -Design.Tall.Height / 2 + Design.SafeInset + PinnedNoteHeight / 2);
 
     /// <summary>
     /// The pinned mission note ("PinnedNote", 640 x 260, centred at <paramref name="at"/>) that a feature a mission

@@ -53,12 +53,11 @@ public sealed partial class FrameworkManager
         canvas.worldCamera = shell.worldCamera;
         shell.goDecoMap = Ui.Image("DecoMap", decos, (0, -20), (1600, 820), Color.White.WithAlpha(0.7f), "deco/map").gameObject;
         shell.goDecoMap.Portrait((0, 0), (1000, 512));
-        var side = Ui.Node("DecoSideItems", decos, default, Design.Full).Portrait(default, Design.Tall.Full);
-        // In portrait the side drawings stand in the margins of the narrower canvas, where the stacked controls leave room.
-        Ui.Image("Left", side, (-800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-left").Portrait((-440, -200), (200, 560))
-            .gameObject.AddComponent<DecorationClearance>();
-        Ui.Image("Right", side, (800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-right").Portrait((440, -200), (200, 560))
-            .gameObject.AddComponent<DecorationClearance>();
+        // The side drawings stand in the margins a wide canvas leaves beside the controls; a portrait canvas has none,
+        // so there they are not drawn (their row is scaled to nothing).
+        var side = Ui.Node("DecoSideItems", decos, default, Design.Full).PortraitScale(Vector3.Zero);
+        Ui.Image("Left", side, (-800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-left").gameObject.AddComponent<DecorationClearance>();
+        Ui.Image("Right", side, (800, -40), (320, 900), Color.White.WithAlpha(0.55f), "deco/side-items-right").gameObject.AddComponent<DecorationClearance>();
         shell.goDecoSideItems = side;
     }
 

@@ -10,10 +10,10 @@ namespace Gadgets.Platform;
 /// </summary>
 public sealed class PortraitPlacement : Component
 {
-    public Vector3 landscapePosition, portraitPosition;
+    public Vector3 landscapePosition, portraitPosition, landscapeScale = Vector3.One, portraitScale = Vector3.One;
     public Vector2 landscapeSize, portraitSize;
     public Vector2 landscapeAnchor, portraitAnchor;
-    public float landscapeFontSize, portraitFontSize;
+    public float landscapeFontSize, portraitFontSize, landscapeMinFontSize, portraitMinFontSize;
     public TextAlign landscapeAlignment, portraitAlignment;
     /// <summary>On an image: the picture drawn in each arrangement (a panel's frame drawn for its shape).</summary>
     public string? landscapeSprite, portraitSprite;
@@ -27,6 +27,7 @@ public sealed class PortraitPlacement : Component
         ShowsPortrait = portrait;
         var o = gameObject;
         o.LocalPosition = portrait ? portraitPosition : landscapePosition;
+        o.LocalScale = portrait ? portraitScale : landscapeScale;
         if (o.Rect is { } rect)
         {
             rect.size = portrait ? portraitSize : landscapeSize;
@@ -35,6 +36,7 @@ public sealed class PortraitPlacement : Component
         if (o.GetComponent<Text>() is { } text)
         {
             text.fontSize = portrait ? portraitFontSize : landscapeFontSize;
+            text.minFontSize = portrait ? portraitMinFontSize : landscapeMinFontSize;
             text.alignment = portrait ? portraitAlignment : landscapeAlignment;
         }
         if (o.GetComponent<Image>() is { } image && portraitSprite != null) image.sprite = portrait ? portraitSprite : landscapeSprite;

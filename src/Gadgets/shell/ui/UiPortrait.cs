@@ -11,7 +11,7 @@ public static partial class Ui
     /// change). The object keeps its name and everything on it; only its place follows the window.
     /// </summary>
     public static SceneObject Portrait(this SceneObject o, Position at, Size? size = null, float? fontSize = null, Vector2? anchor = null,
-        string? sprite = null, TextAlign? align = null)
+        string? sprite = null, TextAlign? align = null, float? minFontSize = null)
     {
         var rect = o.Rect;
         var text = o.GetComponent<Text>();
@@ -21,17 +21,25 @@ public static partial class Ui
             // The object is still where its layout built it: the wide arrangement.
             placement = o.AddComponent<PortraitPlacement>();
             placement.landscapePosition = o.LocalPosition;
+            placement.landscapeScale = placement.portraitScale = o.LocalScale;
             placement.landscapeSize = rect?.size ?? Vector2.Zero;
             placement.landscapeAnchor = rect?.anchor ?? Vector2.Zero;
             placement.landscapeFontSize = text?.fontSize ?? 0;
             placement.landscapeAlignment = text?.alignment ?? TextAlign.MiddleCenter;
+            placement.landscapeMinFontSize = placement.portraitMinFontSize = text?.minFontSize ?? 0;
             placement.landscapeSprite = o.GetComponent<Image>()?.sprite;
+            // Until said otherwise, portrait keeps everything but the position.
+            placement.portraitSize = placement.landscapeSize;
+            placement.portraitAnchor = placement.landscapeAnchor;
+            placement.portraitFontSize = placement.landscapeFontSize;
+            placement.portraitAlignment = placement.landscapeAlignment;
         }
         placement.portraitPosition = at.ToVector3();
-        placement.portraitSize = size?.ToVector2() ?? placement.landscapeSize;
-        placement.portraitAnchor = anchor ?? placement.landscapeAnchor;
-        placement.portraitFontSize = fontSize ?? placement.landscapeFontSize;
-        placement.portraitAlignment = align ?? placement.landscapeAlignment;
+        if (size is { } newSize) placement.portraitSize = newSize.ToVector2();
+        if (anchor is { } newAnchor) placement.portraitAnchor = newAnchor;
+        if (fontSize is { } newFontSize) placement.portraitFontSize = newFontSize;
+        if (align is { } newAlign) placement.portraitAlignment = newAlign;
+        if (minFontSize is { } newMin) placement.portraitMinFontSize = newMin;
         if (sprite != null) placement.portraitSprite = sprite;
         placement.Apply(Screen.Portrait);
         if (size is { } resized) StretchInsides(o, placement.landscapeSize, resized.ToVector2());
@@ -59,12 +67,23 @@ public static partial class Ui
         }
     }
 
-    /// <inheritdoc cref="Portrait(SceneObject, Position, Size?, float?, Vector2?, string?, TextAlign?)"/>
+    /// <inheritdoc cref="Portrait(SceneObject, Position, Size?, float?, Vector2?, string?, TextAlign?, float?)"/>
     public static T Portrait<T>(this T component, Position at, Size? size = null, float? fontSize = null, Vector2? anchor = null,
-        string? sprite = null, TextAlign? align = null) where T : Component
+        string? sprite = null, TextAlign? align = null, float? minFontSize = null) where T : Component
     {
-        component.gameObject.Portrait(at, size, fontSize, anchor, sprite, align);
+        component.gameObject.Portrait(at, size, fontSize, anchor, sprite, align, minFontSize);
         return component;
+    }
+
+    /// <summary>The object is drawn at another scale in portrait (a row of bars squeezed to a narrower panel).</summary>
+    public static SceneObject PortraitScale(this SceneObject o, System.Numerics.Vector3 scale)
+    {
+        var placement = o.GetComponent<PortraitPlacement>();
+        var at = placement != null ? placement.portraitPosition : o.LocalPosition;
+        o.Portrait(new Position(at.X, at.Y));
+        o.GetComponent<PortraitPlacement>()!.portraitScale = scale;
+        o.GetComponent<PortraitPlacement>()!.Apply(Screen.Portrait);
+        return o;
     }
 
     /// <summary>Only the size (and where given the font size) differs in portrait; the object stays where it is.</summary>
