@@ -32,7 +32,7 @@ public sealed partial class IDCreator
 
         // The column's panel keeps the decorations behind it from showing through greyed buttons.
         Ui.Image("LeftPanel", root, (LeftX, AvatarEditorController.PanelAt.Y), (ColumnWidth, AvatarEditorController.PanelSize.Height), Palette.Panel)
-            .Portrait((0, 420), (AvatarEditorController.PanelSizeTall.Width, 620));
+            .Portrait((0, 410), (AvatarEditorController.PanelSizeTall.Width, 600));
         Ui.Image("AvatarFrame", root, (LeftX, AvatarY), Size.Square(AvatarSize + 28), Palette.PanelEdge, cornerRadius: 48).Portrait((TallAvatarX, TallAvatarY));
         creator.avatarController = AvatarLayers.Build(root, (LeftX, AvatarY), AvatarSize);
         creator.avatarController.Portrait((TallAvatarX, TallAvatarY));

@@ -12,7 +12,8 @@ public sealed partial class Home
     // Below the bar's strip (which ends 228 units under the top) down to the safe band: the progress row, then two rows of tiles.
     const float TileHeightTop = 310, TileHeightBottom = 290, TileWidth = 400, TileGap = 40;
     const float ProgressY = 248, TopRowY = 9, BottomRowY = -321;
-    // Portrait: the progress words over the bar, then the tiles two a row down the height (Missions across both).
+    // Portrait: the progress words over the bar, then the tiles two a row down the height, and the one in the
+    // workshop alone under them (a tile of its own in each column, so the arrow keys reach every one).
     const float TallLabelsY = 650, TallBarY = 545, TallColumn = (TileWidth + TileGap) / 2;
     const float TallRow0 = 320, TallRow1 = TallRow0 - TileHeightTop - TileGap;
     const float TallRow2 = TallRow1 - (TileHeightTop + TileHeightBottom) / 2 - TileGap, TallRow3 = TallRow2 - TileHeightBottom - TileGap;
@@ -37,12 +38,13 @@ public sealed partial class Home
         FeatureTile(home, root, Features.IDCreator, "ID Creator", "home/id-creator", (columns[3], TopRowY), TileWidth, TileHeightTop, Palette.Lime)
             .Portrait((TallColumn, TallRow1));
         float wide = 2 * TileWidth + TileGap;
-        FeatureTile(home, root, Features.StickerCollect, "Missions", "stickers/badge", ((columns[0] + columns[1]) / 2, BottomRowY), wide, TileHeightBottom, Palette.Sunshine)
-            .Portrait((0, TallRow2));
+        var missions = FeatureTile(home, root, Features.StickerCollect, "Missions", "stickers/badge", ((columns[0] + columns[1]) / 2, BottomRowY), wide,
+            TileHeightBottom, Palette.Sunshine).Portrait((-TallColumn, TallRow2), (TileWidth, TileHeightBottom));
+        missions.gameObject.Find("Text")!.GetComponent<Text>()!.PortraitSize((TileWidth - 24, 70));
         FeatureTile(home, root, Features.Settings, "Settings", "shell/icon-settings", (columns[2], BottomRowY), TileWidth, TileHeightBottom, Palette.PanelEdge, Palette.Text)
-            .Portrait((-TallColumn, TallRow3));
+            .Portrait((TallColumn, TallRow2));
         var soon = Tile("ButtonUnavailable", root, "Coming soon", "home/coming-soon", (columns[3], BottomRowY), TileWidth, TileHeightBottom, Palette.Panel, Palette.MutedText)
-            .Portrait((TallColumn, TallRow3));
+            .Portrait((0, TallRow3));
         soon.onClick += home.OnButtonUnavailable;
 
         // The dashboard card opens from its help button only; the first-use card and the hub page on their own.

@@ -9,7 +9,8 @@ namespace Gadgets.Tests.Shell;
 /// </summary>
 public class PortraitReachTests() : ShellTest(1080, 1920)
 {
-    public static TheoryData<string> ViewNames() => ReachTests.ViewNames();
+    /// <summary>Every view but the widget gallery's, a developers' page that only the command line opens, and that keeps its wide arrangement.</summary>
+    public static TheoryData<string> ViewNames() => [.. ReachTests.Views.Select(v => v.Name).Where(n => !n.StartsWith(Features.WidgetGallery, StringComparison.Ordinal))];
 
     [Theory]
     [MemberData(nameof(ViewNames))]
