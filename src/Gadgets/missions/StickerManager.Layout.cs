@@ -103,7 +103,7 @@ public sealed partial class StickerManager
     /// </summary>
     const int TallPageColumns = 2;
     const float TallPanelHeight = 1360, TallPanelY = 20, TallProgressY = TallPanelHeight / 2 - 60, TallFirstRowY = 360;
-    const float TallPopupWidth = Pic.HelpCardTallWidth, TallPopupHeight = Pic.HelpCardTallHeight;
+    const float TallPopupWidth = Pic.HelpCardTallWidth, TallPopupHeight = 1280;
 
     /// <summary>
     /// Drawing order among the world canvases: the features at 0, the collection panel here, the Missions screen's

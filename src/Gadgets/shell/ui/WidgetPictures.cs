@@ -31,7 +31,7 @@ public static class WidgetPictures
     public const float HubPanelWidth = 1400, HubPanelHeight = 760;
     /// <summary>The same cards in a portrait window: as wide as the canvas allows, and taller, so their texts keep their size.</summary>
     public const string HelpCardTall = "widgets/help-card-tall", HubPanelTall = "widgets/hub-panel-tall";
-    public const float HelpCardTallWidth = 960, HelpCardTallHeight = 1280, HubPanelTallHeight = 1400;
+    public const float HelpCardTallWidth = 960, HelpCardTallHeight = 1120, HubPanelTallHeight = 1400;
     public const float CardCentreTallY = -100;
     public static string HubArt(int step) => "widgets/hub-art-" + step;
     public const string AttentionBadge = "widgets/attention-badge";
