@@ -130,6 +130,22 @@ public class TurnedWindowTests() : ShellTest(1920, 1080)
     }
 
     [Fact]
+    public void A_slider_turned_onto_a_longer_track_keeps_its_knob_at_its_value()
+    {
+        StartOn(Features.VoiceChanger);
+        var script = new ScriptRunner(["wait 12", "press ButtonClose", "wait 1.5", "press ButtonPreset2", "wait 1"], _ => { });
+        Assert.True(host.RunScript(script) == 0, script.FailureMessage);
+        var slider = Scene.FindActive("SliderDelay")!.GetComponent<Slider>()!;
+        float wideTrack = slider.gameObject.Rect!.size.X;
+
+        (Screen.Width, Screen.Height) = (1080, 1920);
+        host.RunFrames(2);
+        float track = slider.gameObject.Rect!.size.X;
+        Assert.NotEqual(wideTrack, track);
+        Assert.Equal((slider.NormalizedValue - 0.5f) * track, slider.handle!.LocalPosition.X, 1);
+    }
+
+    [Fact]
     public void The_code_breaker_turned_in_encode_mode_keeps_its_fields_swapped_in_the_new_arrangement()
     {
         StartOn(Features.CodeBreaker);

@@ -40,5 +40,7 @@ public sealed class PortraitPlacement : Component
             text.alignment = portrait ? portraitAlignment : landscapeAlignment;
         }
         if (o.GetComponent<Image>() is { } image && portraitSprite != null) image.sprite = portrait ? portraitSprite : landscapeSprite;
+        // A slider's knob sits by the track's width, which may have changed.
+        o.GetComponent<Slider>()?.PlaceHandle();
     }
 }
