@@ -89,6 +89,23 @@ public class PortraitWindowTests() : ShellTest(720, 1280)
     }
 }
 
+/// <summary>The views the reach walk cannot open by script, held to its norms at the portrait reference size.</summary>
+public class PortraitViewsTests() : ShellTest(1080, 1920)
+{
+    [Fact]
+    public void The_sign_up_name_panel_keeps_the_norms_in_a_portrait_window()
+    {
+        StartOn(Features.SignUpSetup);
+        host.RunSeconds(1.5);
+        var screen = Scene.FindAll<Gadgets.Account.SignUpSetup>().Single();
+        screen.goPanelKeycode.SetActive(false);
+        screen.goPanelUsername.SetActive(true);
+        host.RunFrames(1);
+        Assert.NotNull(Scene.FindActive("ButtonRandomUsername"));
+        Assert.Empty(ReachTests.Findings("SignUpSetup's name panel"));
+    }
+}
+
 /// <summary>
 /// A window turned while a screen is up, to the portrait reference size (where the norms are held, as 1920 x 1080 is
 /// the wide one's): the screen takes the other arrangement and keeps what the child did.
