@@ -46,8 +46,8 @@ public sealed partial class IDCreator
         // The screen has no room for the mission card: a strip over the parts panel's heading, gone with the panel
         // while a picker is open.
         if (!userAvatarMode)
-            MissionUi.PinnedStrip(creator.avatarEditor.goPanelItems, AvatarEditorController.HeadingBand, AvatarEditorController.PanelSize.Width - 2 * Design.TouchGap)
-                .gameObject.Portrait(AvatarEditorController.HeadingBandTall);
+            MissionUi.PinnedStrip(creator.avatarEditor.goPanelItems, AvatarEditorController.HeadingBand, AvatarEditorController.PanelSize.Width - 2 * Design.TouchGap,
+                AvatarEditorController.HeadingBandTall, AvatarEditorController.PanelSizeTall.Width - 2 * Design.TouchGap);
         creator.buttonRandom = IconButton("ButtonRandom", tools, "Random", "idcreator/random", (0.5f * step, 0), ToolSize, Pic.Tone.Tangerine,
             () => creator.OnButtonRandom(true)).Portrait((-0.5f * step, -0.5f * step)).GetComponent<Button>()!;
         IconButton("ButtonReset", tools, "Reset", "idcreator/reset", (1.5f * step, 0), ToolSize, Pic.Tone.Pink, creator.OnButtonReset)
