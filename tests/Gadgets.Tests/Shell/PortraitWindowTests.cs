@@ -104,6 +104,23 @@ public class PortraitViewsTests() : ShellTest(1080, 1920)
         Assert.NotNull(Scene.FindActive("ButtonRandomUsername"));
         Assert.Empty(ReachTests.Findings("SignUpSetup's name panel"));
     }
+
+    [Fact]
+    public void The_up_and_down_keys_step_the_pickers_thumbnails_by_a_portrait_row_of_four()
+    {
+        StartOn(Features.IDCreator);
+        var script = new ScriptRunner(["wait 12", "press ButtonClose", "wait 1.5", "press ButtonAttribute" + Gadgets.Kit.AvatarController.ATTR_HAIR, "wait 1.5",
+            "press ButtonThumb1", "wait 0.5"], _ => { });
+        Assert.True(host.RunScript(script) == 0, script.FailureMessage);
+        var avatar = Scene.FindAll<Gadgets.Kit.IDCreator>().Single().avatarController;
+        int first = avatar.GetAttribute(Gadgets.Kit.AvatarController.ATTR_HAIR);
+        host.Key("Down");
+        Assert.Equal(first + 4, avatar.GetAttribute(Gadgets.Kit.AvatarController.ATTR_HAIR));
+        // The thumbnail under the first one, as the finger sees it.
+        Assert.Equal(Scene.FindActive("ButtonThumb1")!.LocalPosition.X, Scene.FindActive("ButtonThumb5")!.LocalPosition.X);
+        host.Key("Up");
+        Assert.Equal(first, avatar.GetAttribute(Gadgets.Kit.AvatarController.ATTR_HAIR));
+    }
 }
 
 /// <summary>
