@@ -64,9 +64,10 @@ public sealed partial class VoiceChanger
         BuildCodeSide(screen, root);
 
         // The pinned mission note: in the bottom-left corner, as on every screen, over the recorder's save and code
-        // buttons while a mission of this gadget is active; the settings start clear of it.
+        // buttons while a mission of this gadget is active; the settings start clear of it. The portrait column has no
+        // such room: there it is a strip over the bars' panel, which no mission needs.
         MissionUi.PinnedNote(front, (-Design.Width / 2 + Design.SafeInset + MissionUi.PinnedNoteWidth / 2,
-            -Design.Height / 2 + Design.SafeInset + MissionUi.PinnedNoteHeight / 2)).gameObject.Portrait(MissionUi.PinnedNoteAtTall);
+            -Design.Height / 2 + Design.SafeInset + MissionUi.PinnedNoteHeight / 2)).StripInPortrait((0, TallVisualiserY), TallWidth - 2 * Design.TouchGap);
 
         // The help card comes last so that it draws over everything on the front.
         screen.overlayContextFront = WidgetUi.HelpCard("OverlayContextFront", front, "Voice Changer",

@@ -38,12 +38,29 @@ public static class MissionUi
             .Portrait(tallAt, (tallWidth, StripHeight)).gameObject;
         var wide = StripParts(width);
         var controller = NoteParts(note, wide.description, wide.descriptionSize, wide.badge, StripHeight, wide.close, wide.speaker);
-        var tall = StripParts(tallWidth);
+        StripPartsInPortrait(note, tallWidth);
+        return controller;
+    }
+
+    /// <summary>
+    /// In a portrait window the note is a strip instead (<paramref name="tallWidth"/> x 120 at <paramref name="tallAt"/>),
+    /// for a screen whose portrait column has no room for the card but a band it may cover.
+    /// </summary>
+    public static PinnedStickerExamineController StripInPortrait(this PinnedStickerExamineController note, Position tallAt, float tallWidth)
+    {
+        note.gameObject.Portrait(tallAt, (tallWidth, StripHeight), sprite: "stickers/pinned-strip");
+        StripPartsInPortrait(note.gameObject, tallWidth);
+        return note;
+    }
+
+    /// <summary>A note's parts where a strip of that width has them, in a portrait window.</summary>
+    static void StripPartsInPortrait(SceneObject note, float width)
+    {
+        var tall = StripParts(width);
         note.Find("Description")!.Portrait(tall.description, tall.descriptionSize);
-        note.Find("ButtonExamineActive")!.Portrait(tall.badge);
+        note.Find("ButtonExamineActive")!.Portrait(tall.badge, Size.Square(StripHeight));
         note.Find("ButtonClose")!.Portrait(tall.close);
         note.Find("ButtonReadAloud")?.Portrait(tall.speaker);
-        return controller;
     }
 
     const float StripHeight = Design.TouchTarget;
