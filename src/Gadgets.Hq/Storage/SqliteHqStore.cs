@@ -1,7 +1,7 @@
-using System.Data.Common;
-using Gadgets.Hq.Secrets;
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Runtime.CompilerServices;
+using Gadgets.Hq.Secrets;
 using Microsoft.Data.Sqlite;
 
 namespace Gadgets.Hq.Storage;
