@@ -11,8 +11,10 @@ namespace Gadgets.Bench.Desktop;
 ///    keys every 100 ms: the host's median frame interval against the bare MonoGame program replaying the very
 ///    draw calls of the frames the host showed in that run, frame after frame (goal: host / replay ≤ 1.1);
 /// 2. start: the host's first complete frame against the replay program showing the host's recorded first frame
-///    from raw pixels (goal ≤ 1.1), and the whole process to that frame, from launch to exit of a one-frame run
-///    (goal ≤ 1.2); an empty window's figures for comparison.
+///    from raw pixels (goal ≤ 1.05), and the whole process to that frame, from launch to exit of a one-frame run
+///    (goal ≤ 1.12), with the exit after that frame; an empty window's figures for comparison;
+/// 3. memory: the host's peak resident memory in each frame-cost run against the replay's of the same frames
+///    (goal ≤ 1.2).
 /// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start|allocation]
 ///        [--published DIR]; Gadgets.Bench.Desktop --publish-only DIR publishes both into DIR and stops
 /// </summary>
@@ -81,7 +83,7 @@ public static class Program
         Console.WriteLine($"frame cost, {name} (load average {LoadAverage()})");
         var hostFrames = new List<double>();
         var replayFrames = new List<double>();
-        List<double> hostDraws = [], replayDraws = [];
+        List<double> hostDraws = [], replayDraws = [], hostPeaks = [], replayPeaks = [];
         string? drawn = null, replayDrawCalls = null;
         for (int r = 0; r < runs; r++)
         {
@@ -90,17 +92,21 @@ public static class Program
             hostFrames.Add(Number(run.Output, @"stats: frame median ([\d.]+) ms"));
             hostDraws.Add(Number(run.Output, @"stats: draw median ([\d.]+) ms"));
             drawn = Match(run.Output, @"stats: drawn per frame (.*)");
+            hostPeaks.Add(Number(run.Output, @"stats: peak memory ([\d.]+) MiB"));
             // The replay shows the frames the host showed (the last 600 of a longer run), each once.
             var replay = Run(bare, "--replay", recording).Output;
             replayFrames.Add(Number(replay, @"bare: frame median ([\d.]+) ms"));
             replayDraws.Add(Number(replay, @"bare: draw median ([\d.]+) ms"));
             replayDrawCalls = Match(replay, @"bare: draw calls per frame ([\d.]+)");
+            replayPeaks.Add(Number(replay, @"bare: peak memory ([\d.]+) MiB"));
         }
         Console.WriteLine("  the host drew per frame: " + drawn);
         Console.WriteLine("  the replay made per frame, on average over the frames it replayed: draw-calls=" + replayDrawCalls);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  median drawing part of a frame: host {Median(hostDraws):F2} ms, replay {Median(replayDraws):F2} ms (runs: {Join(hostDraws)} / {Join(replayDraws)})"));
-        return Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
+        bool met = Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
+        // Resident memory at its peak, the host against the replay of the same frames (which holds their textures and faces).
+        return met & Report("  peak resident memory", hostPeaks, replayPeaks, "replay", 1.2, "MiB");
     }
 
     /// <summary>The host's first complete frame, and its whole one-frame run, against the replay of that frame.</summary>
@@ -122,8 +128,12 @@ public static class Program
             emptyFirst.Add(Number(e.Output, @"bare: first frame ([\d.]+) ms"));
             emptyWhole.Add(e.WholeMs);
         }
-        bool met = Report("  first complete frame after process start", hostFirst, replayFirst, "replay", 1.1);
-        met &= Report("  whole process, launch to exit of a one-frame run", hostWhole, replayWhole, "replay", 1.2);
+        bool met = Report("  first complete frame after process start", hostFirst, replayFirst, "replay", 1.05);
+        met &= Report("  whole process, launch to exit of a one-frame run", hostWhole, replayWhole, "replay", 1.12);
+        // The exit: from the first frame on screen to the process gone, run by run (the whole run less its first frame).
+        List<double> hostExit = [.. hostWhole.Zip(hostFirst, (w, f) => w - f)], replayExit = [.. replayWhole.Zip(replayFirst, (w, f) => w - f)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  exit after the first frame: host {Median(hostExit):F0} ms, replay {Median(replayExit):F0} ms (runs: {Join(hostExit)} / {Join(replayExit)})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  an empty window: first frame {Median(emptyFirst):F0} ms, whole process {Median(emptyWhole):F0} ms; " +
             $"host / empty {Median(hostFirst) / Median(emptyFirst):F2} and {Median(hostWhole) / Median(emptyWhole):F2}\n"));
@@ -191,12 +201,12 @@ public static class Program
         return best ?? throw new InvalidOperationException("the host named no screens:\n" + help);
     }
 
-    static bool Report(string what, List<double> host, List<double> floor, string floorName, double goal)
+    static bool Report(string what, List<double> host, List<double> floor, string floorName, double goal, string unit = "ms")
     {
         double h = Median(host), f = Median(floor), ratio = h / f;
         bool met = ratio <= goal;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: host {h:F2} ms, {floorName} {f:F2} ms, ratio {ratio:F2} (goal <= {goal:F1}: {(met ? "met" : "NOT met")})"));
+            $"{what}: host {h:F2} {unit}, {floorName} {f:F2} {unit}, ratio {ratio:F2} (goal <= {goal:F2}: {(met ? "met" : "NOT met")})"));
         Console.WriteLine("    host runs:   " + Join(host));
         Console.WriteLine($"    {floorName} runs: " + Join(floor));
         return met;

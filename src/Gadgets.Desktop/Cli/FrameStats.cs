@@ -59,6 +59,10 @@ internal sealed class FrameStats
         if (DrawnLastFrame != null) output.WriteLine("stats: drawn per frame " + DrawnLastFrame());
         using var self = Process.GetCurrentProcess();
         output.WriteLine(FormattableString.Invariant($"stats: peak memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB"));
+        // The collector's share of it: what its heap holds and what it has taken from the system.
+        var heap = GC.GetGCMemoryInfo();
+        output.WriteLine(FormattableString.Invariant(
+            $"stats: managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB in use, {heap.TotalCommittedBytes / (1024.0 * 1024.0):F1} MiB committed"));
     }
 
     static string Line(string what, List<double> samples)
