@@ -13,9 +13,9 @@ namespace Gadgets.Bench.Desktop;
 /// 2. start: the host's first complete frame against the replay program showing the host's recorded first frame
 ///    from raw pixels (goal ≤ 1.05), and the whole process to that frame, from launch to exit of a one-frame run
 ///    (goal ≤ 1.12), with the exit after that frame; an empty window's figures for comparison;
-/// 3. memory: the host's peak resident memory in each frame-cost run against the replay's of the same frames
-///    (goal ≤ 1.2).
-/// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start|allocation]
+/// 3. memory: the host's peak resident memory on the intro and on the code breaker against the replay's of the same
+///    frames (goal ≤ 1.2).
+/// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start|memory|allocation]
 ///        [--published DIR]; Gadgets.Bench.Desktop --publish-only DIR publishes both into DIR and stops
 /// </summary>
 public static class Program
@@ -72,6 +72,11 @@ public static class Program
                 host, bare, work.Path, runs, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script]);
         }
         if (only is null or "start") met &= Start(host, bare, data, work.Path, runs);
+        if (only is null or "memory")
+        {
+            met &= Memory("the intro", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg]);
+            met &= Memory("the code breaker", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg, "--screen", "CodeBreaker"]);
+        }
         if (only is null or "allocation") Allocation(host, data);
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return met ? 0 : 1;
@@ -83,7 +88,7 @@ public static class Program
         Console.WriteLine($"frame cost, {name} (load average {LoadAverage()})");
         var hostFrames = new List<double>();
         var replayFrames = new List<double>();
-        List<double> hostDraws = [], replayDraws = [], hostPeaks = [], replayPeaks = [];
+        List<double> hostDraws = [], replayDraws = [];
         string? drawn = null, replayDrawCalls = null;
         for (int r = 0; r < runs; r++)
         {
@@ -92,21 +97,38 @@ public static class Program
             hostFrames.Add(Number(run.Output, @"stats: frame median ([\d.]+) ms"));
             hostDraws.Add(Number(run.Output, @"stats: draw median ([\d.]+) ms"));
             drawn = Match(run.Output, @"stats: drawn per frame (.*)");
-            hostPeaks.Add(Number(run.Output, @"stats: peak memory ([\d.]+) MiB"));
             // The replay shows the frames the host showed (the last 600 of a longer run), each once.
             var replay = Run(bare, "--replay", recording).Output;
             replayFrames.Add(Number(replay, @"bare: frame median ([\d.]+) ms"));
             replayDraws.Add(Number(replay, @"bare: draw median ([\d.]+) ms"));
             replayDrawCalls = Match(replay, @"bare: draw calls per frame ([\d.]+)");
-            replayPeaks.Add(Number(replay, @"bare: peak memory ([\d.]+) MiB"));
         }
         Console.WriteLine("  the host drew per frame: " + drawn);
         Console.WriteLine("  the replay made per frame, on average over the frames it replayed: draw-calls=" + replayDrawCalls);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  median drawing part of a frame: host {Median(hostDraws):F2} ms, replay {Median(replayDraws):F2} ms (runs: {Join(hostDraws)} / {Join(replayDraws)})"));
-        bool met = Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
-        // Resident memory at its peak, the host against the replay of the same frames (which holds their textures and faces).
-        return met & Report("  peak resident memory", hostPeaks, replayPeaks, "replay", 1.2, "MiB");
+        return Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
+    }
+
+    /// <summary>
+    /// Peak resident memory of the host running as players run it against the replay of the same frames, which
+    /// holds their textures' pixels and faces. The frames are recorded in a run of their own: the recorder keeps
+    /// every texture's pixels too (about 11 MiB on the intro), which a player's run does not.
+    /// </summary>
+    static bool Memory(string name, string host, string bare, string work, int runs, string[] hostRun)
+    {
+        Console.WriteLine($"peak resident memory, {name} (load average {LoadAverage()})");
+        string recording = Path.Combine(work, "memory.rec");
+        Run(host, [.. hostRun, "--record-frame", recording]);
+        List<double> hostPeaks = [], replayPeaks = [];
+        for (int r = 0; r < runs; r++)
+        {
+            hostPeaks.Add(Number(Run(host, [.. hostRun, "--stats"]).Output, @"stats: peak memory ([\d.]+) MiB"));
+            replayPeaks.Add(Number(Run(bare, "--replay", recording).Output, @"bare: peak memory ([\d.]+) MiB"));
+        }
+        bool met = Report("  peak resident memory", hostPeaks, replayPeaks, "replay", 1.2, "MiB");
+        Console.WriteLine();
+        return met;
     }
 
     /// <summary>The host's first complete frame, and its whole one-frame run, against the replay of that frame.</summary>
