@@ -34,7 +34,7 @@ internal sealed class PictureCache : IDisposable
     static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> parsed = new(StringComparer.Ordinal);
     static Task? warming;
     readonly ConcurrentQueue<Raster> done = new();
-    long bytes, clock;
+    long bytes, peakBytes, clock;
     int inFlight;
     volatile bool disposed;
 
@@ -213,9 +213,14 @@ internal sealed class PictureCache : IDisposable
             if (!sizesOf.TryGetValue(key.Picture, out var sizes)) sizesOf[key.Picture] = sizes = [];
             sizes.Add(key);
             bytes += raster.Pixels.Length;
+            peakBytes = Math.Max(peakBytes, bytes);
         }
         if (bytes > BudgetBytes) Evict();
     }
+
+    /// <summary>What the cache holds now and held at most, for --stats.</summary>
+    public string Summary() => FormattableString.Invariant(
+        $"{textures.Count} textures of {sizesOf.Count(s => s.Value.Count > 0)} pictures, {bytes / (1024.0 * 1024.0):F1} MiB (at most {peakBytes / (1024.0 * 1024.0):F1} MiB)");
 
     /// <summary>True while a requested picture is not made and uploaded yet (something drawn lacks it or stands in for it).</summary>
     public bool Pending => Volatile.Read(ref inFlight) > 0;

@@ -233,6 +233,7 @@ internal sealed class GadgetsGame : Game
         Engine.Draw -= DrawScene;
         if (options.RecordFrame is { } file && renderer != null && !renderer.SaveFrames(file)) ExitCode = 1;
         sound?.Dispose();
+        if (stats != null && renderer != null) stats.PicturesKept = renderer.Pictures.Summary();
         renderer?.Dispose();
         base.UnloadContent();
     }
