@@ -12,13 +12,16 @@ public sealed record AppRun(int ExitCode, string Output)
     public string? Failure => ExitCode == 0 ? null
         : Output.Split('\n').LastOrDefault(l => l.Contains("Script--Run:", StringComparison.Ordinal))?.Trim() ?? "exit code " + ExitCode;
 
-    public static async Task<AppRun> StartAsync(string appDll, IEnumerable<string> arguments)
+    /// <param name="home">The user's home folder for the run, where the app saves what the agent makes.</param>
+    public static async Task<AppRun> StartAsync(string appDll, IEnumerable<string> arguments, string home)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(appDll);
         foreach (string a in arguments) start.ArgumentList.Add(a);
         // No sound card is needed: OpenAL's null driver plays silently.
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        start.Environment["HOME"] = home;
+        foreach (string folder in new[] { "XDG_MUSIC_DIR", "XDG_DOCUMENTS_DIR", "XDG_PICTURES_DIR" }) start.Environment.Remove(folder);
         using var process = new Process { StartInfo = start };
         var output = new StringBuilder();
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };

@@ -46,7 +46,16 @@ public sealed class CountingProxy : IAsyncDisposable
             Timeout = TimeSpan.FromSeconds(60),
         };
         var counter = new TrafficCounter();
-        app.Run(http => ForwardAsync(http, hq, counter));
+        app.Run(async http =>
+        {
+            try { await ForwardAsync(http, hq, counter); }
+            // A request the proxy could not pass on is counted too, as the balancer's 502, so no request goes unseen.
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+            {
+                counter.Add(Traffic.RouteOf(http.Request.Method, http.Request.Path.Value ?? "/"), StatusCodes.Status502BadGateway, 0, 0);
+                if (!http.Response.HasStarted) http.Response.StatusCode = StatusCodes.Status502BadGateway;
+            }
+        });
         await app.StartAsync();
         string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         return new CountingProxy(app, hq, counter, url);
@@ -72,7 +81,8 @@ public sealed class CountingProxy : IAsyncDisposable
         var answerHeaders = answer.Headers.Concat(answer.Content.Headers).ToList();
         foreach (var (name, values) in answerHeaders)
             if (!HopByHop.Contains(name)) http.Response.Headers[name] = values.ToArray();
-        await http.Response.Body.WriteAsync(back, http.RequestAborted);
+        // A 204 has no body, and Kestrel refuses even an empty write.
+        if (back.Length > 0) await http.Response.Body.WriteAsync(back, http.RequestAborted);
 
         long up = HeaderBytes($"{request.Method} {request.Path}{request.QueryString} HTTP/1.1", request.Headers.Select(h => (h.Key, h.Value.Select(v => v ?? ""))));
         long down = HeaderBytes($"HTTP/1.1 {(int)answer.StatusCode} {answer.ReasonPhrase}", answerHeaders.Select(h => (h.Key, h.Value)));

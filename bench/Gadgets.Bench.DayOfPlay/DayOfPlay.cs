@@ -42,7 +42,8 @@ public static class DayOfPlay
         await using var proxy = await CountingProxy.StartAsync(hq.BaseUrl);
         var hasher = hq.Services.GetRequiredService<HqContext>().Hasher;
         var mailQueue = hq.Services.GetRequiredService<MailQueue>();
-        string device = Path.Combine(work, "device"), speech = WriteSpeech(Path.Combine(work, "speech.wav"));
+        // The device's user folder too: the recordings and ID cards the agent saves stay in the work folder.
+        string device = Path.Combine(work, "device"), home = Directory.CreateDirectory(Path.Combine(work, "home")).FullName, speech = WriteSpeech(Path.Combine(work, "speech.wav"));
         var fills = new Dictionary<string, string>();
 
         var results = new List<SessionResult>();
@@ -55,7 +56,7 @@ public static class DayOfPlay
 
             var wall = Stopwatch.StartNew();
             var run = await AppRun.StartAsync(appDll, ["--headless", "--data-dir", device, "--hq", proxy.Url, "--script", script,
-                .. session.HearsSpeech ? ["--mic-file", speech] : Array.Empty<string>()]);
+                .. session.HearsSpeech ? ["--mic-file", speech] : Array.Empty<string>()], home);
             wall.Stop();
             // Mail is written after the answer, by the HQ's queue.
             for (var waited = Stopwatch.StartNew(); mailQueue.Busy && waited.Elapsed < TimeSpan.FromSeconds(10);) await Task.Delay(20);
