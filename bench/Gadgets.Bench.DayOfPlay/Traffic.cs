@@ -63,13 +63,12 @@ public sealed record Traffic(IReadOnlyDictionary<string, RouteTraffic> Routes)
     /// <summary>One line a route: requests, answers by status, bytes up and down.</summary>
     public string Table(string indent)
     {
+        var rows = Routes.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => (Route: r.Key, r.Value,
+            Statuses: "(" + string.Join(", ", r.Value.Statuses.OrderBy(s => s.Key).Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Key} ×{s.Value}"))) + ")")).ToList();
+        int routes = rows.Select(r => r.Route.Length).DefaultIfEmpty(0).Max(), statuses = rows.Select(r => r.Statuses.Length).DefaultIfEmpty(0).Max();
         var text = new StringBuilder();
-        int width = Routes.Keys.Select(k => k.Length).DefaultIfEmpty(0).Max();
-        foreach (var (route, t) in Routes.OrderBy(r => r.Key, StringComparer.Ordinal))
-        {
-            string statuses = string.Join(", ", t.Statuses.OrderBy(s => s.Key).Select(s => s.Key.ToString(CultureInfo.InvariantCulture) + " ×" + s.Value.ToString(CultureInfo.InvariantCulture)));
-            text.Append(CultureInfo.InvariantCulture, $"{indent}{route.PadRight(width)}  {t.Requests,3}  ({statuses})  up {t.BytesUp,7:N0} B, down {t.BytesDown,7:N0} B\n");
-        }
+        foreach (var (route, t, answers) in rows)
+            text.Append(CultureInfo.InvariantCulture, $"{indent}{route.PadRight(routes)}  {t.Requests,3}  {answers.PadRight(statuses)}  up {t.BytesUp,7:N0} B, down {t.BytesDown,7:N0} B\n");
         return text.ToString();
     }
 }
