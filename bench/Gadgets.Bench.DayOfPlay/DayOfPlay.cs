@@ -24,12 +24,13 @@ public static class DayOfPlay
 
     public static readonly IReadOnlyList<Session> Day =
     [
-        new("first start: the sign-up request", "whole-way-in/1-sign-up-request.script", SignUp: true),
-        new("first start: setup with the mailed symbols, a first look at each gadget", "day-of-play/2-setup-and-first-look.script", SignUp: true),
-        new("kept sign-in: the code breaker's missions", "day-of-play/3-code-breaker.script"),
-        new("kept sign-in: the voice changer and the scanner", "day-of-play/4-voice-and-scanner.script", HearsSpeech: true),
-        new("kept sign-in: the ID creator, a setting, signing out", "day-of-play/5-id-creator-setting-sign-out.script"),
-        new("sign-in by name and keycode: a mission from the list", "day-of-play/6-sign-in-by-keycode.script"),
+        new("first start: the sign-up request", "whole-way-in/1-sign-up-request.script", DayPart.SignUp),
+        new("first start: setup with the mailed symbols, a first look at each gadget", "day-of-play/2-setup-and-first-look.script", DayPart.SignUp),
+        new("kept sign-in: the code breaker's missions", "day-of-play/3-code-breaker.script", DayPart.FirstDay),
+        new("kept sign-in: the voice changer and the scanner", "day-of-play/4-voice-and-scanner.script", DayPart.FirstDay, HearsSpeech: true),
+        new("kept sign-in: the ID creator, a setting, signing out", "day-of-play/5-id-creator-setting-sign-out.script", DayPart.FirstDay),
+        new("sign-in by name and keycode: a mission from the list", "day-of-play/6-sign-in-by-keycode.script", DayPart.FirstDay),
+        new("a later day, kept sign-in: the gadgets played again, nothing new completed", "day-of-play/7-later-day-nothing-new.script", DayPart.LaterDay, HearsSpeech: true),
     ];
 
     /// <param name="appDll">The built app (Gadgets.Desktop.dll).</param>

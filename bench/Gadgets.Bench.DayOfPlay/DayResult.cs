@@ -4,10 +4,7 @@ namespace Gadgets.Bench.DayOfPlay;
 public sealed record DayResult(IReadOnlyList<SessionResult> Sessions)
 {
     public bool Passed => Sessions.All(s => s.Passed);
-    /// <summary>The first start with its sign-up, once per agent.</summary>
-    public SessionSum SignUp => new(Sessions.Where(s => s.Session.SignUp));
-    /// <summary>The sessions of a day of play after it.</summary>
-    public SessionSum Play => new(Sessions.Where(s => !s.Session.SignUp));
+    public SessionSum Of(DayPart part) => new(Sessions.Where(s => s.Session.Part == part));
     public SessionSum All => new(Sessions);
 }
 

@@ -33,9 +33,10 @@ var day = await DayOfPlay.RunAsync(app, Path.Combine(repo, "scripts"), work, ses
 Console.WriteLine($"\nload average after: {LoadAverage()}");
 if (!day.Passed) return 1;
 
-Print("the sign-up, once per agent", day.SignUp);
-Print("the day of play after it", day.Play);
-Print("the whole first day", day.All);
+Print("the sign-up, once per agent", day.Of(DayPart.SignUp));
+Print("the first day's play after it", day.Of(DayPart.FirstDay));
+Print("a later day's session, nothing new to complete", day.Of(DayPart.LaterDay));
+Print("all of it", day.All);
 if (!keep) Directory.Delete(work, true);
 return 0;
 
