@@ -48,6 +48,7 @@ public sealed class CountingProxy : IAsyncDisposable
         var counter = new TrafficCounter();
         app.Run(async http =>
         {
+            using var _ = counter.Begin();
             try { await ForwardAsync(http, hq, counter); }
             // A request the proxy could not pass on is counted too, as the balancer's 502, so no request goes unseen.
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)

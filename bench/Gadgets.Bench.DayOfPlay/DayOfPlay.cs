@@ -59,8 +59,9 @@ public static class DayOfPlay
             var run = await AppRun.StartAsync(appDll, ["--headless", "--data-dir", device, "--hq", proxy.Url, "--script", script,
                 .. session.HearsSpeech ? ["--mic-file", speech] : Array.Empty<string>()], home);
             wall.Stop();
-            // Mail is written after the answer, by the HQ's queue.
-            for (var waited = Stopwatch.StartNew(); mailQueue.Busy && waited.Elapsed < TimeSpan.FromSeconds(10);) await Task.Delay(20);
+            // A request the app sent as it closed may still be passing, and mail is written after the answer, by the HQ's queue.
+            for (var waited = Stopwatch.StartNew(); (proxy.Counter.InFlight > 0 || mailQueue.Busy) && waited.Elapsed < TimeSpan.FromSeconds(10);)
+                await Task.Delay(20);
 
             var result = new SessionResult(session, run.ExitCode, run.Failure, proxy.Counter.Snapshot().Since(traffic), hasher.Runs - hashes,
                 MailCount(hq.Outbox!) - mails, wall.Elapsed);

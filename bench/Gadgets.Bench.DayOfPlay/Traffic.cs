@@ -72,20 +72,3 @@ public sealed record Traffic(IReadOnlyDictionary<string, RouteTraffic> Routes)
         return text.ToString();
     }
 }
-
-/// <summary>Counts what passes through the proxy, from its request threads.</summary>
-public sealed class TrafficCounter
-{
-    readonly Dictionary<string, RouteTraffic> routes = [];
-    readonly Lock gate = new();
-
-    public void Add(string route, int status, long up, long down)
-    {
-        lock (gate) routes[route] = (routes.GetValueOrDefault(route) ?? RouteTraffic.None).Plus(RouteTraffic.One(status, up, down));
-    }
-
-    public Traffic Snapshot()
-    {
-        lock (gate) return new Traffic(new Dictionary<string, RouteTraffic>(routes));
-    }
-}
