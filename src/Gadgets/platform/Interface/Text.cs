@@ -15,6 +15,10 @@ public sealed class Text : Graphic
     /// <summary>The characters last set through <see cref="SetText"/>, kept from one set to the next.</summary>
     char[] characters = [];
     int characterCount;
+    /// <summary>The markup read, kept and read again into the same buffers; stale after a change.</summary>
+    readonly StyledText styled = new();
+    bool styledStale = true;
+    /// <summary>The runs with strings of their own, made from <see cref="styled"/> when someone asks for them.</summary>
     IReadOnlyList<TextRun>? runs;
     TextHighlight? highlightValue;
 
@@ -42,7 +46,7 @@ public sealed class Text : Graphic
             string next = value ?? "";
             if (Current.SequenceEqual(next)) return;
             this.value = next;
-            runs = null;
+            Changed();
         }
     }
 
@@ -56,11 +60,28 @@ public sealed class Text : Graphic
     public void SetText(ReadOnlySpan<char> next)
     {
         if (Current.SequenceEqual(next)) return;
-        if (characters.Length < next.Length) characters = new char[next.Length];
+        // Grown by doubling: a text typing in gets longer every frame.
+        if (characters.Length < next.Length) characters = new char[Math.Max(next.Length, Math.Min(2 * characters.Length, Array.MaxLength))];
         next.CopyTo(characters);
         characterCount = next.Length;
         value = null;
+        Changed();
+    }
+
+    /// <summary>The text's look changed: its markup is read again when next drawn or asked for.</summary>
+    void Changed()
+    {
+        styledStale = true;
         runs = null;
+    }
+
+    /// <summary>Keeps room for this many characters, so a text set longer and longer up to it (typing in) makes no new buffer.</summary>
+    public void Reserve(int length)
+    {
+        if (characters.Length >= length) return;
+        var larger = new char[length];
+        characters.AsSpan(0, characterCount).CopyTo(larger);
+        characters = larger;
     }
 
     ReadOnlySpan<char> Current => value != null ? value.AsSpan() : characters.AsSpan(0, characterCount);
@@ -76,44 +97,48 @@ public sealed class Text : Graphic
         {
             if (highlightValue == value) return;
             highlightValue = value;
-            runs = null;
+            Changed();
         }
     }
 
-    /// <summary>The text split into styled runs; parsed again when the text, its size, its weight, its markup setting or its highlight change.</summary>
+    /// <summary>
+    /// The visible characters and their runs of one style; read again (into the same buffers) when the text, its
+    /// size, its weight, its markup setting or its highlight change, and <see cref="StyledVersion"/> goes up then.
+    /// </summary>
+    public StyledText Styled
+    {
+        get
+        {
+            if (styledStale || runsOf != (fontSize, bold, richText))
+            {
+                if (richText) RichText.Parse(Current, fontSize, bold, styled);
+                else RichText.Plain(Current, fontSize, bold, styled);
+                if (highlightValue is { } h) styled.Highlight(h);
+                runsOf = (fontSize, bold, richText);
+                styledStale = false;
+                runs = null;
+                StyledVersion++;
+            }
+            return styled;
+        }
+    }
+
+    /// <summary>Goes up each time <see cref="Styled"/> is read anew: what was laid out from an older one is out of date.</summary>
+    public int StyledVersion { get; private set; }
+
+    /// <summary>The text split into styled runs, each with its string; kept while the text and its style stay the same.</summary>
     public IReadOnlyList<TextRun> Runs
     {
         get
         {
-            if (runs == null || runsOf != (fontSize, bold, richText))
-            {
-                runs = richText ? RichText.Parse(text, fontSize, bold, color) : [new TextRun(text, fontSize, bold, null)];
-                if (highlightValue is { } h) runs = Highlighted(runs, h);
-                runsOf = (fontSize, bold, richText);
-            }
-            return runs;
+            var current = Styled;
+            return runs ??= RichText.Runs(current);
         }
-    }
-
-    /// <summary>The runs with the highlighted characters split out into runs of the highlight's colour.</summary>
-    static List<TextRun> Highlighted(IReadOnlyList<TextRun> runs, TextHighlight h)
-    {
-        var result = new List<TextRun>(runs.Count + 2);
-        int at = 0;
-        foreach (var run in runs)
-        {
-            int from = Math.Clamp(h.start - at, 0, run.Text.Length), to = Math.Clamp(h.end - at, from, run.Text.Length);
-            if (from > 0) result.Add(run with { Text = run.Text[..from] });
-            if (to > from) result.Add(run with { Text = run.Text[from..to], Color = h.color });
-            if (to < run.Text.Length) result.Add(run with { Text = run.Text[to..] });
-            at += run.Text.Length;
-        }
-        return result;
     }
 
     /// <summary>What the runs were made with, besides the text.</summary>
     (float Size, bool Bold, bool Rich) runsOf;
 
     /// <summary>The characters a reader sees, markup removed.</summary>
-    public string PlainText => string.Concat(Runs.Select(r => r.Text));
+    public string PlainText => new(Styled.Characters);
 }
