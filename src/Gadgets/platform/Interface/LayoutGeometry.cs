@@ -120,6 +120,14 @@ public static class LayoutGeometry
     }
 
     /// <summary>The graphics of a canvas in drawing order (parents before children, children in order).</summary>
-    public static List<Graphic> GraphicsInDrawOrder(Canvas canvas) =>
-        canvas.gameObject.GetComponentsInChildren<Graphic>().Where(g => g.enabled).ToList();
+    public static List<Graphic> GraphicsInDrawOrder(Canvas canvas) => GraphicsInDrawOrder(canvas, []);
+
+    /// <summary>The same, into a list the caller keeps, cleared first (a hit test runs every frame a control has the keyboard).</summary>
+    public static List<Graphic> GraphicsInDrawOrder(Canvas canvas, List<Graphic> into)
+    {
+        into.Clear();
+        canvas.gameObject.AddComponentsInChildren(into);
+        into.RemoveAll(g => !g.enabled);
+        return into;
+    }
 }

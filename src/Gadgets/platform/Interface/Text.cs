@@ -75,6 +75,25 @@ public sealed class Text : Graphic
         runs = null;
     }
 
+    /// <summary>
+    /// Sets the text to a number written with <paramref name="format"/> (invariant culture) between two fixed
+    /// parts, without a new string: a value shown beside a slider changes with every frame of a drag.
+    /// </summary>
+    public void SetNumber<T>(ReadOnlySpan<char> before, T number, ReadOnlySpan<char> format, ReadOnlySpan<char> after) where T : ISpanFormattable
+    {
+        Span<char> buffer = stackalloc char[64];
+        if (before.Length + after.Length > 32) throw new ArgumentException("the fixed parts of a number's text are short");
+        before.CopyTo(buffer);
+        if (!number.TryFormat(buffer[before.Length..^after.Length], out int written, format, System.Globalization.CultureInfo.InvariantCulture))
+        {
+            text = string.Concat(before, number.ToString(format.ToString(), System.Globalization.CultureInfo.InvariantCulture), after);
+            return;
+        }
+        int length = before.Length + written;
+        after.CopyTo(buffer[length..]);
+        SetText(buffer[..(length + after.Length)]);
+    }
+
     /// <summary>Keeps room for this many characters, so a text set longer and longer up to it (typing in) makes no new buffer.</summary>
     public void Reserve(int length)
     {
