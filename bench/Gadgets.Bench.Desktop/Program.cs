@@ -192,8 +192,8 @@ public static class Program
         Console.WriteLine();
     }
 
-    /// <summary>The game second by which a screen has settled: its first-visit card typed in, its pop-ins and fades over (as the headless test waits).</summary>
-    const int Settled = 10;
+    /// <summary>The game second by which a screen has settled: its first-visit card typed in and read aloud, its pop-ins and fades over.</summary>
+    const int Settled = 15;
 
     static string Allocated(string output) => Match(output, @"stats: allocated per frame from second \d+ (.*)");
 
