@@ -37,16 +37,15 @@ public sealed class TextLayoutAllocationTests
     }
 
     [Fact]
-    public void A_wrapped_card_with_markup_typed_in_character_by_character_lays_out_without_allocating_once_it_has_been_laid_whole()
+    public void A_wrapped_card_with_markup_typing_in_lays_out_without_allocating_once_its_layout_is_ready_for_the_whole()
     {
         var text = new Text { fontSize = 40, wrap = true };
         var layout = new TextLayout();
-        text.text = Card;
-        layout.Lay(text, Fonts, 1f, 700, 400);
+        // As the painter does for a text typing in: the whole laid out once ahead, room kept for its characters.
+        layout.Prepare(new Text { fontSize = 40, wrap = true, text = Card }, Fonts, 1f, 700, 400);
         int whole = layout.Count;
-        // As the typing tween does: room for the whole text.
-        text.Reserve(Card.Length);
         Assert.True(whole > 10, "the card should lay out into many words, got " + whole);
+        text.TypeInto(Card);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int shown = 0; shown <= Card.Length; shown++)
         {

@@ -79,6 +79,19 @@ internal sealed class TextLayout
     public void Lay(Text text, FontLibrary fonts, float pixelsPerUnit, float width, float height) =>
         Lay(text, fonts, pixelsPerUnit, width, height, null);
 
+    /// <summary>
+    /// Lays out the whole of a text that will be typed in, so the layout has its lines, items and pieces ready (a
+    /// little more, for a highlight splitting a run); what it holds is laid out again before it is drawn.
+    /// </summary>
+    public void Prepare(Text whole, FontLibrary fonts, float pixelsPerUnit, float width, float height)
+    {
+        Lay(whole, fonts, pixelsPerUnit, width, height);
+        items.EnsureCapacity(items.Count + 8);
+        int pieceCount = Count;
+        for (int i = 0; i < 4; i++) NewPiece();
+        Count = pieceCount;
+    }
+
     /// <param name="shrinkAgain">The size factor of a second pass, when the first one's line came out too wide.</param>
     void Lay(Text text, FontLibrary fonts, float pixelsPerUnit, float width, float height, float? shrinkAgain)
     {

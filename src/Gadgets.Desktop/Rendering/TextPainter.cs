@@ -16,7 +16,12 @@ internal sealed class TextPainter(FontLibrary fonts)
         public readonly TextPainter Owner = owner;
         public Key? Key;
         public readonly TextLayout Layout = new();
+        /// <summary>The whole text the layout has been made ready for, while the text types into it.</summary>
+        public string? PreparedFor;
     }
+
+    /// <summary>Stands in for a typing text's whole, to lay it out once ahead.</summary>
+    readonly Text whole = new();
 
     public void Draw(QuadPainter quads, Text text, in PixelTransform t)
     {
@@ -30,12 +35,33 @@ internal sealed class TextPainter(FontLibrary fonts)
         var key = new Key(text.StyledVersion, pixelsPerUnit, size.X, size.Y, text.alignment, text.wrap, text.lineSpacing, text.font, text.minFontSize);
         if (text.DrawState is not Kept kept || kept.Owner != this) text.DrawState = kept = new Kept(this);
         var layout = kept.Layout;
+        if (text.TypingInto is { } typingInto && !ReferenceEquals(kept.PreparedFor, typingInto))
+        {
+            // A text typing in grows by a word at a time: laid out whole once, its layout has the lines and pieces
+            // for all of it, and no frame of the typing makes a new one.
+            CopyLook(text, whole);
+            whole.text = typingInto;
+            layout.Prepare(whole, fonts, pixelsPerUnit, size.X, size.Y);
+            kept.PreparedFor = typingInto;
+            kept.Key = null;
+        }
         if (kept.Key != key)
         {
             layout.Lay(text, fonts, pixelsPerUnit, size.X, size.Y);
             kept.Key = key;
         }
 
+        DrawPieces(quads, text, layout, t, pixelsPerUnit);
+    }
+
+    static void CopyLook(Text from, Text to)
+    {
+        (to.fontSize, to.bold, to.font, to.alignment, to.richText, to.wrap, to.lineSpacing, to.minFontSize) =
+            (from.fontSize, from.bold, from.font, from.alignment, from.richText, from.wrap, from.lineSpacing, from.minFontSize);
+    }
+
+    static void DrawPieces(QuadPainter quads, Text text, TextLayout layout, in PixelTransform t, float pixelsPerUnit)
+    {
         var own = text.color;
         float drawScale = t.UniformScale / pixelsPerUnit;
         for (int i = 0; i < layout.Count; i++)

@@ -44,6 +44,8 @@ public sealed class Text : Graphic
         set
         {
             string next = value ?? "";
+            // Set whole: whatever it was typing into, it is done.
+            if (TypingInto != null && next == TypingInto) TypingInto = null;
             if (Current.SequenceEqual(next)) return;
             this.value = next;
             Changed();
@@ -94,13 +96,28 @@ public sealed class Text : Graphic
         SetText(buffer[..(length + after.Length)]);
     }
 
-    /// <summary>Keeps room for this many characters, so a text set longer and longer up to it (typing in) makes no new buffer.</summary>
-    public void Reserve(int length)
+    /// <summary>
+    /// The whole text this one is typing into (set to longer and longer beginnings of it), while it does; null
+    /// otherwise. A host that draws the text can get ready for the whole of it at once.
+    /// </summary>
+    public string? TypingInto { get; private set; }
+
+    /// <summary>
+    /// The text is about to be typed into <paramref name="whole"/>, a beginning at a time: room is kept for all of
+    /// it (its characters and their markup read), so no frame of the typing makes a new buffer.
+    /// </summary>
+    public void TypeInto(string whole)
     {
-        if (characters.Length >= length) return;
-        var larger = new char[length];
-        characters.AsSpan(0, characterCount).CopyTo(larger);
-        characters = larger;
+        TypingInto = whole;
+        if (characters.Length < whole.Length)
+        {
+            var larger = new char[whole.Length];
+            characters.AsSpan(0, characterCount).CopyTo(larger);
+            characters = larger;
+        }
+        // Reading the whole text's markup once grows the styled buffers to their full size; read again when drawn.
+        RichText.Parse(whole, fontSize, bold, styled);
+        styledStale = true;
     }
 
     ReadOnlySpan<char> Current => value != null ? value.AsSpan() : characters.AsSpan(0, characterCount);

@@ -43,7 +43,7 @@ public static class Tweens
     {
         int visible = RichText.Strip(value).Length;
         // Each step shows the first characters of the whole value, set as characters: no new string a frame.
-        target.Reserve(value.Length);
+        target.TypeInto(value);
         var tween = new Tween(duration,
             p =>
             {

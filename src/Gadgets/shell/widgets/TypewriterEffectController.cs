@@ -119,6 +119,8 @@ public sealed partial class TypewriterEffectController : Behaviour
         following = utterance;
         followingText = spoken;
         followedWord = -2;
+        // Each text shows more of itself word by word: room for the whole of it from the start.
+        for (int i = 0; i < textToTypeIn.Length && i < stringsToType.Length; i++) textToTypeIn[i].TypeInto(stringsToType[i]);
         return true;
     }
 
