@@ -16,6 +16,13 @@ public sealed partial class AvatarEditorController
 
     const float ThumbSize = 150, ColourSize = 120, Gap = 24;
 
+    /// <summary>Portrait: the panel across the canvas under the avatar's block, the parts two a row, the thumbnails four a row.</summary>
+    public static readonly Position PanelAtTall = (0, -404);
+    public static readonly Size PanelSizeTall = (984, 980);
+    public static readonly Position HeadingBandTall = (0, PanelSizeTall.Height / 2 - 69);
+    const int TallPartColumns = 2, TallThumbColumns = 4;
+    static readonly Size TallTile = (456, 140);
+
     /// <summary>The middle of the parts panel's band above its tiles (local to the panel), where the heading sits.</summary>
     public static readonly Position HeadingBand = (0, PanelSize.Height / 2 - 69);
     const int ThumbRows = 2, Columns = 6, ColourColumns = 5, ColourRows = 2;
@@ -62,9 +69,10 @@ public sealed partial class AvatarEditorController
 
     static SceneObject BuildItems(SceneObject parent, AvatarEditorController editor)
     {
-        var panel = Ui.Image("PanelItems", parent, PanelAt, PanelSize, Palette.Panel).gameObject;
+        var panel = Ui.Image("PanelItems", parent, PanelAt, PanelSize, Palette.Panel).Portrait(PanelAtTall, PanelSizeTall).gameObject;
         Ui.Label("Heading", panel, "What shall we change?", HeadingBand, (PanelSize.Width - 96, 72), Design.TitleText,
-            Palette.Cyan, bold: true);
+            Palette.Cyan, bold: true).Portrait(HeadingBandTall, (PanelSizeTall.Width - 96, 72));
+        float tallFirstY = PanelSizeTall.Height / 2 - 138 - TallTile.Height / 2;
         // Three rows of tiles from the panel's foot; above them the heading, or a mission's note over it (HeadingBand).
         const float tileWidth = 320, tileHeight = 190;
         float rowsY = -PanelSize.Height / 2 + Gap + 1.5f * tileHeight + Gap;
@@ -72,38 +80,46 @@ public sealed partial class AvatarEditorController
         {
             var (attr, label, icon, tint) = Parts[k];
             Position at = ((k % 3 - 1) * (tileWidth + Gap), rowsY - (k / 3 - 1) * (tileHeight + Gap));
-            var tile = Ui.Button("ButtonAttribute" + attr, panel, null, at, (tileWidth, tileHeight), () => editor.OnButtonAttribute(attr), Palette.PanelEdge);
-            var iconPlate = Ui.Image("Plate", tile.gameObject, (-78, 0), Size.Square(156), Color.FromHex("#DCE4F7"));
-            Ui.Image("Icon", iconPlate.gameObject, default, Size.Square(140), tint, icon);
+            Position tallAt = ((k % TallPartColumns - 0.5f) * (TallTile.Width + Gap), tallFirstY - k / TallPartColumns * (TallTile.Height + Gap));
+            var tile = Ui.Button("ButtonAttribute" + attr, panel, null, at, (tileWidth, tileHeight), () => editor.OnButtonAttribute(attr), Palette.PanelEdge)
+                .Portrait(tallAt, TallTile);
+            var iconPlate = Ui.Image("Plate", tile.gameObject, (-78, 0), Size.Square(156), Color.FromHex("#DCE4F7"))
+                .Portrait((-TallTile.Width / 2 + 80, 0), Size.Square(124));
+            Ui.Image("Icon", iconPlate.gameObject, default, Size.Square(140), tint, icon).PortraitSize(Size.Square(112));
             if (attr == ATTR_EYES)
-                Ui.Image("Pupils", iconPlate.gameObject, default, Size.Square(140), AvatarContent.EyeColours[4], AvatarContent.Thumb("pupils", AvatarContent.Eyes[1]));
-            Ui.Label("Label", tile.gameObject, label, (84, 0), (150, 80), Design.BodyText, Palette.Text, TextAlign.MiddleLeft, bold: true);
+                Ui.Image("Pupils", iconPlate.gameObject, default, Size.Square(140), AvatarContent.EyeColours[4], AvatarContent.Thumb("pupils", AvatarContent.Eyes[1]))
+                    .PortraitSize(Size.Square(112));
+            Ui.Label("Label", tile.gameObject, label, (84, 0), (150, 80), Design.BodyText, Palette.Text, TextAlign.MiddleLeft, bold: true)
+                .Portrait((70, 0), (260, 80));
         }
         return panel;
     }
 
     static void BuildPicker(SceneObject parent, AvatarEditorController editor)
     {
-        var panel = Ui.Image("PanelPicker", parent, PanelAt, PanelSize, Palette.Panel).gameObject;
+        var panel = Ui.Image("PanelPicker", parent, PanelAt, PanelSize, Palette.Panel).Portrait(PanelAtTall, PanelSizeTall).gameObject;
         editor.goPanelPicker = panel;
-        float top = PanelSize.Height / 2;
+        float top = PanelSize.Height / 2, tallTop = PanelSizeTall.Height / 2;
         editor.textPickerTitle = Ui.Label("PickerTitle", panel, "", (-120, top - 64), (PanelSize.Width - 336, 80), Design.TitleText,
-            Palette.Cyan, TextAlign.MiddleLeft, bold: true);
+            Palette.Cyan, TextAlign.MiddleLeft, bold: true).Portrait((-100, tallTop - 64), (PanelSizeTall.Width - 296, 80));
         // Raised a little off the title's line to keep a finger's gap above the thumbs' top row.
-        WidgetUi.IconButton("ButtonClosePicker", panel, WidgetPictures.Close, (PanelSize.Width / 2 - 76, top - 58), editor.OnButtonClosePicker, size: 110);
+        WidgetUi.IconButton("ButtonClosePicker", panel, WidgetPictures.Close, (PanelSize.Width / 2 - 76, top - 58), editor.OnButtonClosePicker, size: 110)
+            .Portrait((PanelSizeTall.Width / 2 - 76, tallTop - 58));
 
         editor.gosButtonThumb = new SceneObject[ThumbRows * Columns];
         for (int i = 0; i < editor.gosButtonThumb.Length; i++)
         {
             int index = i;
             Position at = ((i % Columns - (Columns - 1) / 2f) * (ThumbSize + Gap), top - 212 - i / Columns * (ThumbSize + Gap));
-            var button = Ui.Button("ButtonThumb" + i, panel, null, at, Size.Square(ThumbSize), () => editor.OnButtonPickThumb(index), Color.White);
+            Position tallAt = ((i % TallThumbColumns - (TallThumbColumns - 1) / 2f) * (ThumbSize + Gap), tallTop - 212 - i / TallThumbColumns * (ThumbSize + Gap));
+            var button = Ui.Button("ButtonThumb" + i, panel, null, at, Size.Square(ThumbSize), () => editor.OnButtonPickThumb(index), Color.White).Portrait(tallAt);
             Ui.Image("Primary", button.gameObject, default, Size.Square(ThumbSize - 16), Color.White, AvatarContent.Thumb("hair", AvatarContent.Hair[0]));
             Ui.Image("Secondary", button.gameObject, default, Size.Square(ThumbSize - 16), colorInvisible, AvatarContent.Thumb("pupils", AvatarContent.Eyes[0]));
             editor.gosButtonThumb[i] = button.gameObject;
         }
 
-        var colours = Ui.Node("PickerColors", panel, (0, -PanelSize.Height / 2 + 30 + ColourSize + Gap / 2), (PanelSize.Width, ColourRows * ColourSize + Gap));
+        var colours = Ui.Node("PickerColors", panel, (0, -PanelSize.Height / 2 + 30 + ColourSize + Gap / 2), (PanelSize.Width, ColourRows * ColourSize + Gap))
+            .Portrait((0, -PanelSizeTall.Height / 2 + 30 + ColourSize + Gap / 2), (PanelSizeTall.Width, ColourRows * ColourSize + Gap));
         editor.goPickerColors = colours;
         editor.gosButtonColor = new SceneObject[ColourRows * ColourColumns];
         for (int i = 0; i < editor.gosButtonColor.Length; i++)

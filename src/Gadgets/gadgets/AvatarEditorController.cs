@@ -27,8 +27,8 @@ public sealed partial class AvatarEditorController : Behaviour, IUsesEscape
     public Text textPickerTitle = null!;
     /// <summary>The headings by picture attribute, 0 to 8.</summary>
     public string[] pickerTitles = [];
-    /// <summary>How far the up and down keys step through the thumbnails: one row.</summary>
-    public int thumbColumns = 6;
+    /// <summary>How far the up and down keys step through the thumbnails: one row (the portrait picker's rows are shorter).</summary>
+    public int thumbColumns = 6, thumbColumnsPortrait = 4;
 
     public static readonly Color colorInvisible = Color.White.WithAlpha(0);
 
@@ -90,8 +90,9 @@ public sealed partial class AvatarEditorController : Behaviour, IUsesEscape
         if (!goPanelPicker.ActiveInHierarchy) return;
         if (Input.GetKeyDown(Key.Left)) Step(-1);
         if (Input.GetKeyDown(Key.Right)) Step(1);
-        if (Input.GetKeyDown(Key.Up)) Step(-thumbColumns);
-        if (Input.GetKeyDown(Key.Down)) Step(thumbColumns);
+        int row = Shell.Design.Portrait ? thumbColumnsPortrait : thumbColumns;
+        if (Input.GetKeyDown(Key.Up)) Step(-row);
+        if (Input.GetKeyDown(Key.Down)) Step(row);
     }
 
     /// <summary>The arrow keys: the open picker's choice moves on, wrapping at the ends, as a press of that thumbnail would.</summary>

@@ -10,6 +10,8 @@ namespace Gadgets.Kit;
 public sealed partial class BiometricScanner
 {
     const float TargetSize = 360, TargetGap = 120, TargetsY = -110;
+    /// <summary>Portrait: the three targets one over the other, under the title and the message.</summary>
+    const float TallTargetsY = -240, TallTargetStep = TargetSize + 80, TallTextWidth = Design.Tall.Width - 2 * Design.SafeInset;
 
     public static void BuildLayout()
     {
@@ -32,15 +34,18 @@ public sealed partial class BiometricScanner
             waitSuccess = 2f,
         };
 
-        Ui.Label("Title", root, "BIOMETRIC SCANNER", (0, 272), (1200, 90), Design.TitleText, Palette.Lime, bold: true);
+        Ui.Label("Title", root, "BIOMETRIC SCANNER", (0, 272), (1200, 90), Design.TitleText, Palette.Lime, bold: true).Portrait((0, 650), (TallTextWidth, 90));
         // Behind the targets: lights up while a finger rests.
-        scanner.goImageBgScan = Ui.Image("ImageBgScan", root, (0, TargetsY), (1480, 460), Palette.Cyan.WithAlpha(0.14f), cornerRadius: 48).gameObject;
-        scanner.textMessage = Ui.Label("Message", root, "", (0, 170), (1400, 80), Design.TitleText - 8, Palette.Text, bold: true);
+        scanner.goImageBgScan = Ui.Image("ImageBgScan", root, (0, TargetsY), (1480, 460), Palette.Cyan.WithAlpha(0.14f), cornerRadius: 48)
+            .Portrait((0, TallTargetsY), (TargetSize + 100, 3 * TallTargetStep + 20)).gameObject;
+        scanner.textMessage = Ui.Label("Message", root, "", (0, 170), (1400, 80), Design.TitleText - 8, Palette.Text, bold: true)
+            .Portrait((0, 520), (TallTextWidth, 150));
 
         scanner.gosScan = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var target = Ui.Node("Scan" + i, root, ((i - 1) * (TargetSize + TargetGap), TargetsY), Size.Square(TargetSize));
+            var target = Ui.Node("Scan" + i, root, ((i - 1) * (TargetSize + TargetGap), TargetsY), Size.Square(TargetSize))
+                .Portrait((0, TallTargetsY + (1 - i) * TallTargetStep));
             var fill = Ui.Image("Fill", target, default, Size.Square(TargetSize), Color.White, "scanner/fill");
             fill.fillMethod = ImageFill.Vertical;
             Ui.Image("Ring", target, default, Size.Square(TargetSize), Color.White, "scanner/ring");

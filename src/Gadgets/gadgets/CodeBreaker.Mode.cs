@@ -76,6 +76,15 @@ public sealed partial class CodeBreaker
         imageCircuitEncode.color = colorEncode.WithAlpha(encoding ? opacityCircuitActive : opacityCircuitInactive);
         goFieldLeft.LocalPosition = encoding ? posFieldRight : posFieldLeft;
         goFieldRight.LocalPosition = encoding ? posFieldLeft : posFieldRight;
-        textChevron.text = encoding ? "<" : ">";
+        // From the input to the output: across a wide window, down (or up) a portrait one, where the fields stack.
+        textChevron.text = Shell.Design.Portrait ? (encoding ? "\u2191" : "\u2193") : encoding ? "<" : ">";
+    }
+
+    /// <summary>The window turned: the fields' places are the other arrangement's, and the mode puts them (and the chevron) right again.</summary>
+    void OnWindowTurned(bool portrait)
+    {
+        posFieldLeft = goFieldLeft.LocalPosition;
+        posFieldRight = goFieldRight.LocalPosition;
+        SetKeyboard(runtime.encoding, runtime.shiftBy);
     }
 }

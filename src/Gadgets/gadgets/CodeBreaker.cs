@@ -70,6 +70,8 @@ public sealed partial class CodeBreaker : Behaviour
 
     static AudioManager? Sounds => AudioManager.instance;
 
+    protected internal override void OnDestroy() => Arrangement.Turned -= OnWindowTurned;
+
     protected internal override void Start()
     {
         // The record is built with the app's other singletons; a screen built on its own keeps a record of its own.
@@ -83,6 +85,7 @@ public sealed partial class CodeBreaker : Behaviour
         inputPipeC = 0;
         posFieldLeft = goFieldLeft.LocalPosition;
         posFieldRight = goFieldRight.LocalPosition;
+        Arrangement.Turned += OnWindowTurned;
         sliderShift.maxValue = maxShiftBy;
         sliderShift.minValue = minShiftBy;
         sliderShift.onValueChanged += _ => OnSliderShift();

@@ -15,6 +15,11 @@ public sealed partial class IDCreator
     const float LeftX = -552, ColumnWidth = 720, AvatarSize = 430, AvatarY = 64;
     /// <remarks>The wide row sits a finger's gap under the tools.</remarks>
     const float ToolY = -253, ToolSize = 156, WideY = ToolY - ToolSize / 2 - Design.TouchGap - 60, WideWidth = 320;
+    /// <summary>
+    /// Portrait: a block across the top, the avatar on its left with the four tools two by two on its right and
+    /// the ID card and use buttons under it; the editor's panel below the block.
+    /// </summary>
+    const float TallAvatarX = -200, TallAvatarY = 480, TallToolsX = 250, TallToolsY = 530, TallWideY = 167;
 
     public static void BuildLayout() => BuildLayout(userAvatarMode: false);
 
@@ -26,24 +31,31 @@ public sealed partial class IDCreator
         var creator = root.AddComponent(new IDCreator { userAvatarMode = userAvatarMode });
 
         // The column's panel keeps the decorations behind it from showing through greyed buttons.
-        Ui.Image("LeftPanel", root, (LeftX, AvatarEditorController.PanelAt.Y), (ColumnWidth, AvatarEditorController.PanelSize.Height), Palette.Panel);
-        Ui.Image("AvatarFrame", root, (LeftX, AvatarY), Size.Square(AvatarSize + 28), Palette.PanelEdge, cornerRadius: 48);
+        Ui.Image("LeftPanel", root, (LeftX, AvatarEditorController.PanelAt.Y), (ColumnWidth, AvatarEditorController.PanelSize.Height), Palette.Panel)
+            .Portrait((0, 410), (AvatarEditorController.PanelSizeTall.Width, 600));
+        Ui.Image("AvatarFrame", root, (LeftX, AvatarY), Size.Square(AvatarSize + 28), Palette.PanelEdge, cornerRadius: 48).Portrait((TallAvatarX, TallAvatarY));
         creator.avatarController = AvatarLayers.Build(root, (LeftX, AvatarY), AvatarSize);
+        creator.avatarController.Portrait((TallAvatarX, TallAvatarY));
 
-        var tools = Ui.Node("Tools", root, (LeftX, ToolY), (4 * ToolSize + 3 * Design.TouchGap, ToolSize));
+        var tools = Ui.Node("Tools", root, (LeftX, ToolY), (4 * ToolSize + 3 * Design.TouchGap, ToolSize))
+            .Portrait((TallToolsX, TallToolsY), (2 * ToolSize + Design.TouchGap, 2 * ToolSize + Design.TouchGap));
         float step = ToolSize + Design.TouchGap;
         creator.avatarEditor = AvatarEditorController.Build(root, creator.avatarController, tools, (-1.5f * step, 0), (-0.5f * step, 0), ToolSize);
+        tools.Find("ButtonStateUndo")!.Portrait((-0.5f * step, 0.5f * step));
+        tools.Find("ButtonStateRedo")!.Portrait((0.5f * step, 0.5f * step));
         // The screen has no room for the mission card: a strip over the parts panel's heading, gone with the panel
         // while a picker is open.
         if (!userAvatarMode)
-            MissionUi.PinnedStrip(creator.avatarEditor.goPanelItems, AvatarEditorController.HeadingBand, AvatarEditorController.PanelSize.Width - 2 * Design.TouchGap);
+            MissionUi.PinnedStrip(creator.avatarEditor.goPanelItems, AvatarEditorController.HeadingBand, AvatarEditorController.PanelSize.Width - 2 * Design.TouchGap,
+                AvatarEditorController.HeadingBandTall, AvatarEditorController.PanelSizeTall.Width - 2 * Design.TouchGap);
         creator.buttonRandom = IconButton("ButtonRandom", tools, "Random", "idcreator/random", (0.5f * step, 0), ToolSize, Pic.Tone.Tangerine,
-            () => creator.OnButtonRandom(true)).GetComponent<Button>()!;
-        IconButton("ButtonReset", tools, "Reset", "idcreator/reset", (1.5f * step, 0), ToolSize, Pic.Tone.Pink, creator.OnButtonReset);
+            () => creator.OnButtonRandom(true)).Portrait((-0.5f * step, -0.5f * step)).GetComponent<Button>()!;
+        IconButton("ButtonReset", tools, "Reset", "idcreator/reset", (1.5f * step, 0), ToolSize, Pic.Tone.Pink, creator.OnButtonReset)
+            .Portrait((0.5f * step, -0.5f * step));
 
         float half = (WideWidth + Design.TouchGap) / 2;
-        WideButton("ButtonIDCard", root, "ID CARD", (LeftX - half, WideY), Pic.Tone.Sunshine, creator.OnButtonIDCard);
-        var use = WideButton("ButtonUse", root, "USE IT!", (LeftX + half, WideY), Pic.Tone.Lime, creator.OnButtonUse);
+        WideButton("ButtonIDCard", root, "ID CARD", (LeftX - half, WideY), Pic.Tone.Sunshine, creator.OnButtonIDCard).Portrait((-half, TallWideY));
+        var use = WideButton("ButtonUse", root, "USE IT!", (LeftX + half, WideY), Pic.Tone.Lime, creator.OnButtonUse).Portrait((half, TallWideY));
         root.AddComponent(new DesktopKeys { confirm = use });
 
         creator.overlayContext = WidgetUi.HelpCard("OverlayContext", root, "ID Creator",

@@ -75,6 +75,7 @@ public sealed partial class VoiceChanger : Behaviour
         SetRange(sliderPitch, minAudioPitch, maxAudioPitch);
         SetRange(sliderDecay, minAudioDecay, maxAudioDecay);
         SetRange(sliderDelay, minAudioDelay, maxAudioDelay);
+        ShowSettings();
 
         GetMicrophone(0, false);
 
@@ -156,10 +157,7 @@ public sealed partial class VoiceChanger : Behaviour
         if (runtimeData.opened)
         {
             audioSource.clip = runtimeData.audioClip;
-            SetPitch(runtimeData.audioPitch);
-            SetDecay(runtimeData.audioDecay);
-            SetDelay(runtimeData.audioDelay);
-            SetReverse(runtimeData.audioReverse);
+            ApplySettings();
             buttonStatePlay.Enable();
             buttonStateStop.Enable();
             RefreshSaveButton();
@@ -167,7 +165,7 @@ public sealed partial class VoiceChanger : Behaviour
         else
         {
             runtimeData.opened = true;
-            SetPreset(defaultAudioPreset);
+            ApplySettings();
         }
         textRecorded.gameObject.SetActive(true);
         RefreshRecordedStatusMessage();
@@ -263,13 +261,31 @@ public sealed partial class VoiceChanger : Behaviour
 
     // ---- Settings
 
+    /// <summary>
+    /// The sliders, their values and the lit preset show from the start, microphone or not: the kept settings on a
+    /// return, the default preset on a first visit (which the sound takes once a microphone is granted).
+    /// </summary>
+    void ShowSettings()
+    {
+        if (runtimeData.opened) ApplySettings();
+        else SetPreset(defaultAudioPreset);
+    }
+
+    void ApplySettings()
+    {
+        SetPitch(runtimeData.audioPitch);
+        SetDecay(runtimeData.audioDecay);
+        SetDelay(runtimeData.audioDelay);
+        SetReverse(runtimeData.audioReverse);
+    }
+
     void SetPitch(int p)
     {
-        if (audioSource == null) return;
         runtimeData.audioPitch = Math.Clamp(p, minAudioPitch, maxAudioPitch);
         sliderPitch.value = runtimeData.audioPitch;
         // Written into the text's own buffer: a drag of the slider sets it every frame.
         textButtonPitch.SetNumber("", runtimeData.audioPitch, "", "%");
+        if (audioSource == null) return;
         float rate = runtimeData.audioPitch / 100f;
         audioSource.pitch = runtimeData.audioReverse ? -Math.Abs(rate) : rate;
     }

@@ -7,6 +7,9 @@ namespace Gadgets.Missions;
 public static class MissionUi
 {
     public const float PinnedNoteWidth = 640, PinnedNoteHeight = 260;
+    /// <summary>Where a gadget's pinned note sits in portrait: the bottom-left corner of the portrait canvas, as in the wide one.</summary>
+    public static readonly Position PinnedNoteAtTall =
+        (-Design.Tall.Width / 2 + Design.SafeInset + PinnedNoteWidth / 2, -Design.Tall.Height / 2 + Design.SafeInset + PinnedNoteHeight / 2);
 
     /// <summary>
     /// The pinned mission note ("PinnedNote", 640 x 260, centred at <paramref name="at"/>) that a feature a mission
@@ -25,18 +28,50 @@ public static class MissionUi
 
     /// <summary>
     /// The same note as one touch-high strip (<paramref name="width"/> x 120) for a screen with no room for the card:
-    /// the badge on the left, the short description beside it, the close button on the right.
+    /// the badge on the left, the short description beside it, the close button on the right. In a portrait window
+    /// it sits at <paramref name="tallAt"/>, <paramref name="tallWidth"/> wide.
     /// </summary>
-    public static PinnedStickerExamineController PinnedStrip(SceneObject parent, Position at, float width)
+    public static PinnedStickerExamineController PinnedStrip(SceneObject parent, Position at, float width, Position tallAt, float tallWidth)
     {
-        const float height = Design.TouchTarget;
         // The note's paper and edge colours, drawn to the strip's shape.
-        var note = Ui.EdgedPanel("PinnedNote", parent, at, (width, height), Color.FromHex("#B08400"), "Paper", Palette.Sunshine, catchesPointer: true).gameObject;
-        float inner = width / 2 - height / 2;
+        var note = Ui.EdgedPanel("PinnedNote", parent, at, (width, StripHeight), Color.FromHex("#B08400"), "Paper", Palette.Sunshine, catchesPointer: true)
+            .Portrait(tallAt, (tallWidth, StripHeight)).gameObject;
+        var wide = StripParts(width);
+        var controller = NoteParts(note, wide.description, wide.descriptionSize, wide.badge, StripHeight, wide.close, wide.speaker);
+        StripPartsInPortrait(note, tallWidth);
+        return controller;
+    }
+
+    /// <summary>
+    /// In a portrait window the note is a strip instead (<paramref name="tallWidth"/> x 120 at <paramref name="tallAt"/>),
+    /// for a screen whose portrait column has no room for the card but a band it may cover.
+    /// </summary>
+    public static PinnedStickerExamineController StripInPortrait(this PinnedStickerExamineController note, Position tallAt, float tallWidth)
+    {
+        note.gameObject.Portrait(tallAt, (tallWidth, StripHeight), sprite: "stickers/pinned-strip");
+        StripPartsInPortrait(note.gameObject, tallWidth);
+        return note;
+    }
+
+    /// <summary>A note's parts where a strip of that width has them, in a portrait window.</summary>
+    static void StripPartsInPortrait(SceneObject note, float width)
+    {
+        var tall = StripParts(width);
+        note.Find("Description")!.Portrait(tall.description, tall.descriptionSize);
+        note.Find("ButtonExamineActive")!.Portrait(tall.badge, Size.Square(StripHeight));
+        note.Find("ButtonClose")!.Portrait(tall.close);
+        note.Find("ButtonReadAloud")?.Portrait(tall.speaker);
+    }
+
+    const float StripHeight = Design.TouchTarget;
+
+    /// <summary>Where a strip of that width has its parts: the badge at its left end, the close button at its right, the speaker beside it.</summary>
+    static (Position description, Size descriptionSize, Position badge, Position close, Position speaker) StripParts(float width)
+    {
+        float inner = width / 2 - StripHeight / 2;
         // With a speaker button left of the close button, the description gives up that much room on its right.
-        float speaker = Speech.Available ? height + Design.TouchGap : 0;
-        return NoteParts(note, descriptionAt: (-speaker / 2, 0), descriptionSize: (width - 2 * height - 2 * Design.TouchGap - speaker, height - 8),
-            badgeAt: (-inner, 0), badgeSize: height, closeAt: (inner, 0), speakerAt: (inner - speaker, 0));
+        float speaker = Speech.Available ? StripHeight + Design.TouchGap : 0;
+        return ((-speaker / 2, 0), (width - 2 * StripHeight - 2 * Design.TouchGap - speaker, StripHeight - 8), (-inner, 0), (inner, 0), (inner - speaker, 0));
     }
 
     /// <summary>The note's text, badge and close button, and its controller.</summary>

@@ -97,6 +97,13 @@ public sealed partial class StickerManager
     const float PanelWidth = 1780, PanelHeight = 800;
     const float PopupWidth = 1200, PopupHeight = 760;
     const string PopupCard = "stickers/popup-card";
+    /// <summary>
+    /// Portrait: the panel down the canvas with the progress words over the bar, the missions two a row and the page
+    /// buttons under them; the popups as tall as a help card, their parts one over the other.
+    /// </summary>
+    const int TallPageColumns = 2;
+    const float TallPanelHeight = 1360, TallPanelY = 20, TallProgressY = TallPanelHeight / 2 - 60, TallFirstRowY = 360;
+    const float TallPopupWidth = Pic.HelpCardTallWidth, TallPopupHeight = 1280;
 
     /// <summary>
     /// Drawing order among the world canvases: the features at 0, the collection panel here, the Missions screen's
@@ -124,7 +131,7 @@ public sealed partial class StickerManager
             colorButtonPageInactive = Palette.PanelEdge,
         };
         // The front holds two canvases, so that a screen's own cards can draw between the panel and the popups.
-        var front = Ui.Node("CanvasFront", root, default, Design.Full);
+        var front = Ui.Node("CanvasFront", root, default, Design.Full).Portrait(default, Design.Tall.Full);
         manager.goCanvasFront = front;
         var (panel, _) = Ui.Canvas("CanvasPanel", front, CanvasMode.World, PanelSortingOrder);
         BuildPanelCollect(manager, panel);
@@ -139,12 +146,14 @@ public sealed partial class StickerManager
 
     static void BuildPanelCollect(StickerManager manager, SceneObject front)
     {
-        var panel = Ui.Image("PanelCollect", front, (0, -100), (PanelWidth, PanelHeight), Color.White, "stickers/panel-collect").gameObject;
+        var panel = Ui.Image("PanelCollect", front, (0, -100), (PanelWidth, PanelHeight), Color.White, "stickers/panel-collect")
+            .Portrait((0, TallPanelY), (Design.Tall.Width - 2 * Design.SafeInset, TallPanelHeight), sprite: "stickers/panel-collect-tall").gameObject;
         manager.goPanelCollect = panel;
         const float progressY = PanelHeight / 2 - 80;
-        Ui.Label("ProgressLabel", panel, "Missions done", (-PanelWidth / 2 + 320, progressY), (520, 80), Design.ButtonText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
-        manager.sliderCollectProgress = MissionUi.ProgressBar("SliderCollectProgress", panel, (120, progressY), (860, 64));
-        manager.textCollectProgressCount = MissionUi.ProgressCountLabel("CollectProgressCount", panel, (690, progressY), 240);
+        Ui.Label("ProgressLabel", panel, "Missions done", (-PanelWidth / 2 + 320, progressY), (520, 80), Design.ButtonText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true)
+            .Portrait((-170, TallProgressY));
+        manager.sliderCollectProgress = MissionUi.ProgressBar("SliderCollectProgress", panel, (120, progressY), (860, 64)).Portrait((0, TallProgressY - 100));
+        manager.textCollectProgressCount = MissionUi.ProgressCountLabel("CollectProgressCount", panel, (690, progressY), 240).Portrait((290, TallProgressY));
 
         int count = PageColumns * PageRows;
         manager.buttonsStickerCollect = new Button[count];
@@ -154,8 +163,10 @@ public sealed partial class StickerManager
             float x = (column - (PageColumns - 1) / 2f) * (CollectButtonWidth + CollectGap);
             float y = 90 - row * (CollectButtonHeight + CollectGap);
             int index = i;
+            float tallX = (i % TallPageColumns - (TallPageColumns - 1) / 2f) * (CollectButtonWidth + CollectGap);
+            float tallY = TallFirstRowY - i / TallPageColumns * (CollectButtonHeight + CollectGap);
             var button = Ui.Button("ButtonsStickerCollect" + i, panel, null, (x, y), (CollectButtonWidth, CollectButtonHeight),
-                () => manager.OnButtonExamine(index), Palette.PanelEdge);
+                () => manager.OnButtonExamine(index), Palette.PanelEdge).Portrait((tallX, tallY));
             // The start finds the first text (title), the second text (number) and the second image (sticker, after the base).
             Ui.Image("Sticker", button.gameObject, (0, 38), (170, 170), Color.White, manager.spriteBaseUnavailableSmall);
             Ui.Label("TitleShort", button.gameObject, "", (0, -90), (CollectButtonWidth - 30, 70), Design.BodyText, Palette.Text, bold: true);
@@ -164,8 +175,12 @@ public sealed partial class StickerManager
         }
 
         float side = (PageColumns * CollectButtonWidth + (PageColumns - 1) * CollectGap) / 2 + CollectGap + 80;
-        manager.imageButtonPagePrev = PageButton("ButtonPagePrev", panel, "stickers/page-prev", -side, () => manager.OnButtonChangePage(-1));
-        manager.imageButtonPageNext = PageButton("ButtonPageNext", panel, "stickers/page-next", side, () => manager.OnButtonChangePage(1));
+        // In portrait the page buttons stand under the missions, at the panel's sides.
+        float tallLastRowY = TallFirstRowY - (PageRows * PageColumns / TallPageColumns - 1) * (CollectButtonHeight + CollectGap);
+        float tallPagesY = tallLastRowY - CollectButtonHeight / 2 - CollectGap - Design.CornerButton / 2;
+        const float tallSide = CollectButtonWidth / 2 + CollectGap / 2 + CollectButtonWidth / 2 - Design.CornerButton / 2;
+        manager.imageButtonPagePrev = PageButton("ButtonPagePrev", panel, "stickers/page-prev", -side, () => manager.OnButtonChangePage(-1)).Portrait((-tallSide, tallPagesY));
+        manager.imageButtonPageNext = PageButton("ButtonPageNext", panel, "stickers/page-next", side, () => manager.OnButtonChangePage(1)).Portrait((tallSide, tallPagesY));
     }
 
     /// <summary>A page button between the rows' centres: its plate takes the colour that tells whether it leads anywhere.</summary>
@@ -178,25 +193,32 @@ public sealed partial class StickerManager
         var popup = Popup("PopupExamine", front);
         manager.goPopupExamine = popup;
         // Sticker and number on the left, title across the top, the description beside the sticker.
-        const float stickerX = -PopupWidth / 2 + 250, stickerY = -10;
-        manager.imageExamineSticker = Ui.Image("ExamineSticker", popup, (stickerX, stickerY), (380, 380), Color.White, manager.spriteBaseIncomplete);
-        manager.textExamineIndex = Ui.Label("ExamineIndex", popup, "", (stickerX, stickerY + 30), (200, 140), 112, Palette.Night, bold: true);
+        // In portrait: the title under the corner buttons, the sticker under it, the description under the sticker.
+        const float stickerX = -PopupWidth / 2 + 250, stickerY = -10, tallStickerY = 170, tallTop = TallPopupHeight / 2;
+        manager.imageExamineSticker = Ui.Image("ExamineSticker", popup, (stickerX, stickerY), (380, 380), Color.White, manager.spriteBaseIncomplete)
+            .Portrait((0, tallStickerY), (340, 340));
+        manager.textExamineIndex = Ui.Label("ExamineIndex", popup, "", (stickerX, stickerY + 30), (200, 140), 112, Palette.Night, bold: true)
+            .Portrait((0, tallStickerY + 30));
         // The title leaves room for the close button and, when the machine can speak, the speaker button beside it.
         float speaker = Speech.Available ? Pic.SquareSize + Design.TouchGap * 2 : 0;
         manager.textExamineTitle = Ui.Label("ExamineTitle", popup, "", (-70 - speaker / 2, PopupHeight / 2 - 100), (PopupWidth - 260 - speaker, 100),
-            Design.TitleText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true);
+            Design.TitleText, Palette.Sunshine, TextAlign.MiddleLeft, bold: true).Portrait((0, tallTop - 240), (TallPopupWidth - 120, 100));
         const float textX = 220, textWidth = 660;
-        manager.textExamineDescription = Ui.Label("ExamineDescription", popup, "", (textX, 10), (textWidth, 360), Design.BodyText, Palette.Text, TextAlign.UpperLeft);
+        manager.textExamineDescription = Ui.Label("ExamineDescription", popup, "", (textX, 10), (textWidth, 360), Design.BodyText, Palette.Text, TextAlign.UpperLeft)
+            .Portrait((0, -230), (TallPopupWidth - 120, 400));
         manager.textExamineDescription.lineSpacing = 1.2f;
-        WidgetUi.IconButton("ButtonClose", popup, Pic.Close, (PopupWidth / 2 - 110, PopupHeight / 2 - 110), manager.OnButtonClose);
+        WidgetUi.IconButton("ButtonClose", popup, Pic.Close, (PopupWidth / 2 - 110, PopupHeight / 2 - 110), manager.OnButtonClose)
+            .Portrait((TallPopupWidth / 2 - 110, tallTop - 110));
         if (Speech.Available)
-            WidgetUi.IconButton("ButtonReadAloud", popup, Pic.Speak, (PopupWidth / 2 - 110 - speaker, PopupHeight / 2 - 110), manager.OnButtonReadAloud);
+            WidgetUi.IconButton("ButtonReadAloud", popup, Pic.Speak, (PopupWidth / 2 - 110 - speaker, PopupHeight / 2 - 110), manager.OnButtonReadAloud)
+                .Portrait((TallPopupWidth / 2 - 110 - speaker, tallTop - 110));
 
         var buttonAt = new Position(PopupWidth / 2 - 280, -PopupHeight / 2 + 110);
-        var accept = WidgetUi.StateButton("ButtonExamineAccept", popup, "", buttonAt, manager.OnButtonLaunchFeature, Pic.Tone.Lime);
+        var tallButtonAt = new Position(TallPopupWidth / 2 - 280, -TallPopupHeight / 2 + 110);
+        var accept = WidgetUi.StateButton("ButtonExamineAccept", popup, "", buttonAt, manager.OnButtonLaunchFeature, Pic.Tone.Lime).Portrait(tallButtonAt);
         manager.goButtonExamineAccept = accept.gameObject;
         manager.textButtonExamineAccept = accept.gameObject.Find("Text")!.RequireComponent<Text>();
-        var done = Ui.Image("ButtonExamineCompleted", popup, buttonAt, (Pic.ButtonWidth, Pic.ButtonHeight), Palette.Sunshine);
+        var done = Ui.Image("ButtonExamineCompleted", popup, buttonAt, (Pic.ButtonWidth, Pic.ButtonHeight), Palette.Sunshine).Portrait(tallButtonAt);
         Ui.Label("Text", done.gameObject, "Mission done!", default, (Pic.ButtonWidth - 24, Pic.ButtonHeight), Design.ButtonText, Palette.Night, bold: true);
         manager.goButtonExamineCompleted = done.gameObject;
 
@@ -217,21 +239,25 @@ public sealed partial class StickerManager
     {
         var popup = Popup("PopupCompleted", front);
         manager.goPopupCompleted = popup;
-        manager.imageCompletedSticker = Ui.Image("CompletedSticker", popup, (0, 150), (340, 340), Color.White, manager.spriteBaseComplete);
-        manager.textCompletedIndex = Ui.Label("CompletedIndex", popup, "", (0, 180), (200, 140), 112, Palette.Night, bold: true);
-        manager.textCompletedTitle = Ui.Label("CompletedTitle", popup, "", (0, -80), (PopupWidth - 120, 100), Design.TitleText, Palette.Sunshine, bold: true);
+        manager.imageCompletedSticker = Ui.Image("CompletedSticker", popup, (0, 150), (340, 340), Color.White, manager.spriteBaseComplete).Portrait((0, 280));
+        manager.textCompletedIndex = Ui.Label("CompletedIndex", popup, "", (0, 180), (200, 140), 112, Palette.Night, bold: true).Portrait((0, 310));
+        manager.textCompletedTitle = Ui.Label("CompletedTitle", popup, "", (0, -80), (PopupWidth - 120, 100), Design.TitleText, Palette.Sunshine, bold: true)
+            .Portrait((0, 30), (TallPopupWidth - 120, 100));
         // One line: a long mission title is drawn smaller rather than wrapping onto the message below.
         manager.textCompletedTitle.wrap = false;
         manager.textCompletedTitle.minFontSize = Design.SmallestText;
-        manager.textCompletedMessage = Ui.Label("CompletedMessage", popup, "", (0, -175), (PopupWidth - 200, 100), Design.BodyText, Palette.Text);
+        manager.textCompletedMessage = Ui.Label("CompletedMessage", popup, "", (0, -175), (PopupWidth - 200, 100), Design.BodyText, Palette.Text)
+            .Portrait((0, -150), (TallPopupWidth - 160, 200));
         var confirm = WidgetUi.StateButton("ButtonCompletedConfirm", popup, confirmCompletionText, (0, -PopupHeight / 2 + 100),
-            manager.OnButtonCompletedConfirm, Pic.Tone.Lime);
+            manager.OnButtonCompletedConfirm, Pic.Tone.Lime).Portrait((0, -TallPopupHeight / 2 + 100));
         manager.textButtonCompletedConfirm = confirm.gameObject.Find("Text")!.RequireComponent<Text>();
         if (Speech.Available)
-            WidgetUi.IconButton("ButtonReadAloud", popup, Pic.Speak, (PopupWidth / 2 - 110, PopupHeight / 2 - 110), manager.OnButtonReadAloud);
+            WidgetUi.IconButton("ButtonReadAloud", popup, Pic.Speak, (PopupWidth / 2 - 110, PopupHeight / 2 - 110), manager.OnButtonReadAloud)
+                .Portrait((TallPopupWidth / 2 - 110, TallPopupHeight / 2 - 110));
     }
 
     /// <summary>A popup card that catches every press on it, where the help cards sit.</summary>
     static SceneObject Popup(string name, SceneObject front) =>
-        Ui.Image(name, front, (0, Pic.CardCentreY), (PopupWidth, PopupHeight), Color.White, PopupCard, catchesPointer: true).gameObject;
+        Ui.Image(name, front, (0, Pic.CardCentreY), (PopupWidth, PopupHeight), Color.White, PopupCard, catchesPointer: true)
+            .Portrait((0, Pic.CardCentreTallY), (TallPopupWidth, TallPopupHeight), sprite: "stickers/popup-card-tall").gameObject;
 }

@@ -1,7 +1,7 @@
 namespace Gadgets.Platform;
 
 /// <summary>
-/// One frame of the game, in a fixed order: queued results, microphones, screen load, speech, input, keyboard focus, starts, updates, timed
+/// One frame of the game, in a fixed order: queued results, microphones, screen load, speech, the window's arrangement, input, keyboard focus, starts, updates, timed
 /// routines, tweens, (the host draws), end-of-frame routines, destruction.
 /// </summary>
 public static class Engine
@@ -16,6 +16,7 @@ public static class Engine
         Microphone.Advance(deltaTime);
         Screens.ProcessPending();
         Speech.Advance();
+        Arrangement.Follow();
         FitScreenCanvases();
         Input.BeginFrame();
         KeyboardFocus.Update();
@@ -52,6 +53,7 @@ public static class Engine
         Audio.Reset();
         Microphone.Reset();
         Speech.Reset();
+        Arrangement.Reset();
         Draw = null;
     }
 }

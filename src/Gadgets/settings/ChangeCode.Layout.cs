@@ -13,6 +13,8 @@ public sealed partial class ChangeCode
 {
     /// <remarks>The buttons sit a finger's gap under the row, and clear of the keyboard's keys when it opens.</remarks>
     const float TextY = 320, RowY = 140, ButtonY = RowY - KeycodeUi.FieldSize / 2 - Design.TouchGap - Pic.ButtonHeight / 2;
+    /// <summary>Portrait: the same column higher up, the keyboard rising under it from the bottom.</summary>
+    const float TallTextY = 520, TallRowY = 320, TallButtonY = TallRowY - (RowY - ButtonY), TallTextWidth = Design.Tall.Width - 2 * Design.SafeInset;
 
     public static void BuildLayout()
     {
@@ -21,12 +23,13 @@ public sealed partial class ChangeCode
 
         screen.goTextChange = Instruction("TextChange", root, "Pick your new keycode", "Touch a box, then a symbol. Remember them!");
         screen.goTextConfirm = Instruction("TextConfirm", root, "Pick it once more", "The same four symbols, to be sure.");
-        screen.buttonChange = WidgetUi.StateButton("ButtonChange", root, "Next", (0, ButtonY), screen.OnButtonChange);
-        screen.buttonConfirm = WidgetUi.StateButton("ButtonConfirm", root, "Confirm", (0, ButtonY), screen.OnButtonConfirm, Pic.Tone.Lime);
+        screen.buttonChange = WidgetUi.StateButton("ButtonChange", root, "Next", (0, ButtonY), screen.OnButtonChange).Portrait((0, TallButtonY));
+        screen.buttonConfirm = WidgetUi.StateButton("ButtonConfirm", root, "Confirm", (0, ButtonY), screen.OnButtonConfirm, Pic.Tone.Lime).Portrait((0, TallButtonY));
 
         // The keyboard draws over the buttons, which it disables while it is open.
         var entry = KeycodeUi.Entry(root, (0, RowY), new KeycodeFieldsController { forceToFirstEmpty = true },
             disable: [screen.buttonChange, screen.buttonConfirm]);
+        entry.fields.gameObject.Portrait((0, TallRowY));
         screen.keycodeFields = entry.fields;
 
         screen.desktopKeys = root.AddComponent(new DesktopKeys { confirm = screen.buttonChange.GetComponent<Button>() });
@@ -36,9 +39,9 @@ public sealed partial class ChangeCode
     /// <summary>A stage's instruction: a title and a line under it.</summary>
     static SceneObject Instruction(string name, SceneObject parent, string title, string line)
     {
-        var o = Ui.Node(name, parent, (0, TextY), (1400, 170));
-        Ui.Label("Title", o, title, (0, 40), (1400, 90), Design.TitleText, Palette.Text, bold: true);
-        Ui.Label("Line", o, line, (0, -45), (1400, 60), Design.BodyText, Palette.MutedText);
+        var o = Ui.Node(name, parent, (0, TextY), (1400, 170)).Portrait((0, TallTextY), (TallTextWidth, 170));
+        Ui.Label("Title", o, title, (0, 40), (1400, 90), Design.TitleText, Palette.Text, bold: true).PortraitSize((TallTextWidth, 90));
+        Ui.Label("Line", o, line, (0, -45), (1400, 60), Design.BodyText, Palette.MutedText).PortraitSize((TallTextWidth, 60));
         return o;
     }
 }

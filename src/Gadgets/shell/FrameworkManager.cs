@@ -82,6 +82,7 @@ public sealed partial class FrameworkManager : Behaviour
         if (!data.UsesRemoteService) ShowNoRemoteServiceWarning();
         baseFieldOfView = worldCamera.fieldOfView;
         ConfigureWorldCamera();
+        Arrangement.Turned += OnWindowTurned;
         interfacePaneRotation = Quaternion.Identity;
         SetNavigation(NAV_NONE, false);
         SetOverlayNone();
@@ -102,6 +103,7 @@ public sealed partial class FrameworkManager : Behaviour
 
     protected internal override void OnDestroy()
     {
+        Arrangement.Turned -= OnWindowTurned;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -336,7 +338,9 @@ public sealed partial class FrameworkManager : Behaviour
     }
 
     /// <summary>1480 wide; 320 high for one line of up to 17 characters, 80 more per 18 characters, at most 880.</summary>
-    public static Vector2 MessagePanelSize(int characters) => new(1480, Math.Min(880, characters / 18 * 80 + 320));
+    public static Vector2 MessagePanelSize(int characters) => Design.Portrait
+        ? new(940, Math.Min(1400, characters / 11 * 80 + 320))
+        : new(1480, Math.Min(880, characters / 18 * 80 + 320));
 
     /// <summary>Used only by the feature switch; a shown success or loading panel stays.</summary>
     public void SetOverlayTransition()
@@ -406,6 +410,11 @@ public sealed partial class FrameworkManager : Behaviour
     /// </summary>
     public void ConfigureWorldCamera()
     {
+        // The design canvas turns with the window: the camera stands where a canvas of its height fills the laid-out view.
+        preserveAspectRatio = new Vector2(Screen.DesignWidth, Screen.DesignHeight);
+        horizontalFOV = DesignHorizontalFieldOfView(baseFieldOfView);
+        var at = worldCamera.gameObject.LocalPosition;
+        worldCamera.gameObject.LocalPosition = at with { Z = CameraDistance(baseFieldOfView) };
         float r = preserveAspectRatio.X / preserveAspectRatio.Y;
         float s = Screen.Height == 0 ? r : (float)Screen.Width / Screen.Height;
         if (s < r)
@@ -416,6 +425,14 @@ public sealed partial class FrameworkManager : Behaviour
         else worldCamera.fieldOfView = baseFieldOfView;
         Log.Info("FrameworkManager--ConfigureWorldCamera: screen " + Screen.Width + " x " + Screen.Height
             + ", vertical field of view " + worldCamera.fieldOfView.ToString("0.##", CultureInfo.InvariantCulture) + " degrees");
+    }
+
+    /// <summary>The window turned: the camera is fitted to the other design canvas, and a message shown is sized for it.</summary>
+    void OnWindowTurned(bool portrait)
+    {
+        ConfigureWorldCamera();
+        if (textPanelError.text.Length > 0) rtImagePanelError.size = MessagePanelSize(textPanelError.text.Length);
+        if (textPanelSuccess.text.Length > 0) rtImagePanelSuccess.size = MessagePanelSize(textPanelSuccess.text.Length);
     }
 
     public void ShowNoRemoteServiceWarning() => goNoRemoteServiceWarning.SetActive(true);

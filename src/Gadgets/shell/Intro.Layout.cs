@@ -12,6 +12,11 @@ public sealed partial class Intro
         (40, -120), (160, 240), (260, 90), (380, 200), (470, -40), (560, -230),
     ];
 
+    /// <summary>In portrait the shell's map is drawn smaller, at the canvas centre; the markers keep their spots on it.</summary>
+    const float TallMapScale = 1000f / 1600f, MapCentreY = -20;
+
+    static Position TallSpot(float x, float y) => (x * TallMapScale, (y - MapCentreY) * TallMapScale);
+
     public static void BuildLayout()
     {
         Singletons.Build();
@@ -34,14 +39,16 @@ public sealed partial class Intro
             waitEndSequence = 0.6f,
         };
 
-        Ui.Image("MarkerHq", root, (0, 20), (120, 120), Color.White, "intro/marker-hq");
+        Ui.Image("MarkerHq", root, (0, 20), (120, 120), Color.White, "intro/marker-hq").Portrait(TallSpot(0, 20), (96, 96));
         intro.gosMarker = new SceneObject[MarkerSpots.Length];
         for (int i = 0; i < MarkerSpots.Length; i++)
-            intro.gosMarker[i] = Ui.Image("Marker" + i, root, (MarkerSpots[i].x, MarkerSpots[i].y), (80, 80), Color.White, "intro/marker-agent").Hidden().gameObject;
+            intro.gosMarker[i] = Ui.Image("Marker" + i, root, (MarkerSpots[i].x, MarkerSpots[i].y), (80, 80), Color.White, "intro/marker-agent")
+                .Portrait(TallSpot(MarkerSpots[i].x, MarkerSpots[i].y), (64, 64)).Hidden().gameObject;
 
-        intro.textSubject = Ui.Label("Subject", root, "", (0, -420), (1400, 120), 72, Palette.Sunshine, bold: true);
+        intro.textSubject = Ui.Label("Subject", root, "", (0, -420), (1400, 120), 72, Palette.Sunshine, bold: true)
+            .Portrait((0, -500), (Design.Tall.Width - 2 * Design.SafeInset, 240));
         Ui.Button("ButtonDebugSkip", root, "SKIP", (740, -430), (240, 120), () => intro.OnButtonDebugSkip(Features.SignedOut),
-            Palette.PanelEdge, labelColor: Palette.Text);
+            Palette.PanelEdge, labelColor: Palette.Text).Portrait((Design.Tall.Width / 2 - Design.SafeInset - 120, -Design.Tall.Height / 2 + Design.SafeInset + 60));
 
         root.AddComponent(intro);
     }

@@ -331,17 +331,21 @@ public class VoiceChangerTests : MissionTest
             Assert.True(Automation.WhyNotPressable(Automation.Find(control), out _) == null, control + " " + Automation.WhyNotPressable(Automation.Find(control), out _));
     }
 
-    [Fact]
-    public void The_preset_in_use_is_lit_and_a_setting_moved_off_it_puts_it_out()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a machine without a microphone still shows and changes the settings
+    public void The_preset_in_use_is_lit_and_a_setting_moved_off_it_puts_it_out(bool microphone)
     {
-        StartVoiceChanger();
+        StartVoiceChanger(microphone);
         bool Lit(int i) => Changer.imagesPresetActive[i].gameObject.ActiveInHierarchy;
         Assert.Equal(Changer.defaultAudioPreset, Changer.ActivePreset());
         Assert.True(Lit(Changer.defaultAudioPreset));
+        Assert.Equal(Changer.audioPresets[Changer.defaultAudioPreset].audioPitch + "%", Changer.textButtonPitch.text);
 
         host.Press("ButtonPreset5");
         host.RunFrames(1);
         Assert.Equal([5], Enumerable.Range(0, 6).Where(Lit));
+        Assert.Equal(Changer.audioPresets[5].audioPitch + "%", Changer.textButtonPitch.text);
         host.Press("ButtonNudgePitchUp");
         host.RunFrames(1);
         Assert.DoesNotContain(Enumerable.Range(0, 6), Lit);

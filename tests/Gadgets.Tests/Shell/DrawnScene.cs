@@ -22,6 +22,12 @@ public static class DrawnScene
         public float Height => Top - Bottom;
         public Vector2 Centre => new((Left + Right) / 2, (Bottom + Top) / 2);
 
+        /// <summary>A box of that size centred on the canvas's centre: the canvas itself.</summary>
+        public static Box Around(float width, float height) => new(-width / 2, -height / 2, width / 2, height / 2);
+
+        /// <summary>Does the other box lie inside this one (to within a unit)?</summary>
+        public bool Holds(Box o) => o.Left >= Left - 1 && o.Right <= Right + 1 && o.Bottom >= Bottom - 1 && o.Top <= Top + 1;
+
         public Box Union(Box o) => new(MathF.Min(Left, o.Left), MathF.Min(Bottom, o.Bottom), MathF.Max(Right, o.Right), MathF.Max(Top, o.Top));
 
         /// <summary>The shortest distance between the two edges; 0 when they touch or overlap.</summary>

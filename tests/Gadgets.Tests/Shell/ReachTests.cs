@@ -25,7 +25,7 @@ public class ReachTests : ShellTest
     /// <summary>Home's first visit shows the hub page over its welcome card.</summary>
     const string CloseHubPage = "press OverlayContextTavoTransition/PanelContext/ButtonClose";
 
-    static readonly View[] Views =
+    internal static readonly View[] Views =
     [
         new("Intro", Features.Intro, "wait 1"),
         new("SignedOut", Features.SignedOut, Settle),
@@ -71,39 +71,55 @@ public class ReachTests : ShellTest
 
     [Theory]
     [MemberData(nameof(ViewNames))]
-    public void Every_target_is_big_and_apart_and_every_text_is_big_and_readable(string name)
+    public void Every_target_is_big_and_apart_and_every_text_is_big_and_readable(string name) => Walk(host, name);
+
+    /// <summary>Opens the view as a script would and fails with every break of the norms found in it.</summary>
+    internal static void Walk(HeadlessHost host, string name)
     {
         var view = Views.Single(v => v.Name == name);
-        StartOn(view.Screen);
+        GadgetsApp.Start(view.Screen);
+        host.RunFrames(1);
         var script = new ScriptRunner(view.Steps, _ => { });
         Assert.True(host.RunScript(script) == 0, name + ": " + script.FailureMessage);
         var found = Findings(name);
         Assert.True(found.Count == 0, string.Join("\n", found));
     }
 
-    /// <summary>Every break of the norms in the scene as it is drawn now, one line each, naming the object, its measure and the view.</summary>
+    /// <summary>
+    /// Every break of the norms in the scene as it is drawn now, one line each, naming the object, its measure and the
+    /// view. Measures are window pixels: at a design's reference size (1920 x 1080, or 1080 x 1920 in portrait) a
+    /// layout unit is a pixel, and a window that draws the design smaller draws every measure smaller with it.
+    /// </summary>
     public static List<string> Findings(string view)
     {
         var found = new List<string>();
+        float px = Screen.Scale;
         var targets = DrawnScene.Targets();
+        var canvas = DrawnScene.Box.Around(Screen.DesignWidth, Screen.DesignHeight);
         foreach (var t in targets)
-            if (t.Area.Width < Design.SmallestTarget || t.Area.Height < Design.SmallestTarget)
-                found.Add($"{view}: target '{t.Control.Path}' catches the pointer on {t.Area} px, under {Design.SmallestTarget:0}x{Design.SmallestTarget:0}");
+            if (!canvas.Holds(t.Area))
+                found.Add($"{view}: target '{t.Control.Path}' reaches off the {canvas} canvas");
+        foreach (var t in targets)
+            if (t.Area.Width * px < Design.SmallestTarget || t.Area.Height * px < Design.SmallestTarget)
+                found.Add($"{view}: target '{t.Control.Path}' catches the pointer on {t.Area.Width * px:0}x{t.Area.Height * px:0} px, under {Design.SmallestTarget:0}x{Design.SmallestTarget:0}");
         for (int i = 0; i < targets.Count; i++)
             for (int j = i + 1; j < targets.Count; j++)
             {
-                float gap = targets[i].Area.GapTo(targets[j].Area);
+                float gap = targets[i].Area.GapTo(targets[j].Area) * px;
                 if (gap < Design.TouchGap)
                     found.Add($"{view}: {gap.ToString("0", CultureInfo.InvariantCulture)} px between targets '{targets[i].Control.Path}' and '{targets[j].Control.Path}', under {Design.TouchGap:0}");
             }
         foreach (var t in DrawnScene.Texts())
         {
-            double needed = t.Size >= Design.LargeText ? Design.LargeTextContrast : Design.TextContrast;
+            double needed = t.Size * px >= Design.LargeText ? Design.LargeTextContrast : Design.TextContrast;
             if (t.Contrast < needed)
                 found.Add($"{view}: text '{t.Run}' of '{t.Text.gameObject.Path}' at {t.Contrast.ToString("0.00", CultureInfo.InvariantCulture)}:1 ({DrawnScene.Hex(t.Drawn)} on {DrawnScene.Hex(t.Under)}), under {needed}:1");
+            var box = DrawnScene.BoxOf(t.Text.gameObject);
+            if (!canvas.Holds(box))
+                found.Add($"{view}: text '{t.Run}' of '{t.Text.gameObject.Path}' sits off the {canvas} canvas");
             float floor = t.Text.font == FontFace.Mono ? Design.CodeText : Design.SmallestText;
-            if (t.Size < floor - 0.01f)
-                found.Add($"{view}: text '{t.Run}' of '{t.Text.gameObject.Path}' is {t.Size.ToString("0.#", CultureInfo.InvariantCulture)} px, under {floor:0}");
+            if (t.Size * px < floor - 0.01f)
+                found.Add($"{view}: text '{t.Run}' of '{t.Text.gameObject.Path}' is {(t.Size * px).ToString("0.#", CultureInfo.InvariantCulture)} px, under {floor:0}");
         }
         return found;
     }

@@ -25,4 +25,21 @@ public sealed class SignedInReachTests(HqFixture hq) : SignedInShellTest(hq)
 
         Assert.True(found.Count == 0, string.Join("\n", found));
     }
+
+    [Fact]
+    public void Home_and_settings_with_an_agent_signed_in_keep_the_norms_in_a_portrait_window()
+    {
+        (Screen.Width, Screen.Height) = (1080, 1920);
+        SignedUpAgent();
+        host.RunSeconds(12);
+        Assert.True(Screen.Portrait);
+        Assert.Contains(Data.config.username!, Shell.textUsername.text);
+        var found = ReachTests.Findings("Home signed in, portrait");
+
+        OpenSettings();
+        host.RunSeconds(1.5);
+        found.AddRange(ReachTests.Findings("Settings signed in, portrait"));
+
+        Assert.True(found.Count == 0, string.Join("\n", found));
+    }
 }

@@ -34,7 +34,8 @@ public sealed class Slider : Component, IPointerTarget
 
     public float NormalizedValue => maxValue == minValue ? 0 : (current - minValue) / (maxValue - minValue);
 
-    void PlaceHandle()
+    /// <summary>Puts the knob where the value sits along the track (again when the track takes another width).</summary>
+    internal void PlaceHandle()
     {
         if (knob is not { IsDestroyed: false } || !IsAttached || gameObject.Rect is not { } track) return;
         knob.LocalPosition = knob.LocalPosition with { X = (NormalizedValue - 0.5f) * track.size.X };

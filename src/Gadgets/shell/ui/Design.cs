@@ -8,8 +8,11 @@ namespace Gadgets.Shell;
 /// </summary>
 public static class Design
 {
-    public const float Width = Screen.DesignWidth, Height = Screen.DesignHeight;
+    public const float Width = Screen.LandscapeWidth, Height = Screen.LandscapeHeight;
     public static readonly Size Full = new(Width, Height);
+
+    /// <summary>Is the window showing the portrait design (<see cref="Tall"/>)? Layouts give both arrangements; code that places things at run time asks here.</summary>
+    public static bool Portrait => Screen.Portrait;
 
     /// <summary>Nothing important sits in this band at the canvas's edge.</summary>
     public const float SafeInset = 48;
@@ -43,4 +46,20 @@ public static class Design
     /// </summary>
     public const double TextContrast = 4.5, LargeTextContrast = 3;
     public const float LargeText = 36;
+
+    /// <summary>
+    /// The same measures on the portrait canvas (1080 x 1920), where a window taller than it is wide shows the
+    /// interface: the bars run along the top of a narrower canvas, and the rest stacks down its height.
+    /// </summary>
+    public static class Tall
+    {
+        public const float Width = Screen.LandscapeHeight, Height = Screen.LandscapeWidth;
+        public static readonly Size Full = new(Width, Height);
+        public const float BarY = Height / 2 - SafeInset - CornerButton / 2;
+        public const float BarLeft = -Width / 2 + SafeInset + CornerButton / 2;
+        public const float BarRight = Width / 2 - SafeInset - CornerButton / 2;
+        public static readonly Size BarStrip = new(Width - 2 * SafeInset, 200);
+        /// <summary>The top of what a screen may use under the bars' strip (which ends 228 units under the top).</summary>
+        public const float UnderBars = Height / 2 - 228;
+    }
 }

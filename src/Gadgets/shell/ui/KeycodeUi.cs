@@ -11,7 +11,7 @@ public static class KeycodeUi
 {
     public const string SpriteSelected = "keycode-entry/field-selected";
     public const string SpriteDeselected = "keycode-entry/field";
-    public const string KeyboardPanel = "keycode-entry/keyboard-panel";
+    public const string KeyboardPanel = "keycode-entry/keyboard-panel", KeyboardPanelTall = "keycode-entry/keyboard-panel-tall";
     const string KeyBase = "widgets/button-square-panel";
     const string Close = "widgets/button-close";
 
@@ -22,8 +22,11 @@ public static class KeycodeUi
     public const float RowWidth = 4 * Key + 3 * Gap;
     /// <summary>The keyboard: two rows of eight keys and a column for the close button.</summary>
     public const float KeyboardWidth = 2 * Pad + 9 * Key + 8 * Gap, KeyboardHeight = 2 * Pad + 2 * Key + Gap;
+    /// <summary>In portrait: four rows of four keys and the close button's column.</summary>
+    public const float KeyboardTallWidth = 2 * Pad + 5 * Key + 4 * Gap, KeyboardTallHeight = 2 * Pad + 4 * Key + 3 * Gap;
     /// <summary>Where the keyboard sits unless a screen says otherwise: along the bottom, inside the safe band.</summary>
     public static readonly Position KeyboardAtBottom = (0, -Design.Height / 2 + Design.SafeInset + KeyboardHeight / 2);
+    public static readonly Position KeyboardAtBottomTall = (0, -Design.Tall.Height / 2 + Design.SafeInset + KeyboardTallHeight / 2);
 
     /// <summary>The sixteen symbol pictures in symbol index order.</summary>
     public static string[] SymbolPictures() => [.. KeycodeEncoding.KC_DESCS.Select(d => "keycode/" + d.ToLowerInvariant())];
@@ -64,26 +67,34 @@ public static class KeycodeUi
                 Size.Square(Design.TouchTarget), row.OnKeycodeCancel, Color.White, Close).gameObject;
         rowObject.AddComponent(row);
 
-        var keyboardObject = Ui.Node("KeycodeKeyboard", parent, keyboardAt ?? KeyboardAtBottom, (KeyboardWidth, KeyboardHeight));
+        var keyboardObject = Ui.Node("KeycodeKeyboard", parent, keyboardAt ?? KeyboardAtBottom, (KeyboardWidth, KeyboardHeight))
+            .Portrait(KeyboardAtBottomTall, (KeyboardTallWidth, KeyboardTallHeight));
         var keyboard = new KeycodeKeyboardController { keycodeFields = row, buttonStatesToDisable = disable ?? [] };
         // The panel catches presses, so nothing under the open keyboard is pressed by mistake.
-        var panel = Ui.Image("PanelInput", keyboardObject, default, (KeyboardWidth, KeyboardHeight), Color.White, KeyboardPanel, catchesPointer: true).gameObject;
+        var panel = Ui.Image("PanelInput", keyboardObject, default, (KeyboardWidth, KeyboardHeight), Color.White, KeyboardPanel, catchesPointer: true)
+            .Portrait(default, (KeyboardTallWidth, KeyboardTallHeight), sprite: KeyboardPanelTall).gameObject;
         panel.GetComponent<Image>()!.preserveAspect = false;
         for (int i = 0; i < 16; i++)
         {
             int index = i;
             float x = -KeyboardWidth / 2 + Pad + Key / 2 + (i % 8) * (Key + Gap);
             float y = (i < 8 ? 1 : -1) * (Key + Gap) / 2;
-            var key = Ui.Button("ButtonKeycode" + i, panel, null, (x, y), Size.Square(Key), () => keyboard.OnButtonKeycode(index), Color.White, KeyBase);
+            var key = Ui.Button("ButtonKeycode" + i, panel, null, (x, y), Size.Square(Key), () => keyboard.OnButtonKeycode(index), Color.White, KeyBase)
+                .Portrait(TallKeyAt(i % 4, i / 4));
             Ui.Image("Icon", key.gameObject, (-6, 4), Size.Square(Key - 52), Color.White, row.spritesKeycode[i]);
             // The desktop key that picks this symbol, in the corner clear of the picture.
             Ui.Label("Hint", key.gameObject, KeyName(i), (Key / 2 - 26, -Key / 2 + 28), (44, 48), Design.SmallestText, Palette.Sunshine, bold: true);
         }
-        Ui.Button("ButtonClose", panel, null, (KeyboardWidth / 2 - Pad - Key / 2, (Key + Gap) / 2), Size.Square(Key), keyboard.OnButtonClose, Color.White, Close);
+        Ui.Button("ButtonClose", panel, null, (KeyboardWidth / 2 - Pad - Key / 2, (Key + Gap) / 2), Size.Square(Key), keyboard.OnButtonClose, Color.White, Close)
+            .Portrait(TallKeyAt(4, 0));
         keyboard.goPanelInput = panel;
         keyboardObject.AddComponent(keyboard);
         return new KeycodeEntry(row, keyboard);
     }
+
+    /// <summary>A key's centre on the portrait keyboard, by column and row from the top left.</summary>
+    static Position TallKeyAt(int column, int row) =>
+        (-KeyboardTallWidth / 2 + Pad + Key / 2 + column * (Key + Gap), KeyboardTallHeight / 2 - Pad - Key / 2 - row * (Key + Gap));
 
     /// <summary>The desktop key that picks symbol <paramref name="index"/>, as printed on its key.</summary>
     public static string KeyName(int index) => index < 9 ? ((char)('1' + index)).ToString() : index == 9 ? "0" : ((char)('A' + index - 10)).ToString();

@@ -16,10 +16,10 @@ public static partial class Ui
         return o;
     }
 
-    /// <summary>A canvas covering the window (screen mode) or a 1920 x 1080 quad in the world.</summary>
+    /// <summary>A canvas covering the window (screen mode) or a quad in the world of the design size (1920 x 1080, or 1080 x 1920 in portrait).</summary>
     public static (SceneObject obj, Canvas canvas) Canvas(string name, SceneObject? parent, CanvasMode mode, int sortingOrder = 0)
     {
-        var o = Node(name, parent, default, Design.Full);
+        var o = Node(name, parent, default, Design.Full).Portrait(default, Design.Tall.Full);
         var canvas = o.AddComponent<Canvas>();
         canvas.mode = mode;
         canvas.sortingOrder = sortingOrder;

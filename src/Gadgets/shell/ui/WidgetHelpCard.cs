@@ -24,15 +24,17 @@ public static partial class WidgetUi
     public static HelpCard<T> Card<T>(string name, SceneObject parent, string title, string body, Action<T>? onClose = null,
         float width = Pic.HelpCardWidth, float height = Pic.HelpCardHeight) where T : OverlayContextController, new()
     {
-        var root = Ui.Node(name, parent, default, Design.Full);
+        var root = Ui.Node(name, parent, default, Design.Full).Portrait(default, Design.Tall.Full);
         // A shade: the backdrop covers windows of any shape and blocks every press below.
         var tint = Ui.Shade("Tint", root, TintColour);
-        var panel = Ui.Image("PanelContext", root, (0, Pic.CardCentreY), (width, height), Color.White, Pic.HelpCard, catchesPointer: true).gameObject;
+        var panel = Ui.Image("PanelContext", root, (0, Pic.CardCentreY), (width, height), Color.White, Pic.HelpCard, catchesPointer: true)
+            .Portrait((0, Pic.CardCentreTallY), (Pic.HelpCardTallWidth, Pic.HelpCardTallHeight), sprite: Pic.HelpCardTall).gameObject;
         var (titleText, bodyText) = CardTexts(panel, title, body, width, height, readAloud: Speech.Available);
+        TallCardTexts(titleText, bodyText, Pic.HelpCardTallWidth, Pic.HelpCardTallHeight, Pic.HelpCardTallHeight / 2 - 240);
 
         T controller = new();
         Action close = onClose == null ? controller.OnButtonClose : () => onClose(controller);
-        var closeButton = CloseButton(panel, width, height, close);
+        var closeButton = CloseButton(panel, width, height, close, Pic.HelpCardTallWidth, Pic.HelpCardTallHeight);
         controller.imageTint = tint;
         controller.goPanelContext = panel;
         var typewriter = root.AddComponent(new TypewriterEffectController
@@ -42,7 +44,7 @@ public static partial class WidgetUi
             readsAloud = true,
             speechOwner = panel,
         });
-        SpeakerButton(panel, width, height, controller.OnButtonReadAloud);
+        SpeakerButton(panel, width, height, controller.OnButtonReadAloud, Pic.HelpCardTallWidth, Pic.HelpCardTallHeight);
         root.AddComponent(controller);
         // Built hidden: a screen's first frame takes presses before the card's start hides it, and an invisible
         // backdrop would swallow them.
@@ -51,18 +53,22 @@ public static partial class WidgetUi
         return new HelpCard<T>(controller, typewriter, tint, panel, titleText, bodyText, closeButton);
     }
 
-    /// <summary>A card's close button ("ButtonClose") in its top right corner.</summary>
-    static ButtonState CloseButton(SceneObject panel, float width, float height, Action onClick) =>
-        IconButton("ButtonClose", panel, Pic.Close, (width / 2 - 110, height / 2 - 110), onClick);
+    /// <summary>A card's close button ("ButtonClose") in its top right corner, on the card of either arrangement.</summary>
+    static ButtonState CloseButton(SceneObject panel, float width, float height, Action onClick, float tallWidth, float tallHeight) =>
+        IconButton("ButtonClose", panel, Pic.Close, CloseAt(width, height), onClick).Portrait(CloseAt(tallWidth, tallHeight));
+
+    static Position CloseAt(float width, float height) => (width / 2 - 110, height / 2 - 110);
+
+    static Position SpeakerAt(float width, float height) => CloseAt(width, height) + (-Pic.SquareSize - Design.TouchGap * 2, 0);
 
     /// <summary>
     /// A card's speaker button ("ButtonReadAloud") left of its close button, when the machine can speak: it reads
     /// the card aloud. Never disabled, so a child can hear the card again at any time.
     /// </summary>
-    static void SpeakerButton(SceneObject panel, float width, float height, Action onClick)
+    static void SpeakerButton(SceneObject panel, float width, float height, Action onClick, float tallWidth, float tallHeight)
     {
         if (!Speech.Available) return;
-        IconButton("ButtonReadAloud", panel, Pic.Speak, (width / 2 - 110 - Pic.SquareSize - Design.TouchGap * 2, height / 2 - 110), onClick);
+        IconButton("ButtonReadAloud", panel, Pic.Speak, SpeakerAt(width, height), onClick).Portrait(SpeakerAt(tallWidth, tallHeight));
     }
 
     /// <summary>A card's title at the top left, above the frame's accent line, and its body below.</summary>
@@ -77,5 +83,16 @@ public static partial class WidgetUi
         var bodyText = Ui.Label("Body", panel, body, (x, -40), (inner, height - 360), 40, Palette.Text, TextAlign.UpperLeft);
         bodyText.lineSpacing = 1.2f;
         return (titleText, bodyText);
+    }
+
+    /// <summary>
+    /// On a portrait card the title has a line of its own at <paramref name="titleY"/>, under the corner buttons, and
+    /// the body takes the card's width from under the title down to the row of the card's buttons.
+    /// </summary>
+    static void TallCardTexts(Text title, Text body, float width, float height, float titleY)
+    {
+        float inner = width - 120, bodyTop = titleY - 90, bodyBottom = -height / 2 + 200;
+        title.Portrait((0, titleY), (inner, 100));
+        body.Portrait((0, (bodyTop + bodyBottom) / 2), (inner, bodyTop - bodyBottom));
     }
 }

@@ -41,33 +41,41 @@ public static partial class WidgetUi
         var intro = Card<TavoTransitionController>(name, parent, texts.introTitle, texts.introBody, onClose: p => p.ClosePage());
         var page = intro.controller;
         var root = page.gameObject;
-        var next = StateButton("ButtonContinue", intro.panel, texts.continueLabel, (Pic.HelpCardWidth / 2 - 280, -Pic.HelpCardHeight / 2 + 110), page.OnButtonContinue);
+        var next = StateButton("ButtonContinue", intro.panel, texts.continueLabel, (Pic.HelpCardWidth / 2 - 280, -Pic.HelpCardHeight / 2 + 110), page.OnButtonContinue)
+            .Portrait((Pic.HelpCardTallWidth / 2 - 280, -Pic.HelpCardTallHeight / 2 + 110));
         intro.typewriter.buttonsToDisable = [intro.close, next];
 
         var panels = new SceneObject[3];
         var typewriters = new TypewriterEffectController[3];
         ButtonState download = null!;
         string[] names = ["FirstPanel", "SecondPanel", "ThirdPanel"];
+        const float tallWidth = Pic.HelpCardTallWidth, tallHeight = Pic.HubPanelTallHeight;
         Action[] advance = [page.OnButtonGoSecondStage, page.OnButtonGoThirdStage];
         for (int i = 0; i < 3; i++)
         {
-            var panel = Ui.Image(names[i], root, (0, Pic.CardCentreY), (Pic.HubPanelWidth, Pic.HubPanelHeight), Color.White, Pic.HubPanel, catchesPointer: true).Hidden().gameObject;
-            Ui.Image("Picture", panel, (-Pic.HubPanelWidth / 2 + 280, 10), (400, 400), Color.White, Pic.HubArt(i + 1));
+            var panel = Ui.Image(names[i], root, (0, Pic.CardCentreY), (Pic.HubPanelWidth, Pic.HubPanelHeight), Color.White, Pic.HubPanel, catchesPointer: true)
+                .Portrait((0, Pic.CardCentreTallY), (tallWidth, tallHeight), sprite: Pic.HubPanelTall).Hidden().gameObject;
+            // In portrait the picture sits at the top left, beside the corner buttons, and the texts run under it.
+            Ui.Image("Picture", panel, (-Pic.HubPanelWidth / 2 + 280, 10), (400, 400), Color.White, Pic.HubArt(i + 1))
+                .Portrait((-tallWidth / 2 + 240, tallHeight / 2 - 240), (360, 360));
             // Beside the picture and the speaker button a title has less room: a little smaller, it stays on one line.
             var (title, body) = CardTexts(panel, texts.panelTitles[i], texts.panelBodies[i], Pic.HubPanelWidth, Pic.HubPanelHeight, textLeft: 480,
                 readAloud: Speech.Available, titleSize: Speech.Available ? 56 : Design.TitleText);
-            var close = CloseButton(panel, Pic.HubPanelWidth, Pic.HubPanelHeight, page.ClosePage);
-            float buttonY = -Pic.HubPanelHeight / 2 + 110;
+            TallCardTexts(title, body, tallWidth, tallHeight, tallHeight / 2 - 500);
+            var close = CloseButton(panel, Pic.HubPanelWidth, Pic.HubPanelHeight, page.ClosePage, tallWidth, tallHeight);
+            float buttonY = -Pic.HubPanelHeight / 2 + 110, tallButtonY = -tallHeight / 2 + 110;
+            Position actionAt = (Pic.HubPanelWidth / 2 - 280, buttonY), tallActionAt = (tallWidth / 2 - 280, tallButtonY);
             ButtonState action;
             if (i < 2)
             {
-                action = StateButton("ButtonNext", panel, texts.nextLabel, (Pic.HubPanelWidth / 2 - 280, buttonY), advance[i]);
-                Ui.Image("SwipeHint", panel, (-120, buttonY), (80, 100), Color.White, Pic.SwipeUp);
-                Ui.Label("SwipeText", panel, texts.swipeHint, (50, buttonY), (220, 60), 32, Palette.MutedText, TextAlign.MiddleLeft);
+                action = StateButton("ButtonNext", panel, texts.nextLabel, actionAt, advance[i]).Portrait(tallActionAt);
+                Ui.Image("SwipeHint", panel, (-120, buttonY), (80, 100), Color.White, Pic.SwipeUp).Portrait((-tallWidth / 2 + 100, tallButtonY));
+                Ui.Label("SwipeText", panel, texts.swipeHint, (50, buttonY), (220, 60), 32, Palette.MutedText, TextAlign.MiddleLeft)
+                    .Portrait((-tallWidth / 2 + 280, tallButtonY), (240, 60), Design.SmallestText);
             }
             else
             {
-                action = StateButton("ButtonDownload", panel, texts.downloadLabel, (Pic.HubPanelWidth / 2 - 280, buttonY), page.OnDownloadOpen, Pic.Tone.Lime);
+                action = StateButton("ButtonDownload", panel, texts.downloadLabel, actionAt, page.OnDownloadOpen, Pic.Tone.Lime).Portrait(tallActionAt);
                 download = action;
             }
             var typewriter = panel.AddComponent(new TypewriterEffectController
@@ -76,7 +84,7 @@ public static partial class WidgetUi
                 buttonsToDisable = [close, action],
                 readsAloud = true,
             });
-            SpeakerButton(panel, Pic.HubPanelWidth, Pic.HubPanelHeight, typewriter.ReadAloudNow);
+            SpeakerButton(panel, Pic.HubPanelWidth, Pic.HubPanelHeight, typewriter.ReadAloudNow, tallWidth, tallHeight);
             typewriters[i] = typewriter;
             panels[i] = panel;
         }

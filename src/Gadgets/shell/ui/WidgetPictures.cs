@@ -29,6 +29,10 @@ public static class WidgetPictures
     public const float HelpCardWidth = 1200, HelpCardHeight = 760;
     public const string HubPanel = "widgets/hub-panel";
     public const float HubPanelWidth = 1400, HubPanelHeight = 760;
+    /// <summary>The same cards in a portrait window: as wide as the canvas allows, and taller, so their texts keep their size.</summary>
+    public const string HelpCardTall = "widgets/help-card-tall", HubPanelTall = "widgets/hub-panel-tall";
+    public const float HelpCardTallWidth = 960, HelpCardTallHeight = 1120, HubPanelTallHeight = 1400;
+    public const float CardCentreTallY = -100;
     public static string HubArt(int step) => "widgets/hub-art-" + step;
     public const string AttentionBadge = "widgets/attention-badge";
     public const string SwipeUp = "widgets/swipe-up";

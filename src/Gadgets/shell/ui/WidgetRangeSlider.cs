@@ -28,4 +28,13 @@ public static partial class WidgetUi
         if (onValueChanged != null) slider.onValueChanged += onValueChanged;
         return (slider, text);
     }
+
+    /// <summary>A range slider built by <see cref="RangeSlider"/> takes another place and width in portrait: its track and reach with it.</summary>
+    public static void RangeSliderInPortrait(Slider slider, Position at, float width)
+    {
+        var o = slider.gameObject;
+        o.Portrait(at, (width - RangeKnobWidth, Pic.SliderHeight));
+        o.Find("Reach")!.Portrait(default, (width, Pic.SliderHeight));
+        o.Find("Track")!.Portrait(default, (width, 36));
+    }
 }
