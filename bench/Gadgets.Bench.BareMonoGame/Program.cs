@@ -200,8 +200,10 @@ public sealed class BareGame : Game
         var options = Options.Parse(args);
         // The C heap as the host sets it: the graphics driver's per-frame memory is kept between frames.
         NativeHeap.KeepFrameMemory();
-        using var game = new BareGame(options);
-        game.Run();
+        using (var game = new BareGame(options)) game.Run();
+        // As the host's --stats says it, for the memory comparison on the same frames.
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: peak memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB"));
         return 0;
     }
 }

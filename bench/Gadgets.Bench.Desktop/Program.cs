@@ -11,9 +11,11 @@ namespace Gadgets.Bench.Desktop;
 ///    keys every 100 ms: the host's median frame interval against the bare MonoGame program replaying the very
 ///    draw calls of the frames the host showed in that run, frame after frame (goal: host / replay ≤ 1.1);
 /// 2. start: the host's first complete frame against the replay program showing the host's recorded first frame
-///    from raw pixels (goal ≤ 1.1), and the whole process to that frame, from launch to exit of a one-frame run
-///    (goal ≤ 1.2); an empty window's figures for comparison.
-/// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start|allocation]
+///    from raw pixels (goal ≤ 1.05), and the whole process to that frame, from launch to exit of a one-frame run
+///    (goal ≤ 1.12), with the exit after that frame; an empty window's figures for comparison;
+/// 3. memory: the host's peak resident memory on the intro and on the code breaker against the replay's of the same
+///    frames (goal ≤ 1.2).
+/// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start|memory|allocation]
 ///        [--published DIR]; Gadgets.Bench.Desktop --publish-only DIR publishes both into DIR and stops
 /// </summary>
 public static class Program
@@ -70,6 +72,11 @@ public static class Program
                 host, bare, work.Path, runs, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script]);
         }
         if (only is null or "start") met &= Start(host, bare, data, work.Path, runs);
+        if (only is null or "memory")
+        {
+            met &= Memory("the intro", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg]);
+            met &= Memory("the code breaker", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg, "--screen", "CodeBreaker"]);
+        }
         if (only is null or "allocation") Allocation(host, data, work.Path);
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return met ? 0 : 1;
@@ -103,6 +110,27 @@ public static class Program
         return Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
     }
 
+    /// <summary>
+    /// Peak resident memory of the host running as players run it against the replay of the same frames, which
+    /// holds their textures' pixels and faces. The frames are recorded in a run of their own: the recorder keeps
+    /// every texture's pixels too (about 11 MiB on the intro), which a player's run does not.
+    /// </summary>
+    static bool Memory(string name, string host, string bare, string work, int runs, string[] hostRun)
+    {
+        Console.WriteLine($"peak resident memory, {name} (load average {LoadAverage()})");
+        string recording = Path.Combine(work, "memory.rec");
+        Run(host, [.. hostRun, "--record-frame", recording]);
+        List<double> hostPeaks = [], replayPeaks = [];
+        for (int r = 0; r < runs; r++)
+        {
+            hostPeaks.Add(Number(Run(host, [.. hostRun, "--stats"]).Output, @"stats: peak memory ([\d.]+) MiB"));
+            replayPeaks.Add(Number(Run(bare, "--replay", recording).Output, @"bare: peak memory ([\d.]+) MiB"));
+        }
+        bool met = Report("  peak resident memory", hostPeaks, replayPeaks, "replay", 1.2, "MiB");
+        Console.WriteLine();
+        return met;
+    }
+
     /// <summary>The host's first complete frame, and its whole one-frame run, against the replay of that frame.</summary>
     static bool Start(string host, string bare, string data, string work, int runs)
     {
@@ -122,8 +150,12 @@ public static class Program
             emptyFirst.Add(Number(e.Output, @"bare: first frame ([\d.]+) ms"));
             emptyWhole.Add(e.WholeMs);
         }
-        bool met = Report("  first complete frame after process start", hostFirst, replayFirst, "replay", 1.1);
-        met &= Report("  whole process, launch to exit of a one-frame run", hostWhole, replayWhole, "replay", 1.2);
+        bool met = Report("  first complete frame after process start", hostFirst, replayFirst, "replay", 1.05);
+        met &= Report("  whole process, launch to exit of a one-frame run", hostWhole, replayWhole, "replay", 1.12);
+        // The exit: from the first frame on screen to the process gone, run by run (the whole run less its first frame).
+        List<double> hostExit = [.. hostWhole.Zip(hostFirst, (w, f) => w - f)], replayExit = [.. replayWhole.Zip(replayFirst, (w, f) => w - f)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  exit after the first frame: host {Median(hostExit):F0} ms, replay {Median(replayExit):F0} ms (runs: {Join(hostExit)} / {Join(replayExit)})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  an empty window: first frame {Median(emptyFirst):F0} ms, whole process {Median(emptyWhole):F0} ms; " +
             $"host / empty {Median(hostFirst) / Median(emptyFirst):F2} and {Median(hostWhole) / Median(emptyWhole):F2}\n"));
@@ -254,12 +286,12 @@ public static class Program
         return best ?? throw new InvalidOperationException("the host named no screens:\n" + help);
     }
 
-    static bool Report(string what, List<double> host, List<double> floor, string floorName, double goal)
+    static bool Report(string what, List<double> host, List<double> floor, string floorName, double goal, string unit = "ms")
     {
         double h = Median(host), f = Median(floor), ratio = h / f;
         bool met = ratio <= goal;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: host {h:F2} ms, {floorName} {f:F2} ms, ratio {ratio:F2} (goal <= {goal:F1}: {(met ? "met" : "NOT met")})"));
+            $"{what}: host {h:F2} {unit}, {floorName} {f:F2} {unit}, ratio {ratio:F2} (goal <= {goal:F2}: {(met ? "met" : "NOT met")})"));
         Console.WriteLine("    host runs:   " + Join(host));
         Console.WriteLine($"    {floorName} runs: " + Join(floor));
         return met;

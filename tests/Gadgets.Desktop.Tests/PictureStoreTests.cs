@@ -49,4 +49,24 @@ public class PictureStoreTests
             Assert.Null(PictureStore.Load(Svg)); // never handed to Skia's reader
         }
     }
+
+    [Fact]
+    public void Pictures_drawn_apart_from_the_window_come_from_the_kept_pictures_so_a_later_start_needs_no_svg_reader()
+    {
+        using var folder = new TempFolder();
+        DataFolder.Path = folder.Path;
+        // A kept picture stands for the app's picture: a plain half-square, unlike the real drawing. Only this
+        // test reads this picture in this process (the window's reads are kept for the run).
+        const string picture = "account/dice";
+        string svg = Assets.ReadPicture(picture)!;
+        using var kept = Recorded();
+        PictureStore.Save(svg, kept);
+
+        PictureCache.StartWarming();
+        using var bitmap = new SKBitmap(16, 16);
+        using (var canvas = new SKCanvas(bitmap))
+            Assert.True(PictureRenderer.Draw(canvas, picture, new SKRect(0, 0, 16, 16), Color.White));
+
+        Assert.Equal(Pixels(kept), bitmap.Pixels.Select(p => (uint)p).ToArray());
+    }
 }

@@ -26,6 +26,9 @@ internal sealed class FrameStats(int allocationsFromSecond = 1)
     /// </summary>
     public Func<string>? DrawnLastFrame { get; set; }
 
+    /// <summary>What the picture cache held at the end of the run (set as the window closes, before the cache goes).</summary>
+    public string? PicturesKept { get; set; }
+
     /// <param name="allocatedBytes">What the frame allocated on its thread (null where it was not counted).</param>
     public void Add(double updateMs, double drawMs, long? allocatedBytes = null)
     {
@@ -57,8 +60,13 @@ internal sealed class FrameStats(int allocationsFromSecond = 1)
         }
         if (FirstFrameMs is { } first) output.WriteLine(FormattableString.Invariant($"stats: first frame {first:F0} ms after start"));
         if (DrawnLastFrame != null) output.WriteLine("stats: drawn per frame " + DrawnLastFrame());
+        if (PicturesKept != null) output.WriteLine("stats: pictures kept " + PicturesKept);
         using var self = Process.GetCurrentProcess();
         output.WriteLine(FormattableString.Invariant($"stats: peak memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB"));
+        // The collector's share of it: what its heap holds and what it has taken from the system.
+        var heap = GC.GetGCMemoryInfo();
+        output.WriteLine(FormattableString.Invariant(
+            $"stats: managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB in use, {heap.TotalCommittedBytes / (1024.0 * 1024.0):F1} MiB committed"));
     }
 
     static string Line(string what, List<double> samples)

@@ -34,21 +34,62 @@ internal sealed class PictureCache : IDisposable
     static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> parsed = new(StringComparer.Ordinal);
     static Task? warming;
     readonly ConcurrentQueue<Raster> done = new();
-    long bytes, clock;
+    long bytes, peakBytes, clock;
     int inFlight;
     volatile bool disposed;
 
     public PictureCache(GraphicsDevice device) => this.device = device;
 
     /// <summary>
-    /// Readies the SVG reader and Skia's drawing code on another thread (their first use costs hundreds of
-    /// milliseconds of start-up), so that the first screen's pictures are quick to make; idempotent.
+    /// Readies Skia's drawing code on another thread (its first use costs tens of milliseconds of start-up), so that
+    /// the first screen's pictures are quick to make; idempotent. The SVG reader is readied too only when no read
+    /// picture is kept yet (a first start): otherwise pictures come from the data folder, and the reader, its
+    /// libraries and their memory are not loaded unless a picture is new.
     /// </summary>
-    public static void StartWarming() => warming ??= Task.Run(() =>
+    public static void StartWarming()
+    {
+        if (warming != null) return;
+        // The app's other drawing of pictures (decorations' outlines, the ID card) takes them from here too.
+        PictureRenderer.UseReader(Parsed);
+        warming = Task.Run(() =>
+        {
+            if (PictureStore.IsEmpty) WarmSvgReader();
+            using var shapes = WarmUpShapes();
+            Rasterise(shapes, 16, 16);
+        });
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void WarmSvgReader()
     {
         using var svg = SKSvg.CreateFromSvg(WarmUpPicture);
         if (svg.Picture != null) Rasterise(svg.Picture, 16, 16);
-    });
+    }
+
+    /// <summary>The kinds of drawing the app's pictures are made of (fills, strokes, curves, dashes, a layer's opacity), recorded without the SVG reader.</summary>
+    static SKPicture WarmUpShapes()
+    {
+        using var recorder = new SKPictureRecorder();
+        var canvas = recorder.BeginRecording(new SKRect(0, 0, 64, 64));
+        using var fill = new SKPaint { Color = new SKColor(0x2F, 0x4A, 0x8A, 0x80), IsAntialias = true };
+        using var dash = SKPathEffect.CreateDash([4, 3], 0);
+        using var stroke = new SKPaint
+        {
+            Color = new SKColor(0x3A, 0x55, 0x96, 0x66), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3,
+            StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round, PathEffect = dash,
+        };
+        using var layer = new SKPaint { Color = SKColors.White.WithAlpha(0xBF) };
+        using var path = SKPath.ParseSvgPathData("M8 40 C14 30 24 28 32 34 A10 10 0 0 1 52 40 L60 60 Z");
+        canvas.SaveLayer(layer);
+        canvas.RotateDegrees(-20, 32, 32);
+        canvas.DrawRoundRect(4, 4, 20, 12, 4, 4, fill);
+        canvas.DrawCircle(40, 20, 10, stroke);
+        canvas.DrawOval(32, 56, 18, 4, fill);
+        canvas.DrawPath(path, fill);
+        canvas.DrawPath(path, stroke);
+        canvas.Restore();
+        return recorder.EndRecording();
+    }
 
     /// <summary>
     /// Starts making these pictures at these pixel sizes (as the painter will ask for them) on the thread pool,
@@ -172,9 +213,14 @@ internal sealed class PictureCache : IDisposable
             if (!sizesOf.TryGetValue(key.Picture, out var sizes)) sizesOf[key.Picture] = sizes = [];
             sizes.Add(key);
             bytes += raster.Pixels.Length;
+            peakBytes = Math.Max(peakBytes, bytes);
         }
         if (bytes > BudgetBytes) Evict();
     }
+
+    /// <summary>What the cache holds now and held at most, for --stats.</summary>
+    public string Summary() => FormattableString.Invariant(
+        $"{textures.Count} textures of {sizesOf.Count(s => s.Value.Count > 0)} pictures, {bytes / (1024.0 * 1024.0):F1} MiB (at most {peakBytes / (1024.0 * 1024.0):F1} MiB)");
 
     /// <summary>True while a requested picture is not made and uploaded yet (something drawn lacks it or stands in for it).</summary>
     public bool Pending => Volatile.Read(ref inFlight) > 0;
@@ -212,10 +258,10 @@ internal sealed class PictureCache : IDisposable
             string? text = Assets.ReadPicture(picture);
             if (text == null) return null;
             if (PictureStore.Load(text) is { } stored) return stored;
-            var svg = SKSvg.CreateFromSvg(text);
-            if (svg.Picture != null) PictureStore.Save(text, svg.Picture);
-            if (svg.Picture == null) Log.Error("PictureCache--Parse: picture '" + picture + "' is not a readable SVG; drawing nothing in its place");
-            return svg.Picture;
+            var read = ReadSvg(text);
+            if (read != null) PictureStore.Save(text, read);
+            else Log.Error("PictureCache--Parse: picture '" + picture + "' is not a readable SVG; drawing nothing in its place");
+            return read;
         }
         catch (Exception e)
         {
@@ -223,6 +269,13 @@ internal sealed class PictureCache : IDisposable
             return null;
         }
     }
+
+    /// <summary>
+    /// The SVG reader, apart from <see cref="Parse"/> so that its libraries load only when a picture is not kept
+    /// (a method's first call loads what its body names).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static SKPicture? ReadSvg(string text) => SKSvg.CreateFromSvg(text).Picture;
 
     /// <summary>A small picture with the shapes and attributes the app's pictures use, for <see cref="StartWarming"/>.</summary>
     const string WarmUpPicture = """

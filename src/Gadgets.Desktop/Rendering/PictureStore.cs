@@ -20,6 +20,20 @@ internal static class PictureStore
     const int MaxFileBytes = 32 * 1024 * 1024;
     static readonly string SkiaVersion = typeof(SKPicture).Assembly.GetName().Version?.ToString() ?? "";
 
+    /// <summary>True when no read picture is kept yet (the first start, or a data folder emptied).</summary>
+    public static bool IsEmpty
+    {
+        get
+        {
+            try
+            {
+                string folder = DataFolder.Combine(FolderName);
+                return !Directory.Exists(folder) || !Directory.EnumerateFiles(folder, "*.skp").Any();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        }
+    }
+
     public static SKPicture? Load(string svgText)
     {
         string file = FileFor(svgText);

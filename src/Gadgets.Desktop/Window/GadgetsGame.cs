@@ -44,6 +44,8 @@ internal sealed class GadgetsGame : Game
     readonly Task firstScreen;
 
     readonly Action firstFrameShownCallback;
+    /// <summary>The pictures of the first screen's other parts (hidden panels, popups), read once the first frame is shown.</summary>
+    string[]? picturesToRead;
 
     /// <param name="configured">The app's set-up under way on another thread (<see cref="GadgetsApp.Configure"/>).</param>
     /// <param name="firstFrameShown">Called once the first complete frame is on screen (the embedded HQ starts then).</param>
@@ -75,9 +77,10 @@ internal sealed class GadgetsGame : Game
             done.GetAwaiter().GetResult();
             (Screen.Width, Screen.Height) = opening;
             GadgetsApp.Start(options.StartScreen);
-            PictureCache.Prepare(Scene.FindAll<Image>(includeInactive: true).Select(i => i.sprite).OfType<string>());
-            // The first frame's pictures are made at their sizes on pool threads while the window and device come up.
+            // The first frame's pictures are made at their sizes on pool threads while the window and device come up;
+            // the rest of the screen's pictures are read after that frame, so they do not compete with it for cores.
             PictureCache.Prerender(SceneRenderer.PicturesOfFrame(opening.width, opening.height));
+            picturesToRead = [.. Scene.FindAll<Image>(includeInactive: true).Select(i => i.sprite).OfType<string>()];
         }, TaskScheduler.Default);
     }
 
@@ -194,7 +197,12 @@ internal sealed class GadgetsGame : Game
         if (lastFrameComplete) stats?.MarkFirstFrame();
         // Once the first screen is up (or, should its pictures be late, a frame after that); not for a run that
         // ends with this frame.
-        if ((lastFrameComplete || frames > 1) && !ending) firstFrameShownCallback();
+        if ((lastFrameComplete || frames > 1) && !ending)
+        {
+            if (picturesToRead != null) PictureCache.Prepare(picturesToRead);
+            picturesToRead = null;
+            firstFrameShownCallback();
+        }
     }
 
     /// <summary>
@@ -233,6 +241,7 @@ internal sealed class GadgetsGame : Game
         Engine.Draw -= DrawScene;
         if (options.RecordFrame is { } file && renderer != null && !renderer.SaveFrames(file)) ExitCode = 1;
         sound?.Dispose();
+        if (stats != null && renderer != null) stats.PicturesKept = renderer.Pictures.Summary();
         renderer?.Dispose();
         base.UnloadContent();
     }

@@ -11,6 +11,9 @@ public static class GadgetsApp
     {
         if (options.DataDir != null) DataFolder.Path = options.DataDir;
         Log.AttachFile(DataFolder.Combine("gadgets.log"));
+        // Opening the machine's synthesiser reads its voice data (tens of milliseconds): it runs beside the settings
+        // and preferences, which do not depend on it, and is done before any screen is built (below).
+        var speech = Task.Run(Speech.UseMachineEngine);
         DataFolder.RemoveStaleTemporaryFiles(DataFolder.Path);
         var settings = GadgetSettings.Load(options.SettingsFile);
         if (options.HqUrl != null) settings.HqUrl = options.HqUrl;
@@ -20,7 +23,7 @@ public static class GadgetsApp
         if (options.MicFile is { } micFile) Microphone.UseDevices(() => FileMicrophone.Open(micFile) is { } file ? [file] : []);
         Preferences.Reload();
         // Chosen before any screen is built: screens leave out their speaker buttons when there is no synthesiser.
-        Speech.UseMachineEngine();
+        speech.GetAwaiter().GetResult();
         ScreenCatalog.RegisterAll();
     }
 

@@ -12,6 +12,14 @@ namespace Gadgets.Platform;
 public static class PictureRenderer
 {
     static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> read = new(StringComparer.Ordinal);
+    static Func<string, SKPicture?>? reader;
+
+    /// <summary>
+    /// Takes the app's pictures from a host that reads and keeps them already (the window's picture cache), so a
+    /// picture is read once per run, and not by the SVG reader when the host kept it from an earlier run. The
+    /// reader must be safe to call from any thread and return pictures that are never disposed.
+    /// </summary>
+    public static void UseReader(Func<string, SKPicture?> hostReader) => reader = hostReader;
 
     /// <summary>Draws the picture stretched over <paramref name="rect"/>; false when the app has no such picture.</summary>
     public static bool Draw(SKCanvas canvas, string picture, SKRect rect, Color tint)
@@ -33,7 +41,9 @@ public static class PictureRenderer
 
     static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-    static SKPicture? Read(string picture) =>
+    static SKPicture? Read(string picture) => reader is { } host ? host(picture) : ReadSvg(picture);
+
+    static SKPicture? ReadSvg(string picture) =>
         read.GetOrAdd(picture, name => new Lazy<SKPicture?>(() =>
         {
             string? text = Assets.ReadPicture(name);
