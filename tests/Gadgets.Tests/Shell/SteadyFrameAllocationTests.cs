@@ -37,8 +37,9 @@ public sealed class SteadyFrameAllocationTests : ShellTest
     /// <summary>
     /// The intro never stands still: markers pop up over the map while the caption spells out each subject beside a
     /// counter. After its first second its frames allocate nothing, caption changes and pops included. A subject's
-    /// end (the pause before the next one starts as a routine) and the hand-over to the next screen are work, and
-    /// counted apart.
+    /// end (the pause before the next one starts as a routine), the hand-over to the next screen and a frame that
+    /// runs work queued for the engine's thread (a reply of the HQ client, maybe one of an earlier test) are work,
+    /// and counted apart.
     /// </summary>
     [Fact]
     public void The_intro_s_frames_after_its_first_second_allocate_nothing_but_where_a_subject_ends()
@@ -47,11 +48,12 @@ public sealed class SteadyFrameAllocationTests : ShellTest
         host.RunSeconds(1);
         var intro = Scene.FindAll<Intro>().Single();
         var captions = new HashSet<string>();
-        long allocated = 0, atSubjectEnds = 0;
-        int frames = 0, subjectEnds = 0;
+        long allocated = 0, atSubjectEnds = 0, onQueuedWork = 0;
+        int frames = 0, subjectEnds = 0, queuedWork = 0;
         while (frames < 60 * 60)
         {
             var (running, subject) = (intro.activeSequence, intro.sequenceIndex);
+            bool queued = MainThreadQueue.Count > 0;
             long frameStart = GC.GetAllocatedBytesForCurrentThread();
             host.Frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
@@ -62,12 +64,19 @@ public sealed class SteadyFrameAllocationTests : ShellTest
                 subjectEnds++;
                 atSubjectEnds += bytes;
             }
+            else if (queued)
+            {
+                queuedWork++;
+                onQueuedWork += bytes;
+            }
             else allocated += bytes;
             if (frames % 5 == 0) captions.Add(intro.textSubject.text);
         }
         Assert.True(captions.Count > 5 && subjectEnds >= 2, $"the caption changed only {captions.Count} times and {subjectEnds} subjects ended in {frames} frames");
-        Assert.True(allocated == 0, $"{allocated} bytes in {frames - subjectEnds} frames of the intro ({allocated / (double)frames:F0} a frame); " +
-            $"{atSubjectEnds} more in the {subjectEnds} frames where a subject ended or began");
+        Assert.True(queuedWork < frames / 10, $"{queuedWork} of {frames} frames ran queued work: too few steady frames to count");
+        int counted = frames - subjectEnds - queuedWork;
+        Assert.True(allocated == 0, $"{allocated} bytes in {counted} frames of the intro ({allocated / (double)counted:F0} a frame); " +
+            $"{atSubjectEnds} more in the {subjectEnds} frames where a subject ended or began, {onQueuedWork} in the {queuedWork} that ran queued work");
     }
 
     /// <summary>
