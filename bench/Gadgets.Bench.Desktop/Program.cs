@@ -77,7 +77,7 @@ public static class Program
             met &= Memory("the intro", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg]);
             met &= Memory("the code breaker", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg, "--screen", "CodeBreaker"]);
         }
-        if (only is null or "allocation") Allocation(host, data);
+        if (only is null or "allocation") Allocation(host, data, work.Path);
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return met ? 0 : 1;
     }
@@ -184,21 +184,84 @@ public static class Program
     }
 
     /// <summary>
-    /// Managed memory allocated per frame on each screen, windowed, after the first second: 660 frames, of which
-    /// the last 600 or so are counted, with the gen-0 collections over them. A report, with no goal to meet.
+    /// Managed memory allocated per frame on the window's thread (GC.GetAllocatedBytesForCurrentThread around each
+    /// frame) and the gen-0 collections, windowed. Every screen twice: its first seconds, 660 frames counted after
+    /// the first second (a first visit's help card typing in, pictures arriving, pop-ins), and its steady frames,
+    /// from second <see cref="Settled"/> to second <see cref="Settled"/> + 4 of a visit again, when nothing changes.
+    /// Then frames of a finger dragging a slider and of letters typed, each run on a data folder of its own (the
+    /// screen's help card shows and is closed), counted from the second the drag or the typing starts. A report,
+    /// with no goal to meet.
     /// </summary>
-    static void Allocation(string host, string data)
+    static void Allocation(string host, string data, string work)
     {
         var help = Run(host, "--help").Output;
         var screens = help.Split('\n').SkipWhile(l => !l.StartsWith("screens for --screen", StringComparison.Ordinal)).Skip(1)
             .Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
-        Console.WriteLine($"managed memory allocated per frame after the first second, 660 frames a screen (load average {LoadAverage()}):");
+        Console.WriteLine($"managed memory allocated per frame on each screen: its first seconds (660 frames, after the first second) and " +
+            $"its steady frames (seconds {Settled}-{Settled + 4} of a visit again) (load average {LoadAverage()}):");
+        string visits = Path.Combine(work, "visits");
+        CopyFolder(data, visits);
+        string settled = Path.Combine(work, "settled.txt");
+        File.WriteAllLines(settled, ["wait " + Text(Settled + 4), "quit"]);
         foreach (string screen in screens)
         {
-            var run = Run(host, "--data-dir", data, "--frames", "660", "--stats", "--screen", screen);
-            Console.WriteLine($"  {screen,-24} {Match(run.Output, @"stats: allocated per frame after the first second (.*)")}");
+            var first = Run(host, "--data-dir", visits, "--frames", "660", "--stats", "--screen", screen);
+            var again = Run(host, "--data-dir", visits, "--script", settled, "--stats", "--stats-from", Text(Settled), "--screen", screen);
+            Console.WriteLine($"  {screen,-18} first seconds {Allocated(first.Output)}");
+            Console.WriteLine($"  {"",-18} steady        {Allocated(again.Output)}");
+        }
+        Console.WriteLine($"while a finger drags a slider or letters are typed, counted from the drag's or the typing's start (load average {LoadAverage()}):");
+        foreach (var (name, screen, lines) in Gestures())
+        {
+            string folder = Path.Combine(work, "gesture-data");
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            CopyFolder(data, folder);
+            string script = Path.Combine(work, "gesture.txt");
+            File.WriteAllLines(script, lines);
+            var run = Run(host, "--data-dir", folder, "--screen", screen, "--script", script, "--stats", "--stats-from", Text(GestureStart));
+            Console.WriteLine($"  {name,-38} {Allocated(run.Output)}");
         }
         Console.WriteLine();
+    }
+
+    /// <summary>The game second by which a screen has settled: its first-visit card typed in and read aloud, its pop-ins and fades over.</summary>
+    const int Settled = 15;
+
+    static string Allocated(string output) => Match(output, @"stats: allocated per frame from second \d+ (.*)");
+
+    /// <summary>The game second the gestures start at: the help card has typed in and been closed by then.</summary>
+    const int GestureStart = 9;
+
+    /// <summary>Scripts of a finger on a slider and of typing: each waits for its screen's help card, closes it and starts at <see cref="GestureStart"/>.</summary>
+    static IEnumerable<(string Name, string Screen, string[] Script)> Gestures()
+    {
+        string[] Opening(string close) => ["wait 6.5", "press " + close, "wait " + Text(GestureStart - 6.5 - 0.05)];
+        const string Card = "OverlayContextFront/PanelContext/ButtonClose";
+        // To and fro across most of the track, 6 s in all.
+        string[] Drag(string slider) => ["drag " + slider + " -250 0 1.5", "drag " + slider + " 250 0 1.5", "drag " + slider + " -250 0 1.5", "drag " + slider + " 250 0 1.5", "quit"];
+        yield return ("voice changer, pitch slider dragged", "VoiceChanger", [.. Opening(Card), .. Drag("SliderPitch")]);
+        yield return ("voice changer, echo decay slider dragged", "VoiceChanger", [.. Opening(Card), .. Drag("SliderDecay")]);
+        yield return ("code breaker, shift slider dragged", "CodeBreaker", [.. Opening(Card), .. Drag("SliderShift")]);
+        // Letters on the code breaker's keys, one about every 100 ms, for 6 s.
+        yield return ("code breaker, letters typed on its keys", "CodeBreaker", [.. Opening(Card), .. TypingScript(6).Skip(3)]);
+        // The agent name on sign-in, a letter more about every 100 ms (each as the field's new value).
+        const string Name = "AGENTFOXTROTSEVENNINER";
+        yield return ("sign-in, agent name typed", "SignIn",
+            [.. Opening("OverlayContextTavoTransition/PanelContext/ButtonClose"), "press InputUsername",
+             .. Enumerable.Range(1, Name.Length).SelectMany(n => new[] { "type InputUsername " + Name[..n], "wait 0.1" }), "wait 3", "quit"]);
+    }
+
+    static string Text(double seconds) => seconds.ToString("0.##", CultureInfo.InvariantCulture);
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 
     /// <summary>The screen whose frame has the most draw calls and glyphs, of every screen --screen takes.</summary>

@@ -37,7 +37,7 @@ public static class Program
         // The methods compiled at start-up are recorded in the data folder; later starts compile them ahead on
         // other cores, so the window's thread waits less for the compiler.
         if (!options.Headless) StartupProfile.Start(options.DataDir);
-        var stats = options.Stats ? new FrameStats() : null;
+        var stats = options.Stats ? new FrameStats(options.StatsFrom) : null;
         // Fonts and pictures get ready, and the app is set up, on other threads while the window opens. The embedded
         // HQ starts once the first frame is shown; nothing on screen waits for it, only the account client's
         // dependency check.

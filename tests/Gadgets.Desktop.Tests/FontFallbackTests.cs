@@ -18,12 +18,12 @@ public sealed class FontFallbackTests(SkipNotice skips) : IClassFixture<SkipNoti
         using var sans = SKTypeface.FromFamilyName(FontLibrary.SansFamily);
         skips.Unless(FontFallback.For(sans, '猫') != null, "no font on this machine has Chinese characters (Debian: fonts-droid-fallback)");
         var text = new Text { text = bold ? "<b>猫头鹰 Fox</b>" : "猫头鹰 Fox", fontSize = 40, font = face, wrap = false };
-        var pieces = TextLayout.Lay(text, Fonts, 1f, 1400, 70);
-        var name = pieces.Single(p => p.Text == "猫头鹰");
+        var pieces = LaidOut.Pieces(text, Fonts, 1f, 1400, 70);
+        var name = pieces.Single(p => p.AsString == "猫头鹰");
         // A missing glyph measures nothing or a narrow stand-in; a Chinese one is about a square em (at least 0.6 of
         // the text's size, as the rasteriser scales a face by its whole line height).
-        float width = name.Font.MeasureString(name.Text).X * name.DrawScale;
+        float width = name.Font.MeasureString(name.AsString).X * name.DrawScale;
         Assert.InRange(width, 3 * 40 * 0.6f, 3 * 40 * 1.2f);
-        Assert.Contains(pieces, p => p.Text == "Fox");
+        Assert.Contains(pieces, p => p.AsString == "Fox");
     }
 }

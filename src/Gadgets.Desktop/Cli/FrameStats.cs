@@ -6,10 +6,10 @@ namespace Gadgets.Desktop.Cli;
 /// <summary>
 /// Frame times for --stats: the update part of each frame (everything but drawing), the drawing part, and the
 /// whole interval from one frame to the next; the managed memory each frame allocates on the window's thread and the
-/// gen-0 collections, from the first second of game time on. Printed at exit with the peak memory and the time to
-/// the first frame.
+/// gen-0 collections, from the first second of game time on (or a later one: the frames of a scripted drag). Printed
+/// at exit with the peak memory and the time to the first frame.
 /// </summary>
-internal sealed class FrameStats
+internal sealed class FrameStats(int allocationsFromSecond = 1)
 {
     readonly List<double> update = [], draw = [], interval = [];
     readonly List<long> allocated = [];
@@ -32,7 +32,7 @@ internal sealed class FrameStats
     /// <param name="allocatedBytes">What the frame allocated on its thread (null where it was not counted).</param>
     public void Add(double updateMs, double drawMs, long? allocatedBytes = null)
     {
-        if (allocatedBytes is { } bytes && Gadgets.Platform.Time.SinceStart >= 1)
+        if (allocatedBytes is { } bytes && Gadgets.Platform.Time.SinceStart >= allocationsFromSecond)
         {
             if (gen0AtFirstSecond < 0) gen0AtFirstSecond = GC.CollectionCount(0);
             allocated.Add(bytes);
@@ -56,7 +56,7 @@ internal sealed class FrameStats
         {
             var sorted = allocated.Order().ToArray();
             output.WriteLine(FormattableString.Invariant(
-                $"stats: allocated per frame after the first second median {sorted[sorted.Length / 2]} B, mean {sorted.Average():F0} B, max {sorted[^1]} B, {sorted.Count(b => b > 0)} of {sorted.Length} frames; gen-0 collections {GC.CollectionCount(0) - gen0AtFirstSecond}"));
+                $"stats: allocated per frame from second {allocationsFromSecond} median {sorted[sorted.Length / 2]} B, mean {sorted.Average():F0} B, max {sorted[^1]} B, {sorted.Count(b => b > 0)} of {sorted.Length} frames; gen-0 collections {GC.CollectionCount(0) - gen0AtFirstSecond}"));
         }
         if (FirstFrameMs is { } first) output.WriteLine(FormattableString.Invariant($"stats: first frame {first:F0} ms after start"));
         if (DrawnLastFrame != null) output.WriteLine("stats: drawn per frame " + DrawnLastFrame());

@@ -64,24 +64,30 @@ internal sealed class FontLibrary : IDisposable
     /// character, and the face found is added to that system. Call before the text is measured or drawn (a font
     /// system remembers a character it lacked).
     /// </summary>
-    public void Cover(string text)
+    public void Cover(ReadOnlySpan<char> text)
     {
         lock (checkedCharacters)
             foreach (var rune in text.EnumerateRunes())
-            {
-                if (Rune.IsControl(rune) || Rune.IsWhiteSpace(rune) || !checkedCharacters.Add(rune.Value)) continue;
-                var seen = new HashSet<FontSystem>();
-                for (int i = 0; i < systems.Length; i++)
-                {
-                    if (systems[i] is not { } system || !seen.Add(system)) continue;
-                    var held = typefaces[i];
-                    if (held.Count == 0 || held.Any(t => FontFallback.Has(t, rune.Value))) continue;
-                    if (FontFallback.For(held[0], rune.Value) is not { } face || held.Contains(face)) continue;
-                    if (FontFile.Read(face) is not { } faceBytes) continue;
-                    system.AddFont(faceBytes);
-                    held.Add(face);
-                }
-            }
+                if (!Rune.IsControl(rune) && !Rune.IsWhiteSpace(rune) && checkedCharacters.Add(rune.Value)) CoverNew(rune.Value);
+    }
+
+    /// <summary>
+    /// A character met for the first time. Apart from <see cref="Cover"/>, as its lambda captures the character:
+    /// inside the loop that would make a new closure for every character of every text laid out.
+    /// </summary>
+    void CoverNew(int character)
+    {
+        var seen = new HashSet<FontSystem>();
+        for (int i = 0; i < systems.Length; i++)
+        {
+            if (systems[i] is not { } system || !seen.Add(system)) continue;
+            var held = typefaces[i];
+            if (held.Count == 0 || held.Any(t => FontFallback.Has(t, character))) continue;
+            if (FontFallback.For(held[0], character) is not { } face || held.Contains(face)) continue;
+            if (FontFile.Read(face) is not { } faceBytes) continue;
+            system.AddFont(faceBytes);
+            held.Add(face);
+        }
     }
 
     static Face? Load(string family, string fallbackFamily, SKFontStyle style)

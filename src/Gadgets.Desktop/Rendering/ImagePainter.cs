@@ -17,13 +17,12 @@ internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, 
     public void Draw(QuadPainter quads, Image image, Platform.Color colour, in PixelTransform t)
     {
         if (!Shows(image, t, out var rect)) return;
-        var size = image.gameObject.Rect!.size;
         var tint = Premultiplied(colour);
         float fill = Math.Clamp(image.fillAmount, 0f, 1f);
 
         if (image.sprite != null)
         {
-            if (PicturePlace(image, t, aspect) is not { } place) return;
+            if (PicturePlace(image, rect, t, aspect) is not { } place) return;
             rect = place.Rect;
             var texture = pictures.Get(image.sprite, place.PixelWidth, place.PixelHeight);
             if (texture == null) return;
@@ -32,7 +31,7 @@ internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, 
             return;
         }
 
-        float radius = Math.Clamp(image.cornerRadius, 0f, MathF.Min(size.X, size.Y) / 2);
+        float radius = Math.Clamp(image.cornerRadius, 0f, MathF.Min(rect.Width, rect.Height) / 2);
         if (image.fillMethod == ImageFill.Radial)
         {
             var shape = shapes.RoundedRect(PictureCache.RoundUp(rect.Width * t.ScaleX), PictureCache.RoundUp(rect.Height * t.ScaleY),
@@ -47,9 +46,13 @@ internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, 
     /// Where the image's picture is drawn and at what pixel size through <paramref name="t"/>; null when it draws
     /// none (no picture, nothing to show, or its shape not read yet when it keeps its shape).
     /// </summary>
-    public static (LocalRect Rect, float PixelWidth, float PixelHeight)? PicturePlace(Image image, in PixelTransform t, Func<string, float?> aspect)
+    public static (LocalRect Rect, float PixelWidth, float PixelHeight)? PicturePlace(Image image, in PixelTransform t, Func<string, float?> aspect) =>
+        image.sprite != null && Shows(image, t, out var rect) ? PicturePlace(image, rect, t, aspect) : null;
+
+    /// <summary>The same, for an image known to show over <paramref name="rect"/> (its whole rectangle).</summary>
+    static (LocalRect Rect, float PixelWidth, float PixelHeight)? PicturePlace(Image image, LocalRect rect, in PixelTransform t, Func<string, float?> aspect)
     {
-        if (image.sprite == null || !Shows(image, t, out var rect)) return null;
+        if (image.sprite == null) return null;
         if (image.preserveAspect)
         {
             if (aspect(image.sprite) is not { } shape) return null;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Gadgets.Platform;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
@@ -7,11 +6,22 @@ namespace Gadgets.Desktop.Rendering;
 /// <summary>Draws a <see cref="Text"/> with FontStashSharp; its layout is kept until the text, its size or its scale change.</summary>
 internal sealed class TextPainter(FontLibrary fonts)
 {
-    /// <summary>A struct, as it is made for every text every frame only to be compared.</summary>
-    readonly record struct Key(IReadOnlyList<TextRun> Runs, float PixelsPerUnit, float Width, float Height, TextAlign Align, bool Wrap, float LineSpacing, FontFace Face);
-    sealed class Cached { public Key? Key; public List<TextPiece> Pieces = []; }
+    /// <summary>What a layout was made for; a struct, as it is made for every text every frame only to be compared.</summary>
+    readonly record struct Key(int StyledVersion, float PixelsPerUnit, float Width, float Height, TextAlign Align, bool Wrap, float LineSpacing,
+        FontFace Face, float MinFontSize);
 
-    readonly ConditionalWeakTable<Text, Cached> layouts = [];
+    /// <summary>A text's layout, kept on the text (<see cref="Graphic.DrawState"/>) by the painter that made it.</summary>
+    sealed class Kept(TextPainter owner)
+    {
+        public readonly TextPainter Owner = owner;
+        public Key? Key;
+        public readonly TextLayout Layout = new();
+        /// <summary>The whole text the layout has been made ready for, while the text types into it.</summary>
+        public string? PreparedFor;
+    }
+
+    /// <summary>Stands in for a typing text's whole, to lay it out once ahead.</summary>
+    readonly Text whole = new();
 
     public void Draw(QuadPainter quads, Text text, in PixelTransform t)
     {
@@ -20,18 +30,43 @@ internal sealed class TextPainter(FontLibrary fonts)
         // Pixel sizes in steps of 1/64 so a scale tween does not lay the text out again every frame for nothing.
         float pixelsPerUnit = MathF.Round(t.UniformScale * 64f) / 64f;
         if (pixelsPerUnit <= 0) return;
-        var key = new Key(text.Runs, pixelsPerUnit, size.X, size.Y, text.alignment, text.wrap, text.lineSpacing, text.font);
-        var cached = layouts.GetOrCreateValue(text);
-        if (cached.Key != key)
+        // Reading the styled text first brings its version up to date.
+        _ = text.Styled;
+        var key = new Key(text.StyledVersion, pixelsPerUnit, size.X, size.Y, text.alignment, text.wrap, text.lineSpacing, text.font, text.minFontSize);
+        if (text.DrawState is not Kept kept || kept.Owner != this) text.DrawState = kept = new Kept(this);
+        var layout = kept.Layout;
+        if (text.TypingInto is { } typingInto && !ReferenceEquals(kept.PreparedFor, typingInto))
         {
-            cached.Pieces = TextLayout.Lay(text, fonts, pixelsPerUnit, size.X, size.Y);
-            cached.Key = key;
+            // A text typing in grows by a word at a time: laid out whole once, its layout has the lines and pieces
+            // for all of it, and no frame of the typing makes a new one.
+            CopyLook(text, whole);
+            whole.text = typingInto;
+            layout.Prepare(whole, fonts, pixelsPerUnit, size.X, size.Y);
+            kept.PreparedFor = typingInto;
+            kept.Key = null;
+        }
+        if (kept.Key != key)
+        {
+            layout.Lay(text, fonts, pixelsPerUnit, size.X, size.Y);
+            kept.Key = key;
         }
 
+        DrawPieces(quads, text, layout, t, pixelsPerUnit);
+    }
+
+    static void CopyLook(Text from, Text to)
+    {
+        (to.fontSize, to.bold, to.font, to.alignment, to.richText, to.wrap, to.lineSpacing, to.minFontSize) =
+            (from.fontSize, from.bold, from.font, from.alignment, from.richText, from.wrap, from.lineSpacing, from.minFontSize);
+    }
+
+    static void DrawPieces(QuadPainter quads, Text text, TextLayout layout, in PixelTransform t, float pixelsPerUnit)
+    {
         var own = text.color;
         float drawScale = t.UniformScale / pixelsPerUnit;
-        foreach (var piece in cached.Pieces)
+        for (int i = 0; i < layout.Count; i++)
         {
+            var piece = layout[i];
             // A colour tag sets the colour; the text's own alpha still fades it.
             var colour = piece.Color is { } tagged ? tagged with { a = tagged.a * own.a } : own;
             if (colour.a <= 0) continue;
@@ -40,7 +75,7 @@ internal sealed class TextPainter(FontLibrary fonts)
             var tint = ImagePainter.Premultiplied(colour);
             var scale = new XVector2(s, t.Mirrored ? -s : s);
             piece.Font.DrawText(quads.Batch, piece.Text, position, tint, t.Rotation, XVector2.Zero, scale);
-            quads.Recorder?.Text(piece.Font, piece.Text, position, tint, t.Rotation, scale);
+            quads.Recorder?.Text(piece.Font, piece.AsString, position, tint, t.Rotation, scale);
             quads.Counters.Strings++;
             quads.Counters.Glyphs += piece.Text.Length;
         }

@@ -19,12 +19,11 @@ public sealed partial class CodeBreaker
     internal void SetShift(int shiftBy)
     {
         shiftBy = Math.Clamp(shiftBy, minShiftBy, maxShiftBy);
-        string number = shiftBy.ToString(CultureInfo.InvariantCulture);
-        textShift.text = "(" + number + ")";
+        textShift.SetNumber("(", shiftBy, "", ")");
         placingSlider = true;
         try { sliderShift.value = shiftBy; }
         finally { placingSlider = false; }
-        textButtonShift.text = number;
+        textButtonShift.SetNumber("", shiftBy, "", "");
         SetCaesarShift(runtime.encoding, shiftBy);
         // A letter's write still waiting would otherwise end by showing the output under the old shift.
         StopRunningWrite();

@@ -171,7 +171,17 @@ public sealed partial class CodeBreaker : Behaviour
     public void OnSliderShift()
     {
         if (placingSlider) return;
-        SetShift((int)MathF.Floor(sliderShift.value));
+        int shiftBy = Math.Clamp((int)MathF.Floor(sliderShift.value), minShiftBy, maxShiftBy);
+        if (shiftBy != runtime.shiftBy)
+        {
+            SetShift(shiftBy);
+            return;
+        }
+        // A drag that stays on the same shift changes nothing but the knob, which goes back onto the shift: the
+        // output is not written again on every frame of the drag.
+        placingSlider = true;
+        try { sliderShift.value = shiftBy; }
+        finally { placingSlider = false; }
     }
 
     public void OnNudgeShift(int nudge) => SetShift(runtime.shiftBy + nudge);

@@ -283,7 +283,8 @@ public sealed partial class VoiceChanger : Behaviour
     {
         runtimeData.audioPitch = Math.Clamp(p, minAudioPitch, maxAudioPitch);
         sliderPitch.value = runtimeData.audioPitch;
-        textButtonPitch.text = runtimeData.audioPitch.ToString(CultureInfo.InvariantCulture) + "%";
+        // Written into the text's own buffer: a drag of the slider sets it every frame.
+        textButtonPitch.SetNumber("", runtimeData.audioPitch, "", "%");
         if (audioSource == null) return;
         float rate = runtimeData.audioPitch / 100f;
         audioSource.pitch = runtimeData.audioReverse ? -Math.Abs(rate) : rate;
@@ -293,7 +294,7 @@ public sealed partial class VoiceChanger : Behaviour
     {
         runtimeData.audioDecay = Math.Clamp(d, minAudioDecay, maxAudioDecay);
         sliderDecay.value = runtimeData.audioDecay;
-        textButtonDecay.text = runtimeData.audioDecay.ToString(CultureInfo.InvariantCulture) + "%";
+        textButtonDecay.SetNumber("", runtimeData.audioDecay, "", "%");
         if (audioEchoFilter == null) return;
         if (runtimeData.audioDecay <= 0) audioEchoFilter.enabled = false;
         else
@@ -307,7 +308,7 @@ public sealed partial class VoiceChanger : Behaviour
     {
         runtimeData.audioDelay = Math.Clamp(t, minAudioDelay, maxAudioDelay);
         sliderDelay.value = runtimeData.audioDelay;
-        textButtonDelay.text = (runtimeData.audioDelay / 1000f).ToString("F2", CultureInfo.InvariantCulture);
+        textButtonDelay.SetNumber("", runtimeData.audioDelay / 1000f, "F2", "");
         if (audioEchoFilter != null) ApplyEcho();
     }
 

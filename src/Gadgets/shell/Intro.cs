@@ -76,8 +76,7 @@ public sealed partial class Intro : Behaviour
                 if (element != null && markerIndex < quantity)
                 {
                     int k = markerIndex;
-                    textSubject.text = element.subject[..Math.Min(k, element.subject.Length)] + ": "
-                        + (element.statistic + k).ToString("N0", CultureInfo.InvariantCulture);
+                    ShowCaption(element, k);
                     var marker = gosMarker[markerIndexes[k]];
                     marker.LocalScale = new Vector3(GameRandom.Range(markerScaleMin, markerScaleMax));
                     marker.SetActive(true);
@@ -94,6 +93,21 @@ public sealed partial class Intro : Behaviour
 
         foreach (var marker in gosMarker)
             if (marker.ActiveSelf) marker.LocalScale = Vector3.One + (marker.LocalScale - Vector3.One) * lerpMarker;
+    }
+
+    /// <summary>
+    /// "subject so far: counter", written into the caption's own buffer: it changes several times a second, and a
+    /// string for each would be garbage.
+    /// </summary>
+    void ShowCaption(IntroSequenceProperties element, int k)
+    {
+        Span<char> caption = stackalloc char[element.subject.Length + 40];
+        int length = Math.Min(k, element.subject.Length);
+        element.subject.AsSpan(0, length).CopyTo(caption);
+        caption[length++] = ':';
+        caption[length++] = ' ';
+        if (!(element.statistic + k).TryFormat(caption[length..], out int written, "N0", CultureInfo.InvariantCulture)) written = 0;
+        textSubject.SetText(caption[..(length + written)]);
     }
 
     IEnumerator EndSequence()

@@ -16,6 +16,8 @@ public sealed class AppOptions
     public string? MicFile { get; set; }
     public string? DeviceModel { get; set; }
     public bool Stats { get; set; }
+    /// <summary>The game second from which --stats counts each frame's allocations (the first second is start-up).</summary>
+    public int StatsFrom { get; set; } = 1;
     /// <summary>Where to save the draw calls of the frames shown in a window (the last 600), for the benchmark's replay.</summary>
     public string? RecordFrame { get; set; }
     /// <summary>A headless run writes everything the mixer played to this WAV file at exit (16-bit stereo at the output rate).</summary>
@@ -27,8 +29,8 @@ public sealed class AppOptions
 
     public const string Usage =
         "usage: Gadgets.Desktop [--data-dir DIR] [--settings FILE] [--hq URL] [--headless] [--realtime] [--frames N] [--fps N]\n" +
-        "                       [--script FILE] [--screen NAME] [--mic-file WAV] [--device-model NAME] [--stats] [--size WxH]\n" +
-        "                       [--record-frame FILE] [--audio-out FILE.wav] [--help]";
+        "                       [--script FILE] [--screen NAME] [--mic-file WAV] [--device-model NAME] [--stats] [--stats-from S]\n" +
+        "                       [--size WxH] [--record-frame FILE] [--audio-out FILE.wav] [--help]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -57,6 +59,7 @@ public sealed class AppOptions
                 case "--mic-file": o.MicFile = Value(); break;
                 case "--device-model": o.DeviceModel = Value(); break;
                 case "--stats": o.Stats = true; break;
+                case "--stats-from": o.StatsFrom = Number(); break;
                 case "--record-frame": o.RecordFrame = Value(); break;
                 case "--audio-out": o.AudioOut = Value(); break;
                 case "--help" or "-h": o.Help = true; break;

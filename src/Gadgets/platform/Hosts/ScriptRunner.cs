@@ -97,6 +97,14 @@ public sealed class ScriptRunner
                     if (n.Length != 5) throw new ScriptFailure("swipe needs X1 Y1 X2 Y2 SECONDS");
                     return Swipe(new Vector2(Number(n[0]), Number(n[1])), new Vector2(Number(n[2]), Number(n[3])), Seconds(n[4]));
                 }
+            case "drag":
+                {
+                    // From the object's centre, by a distance in window pixels: a slider's knob, wherever the layout put it.
+                    var n = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (n.Length != 4) throw new ScriptFailure("drag needs PATH DX DY SECONDS");
+                    var from = Automation.PressPoint(n[0]);
+                    return Swipe(from, from + new Vector2(Number(n[1]), Number(n[2])), Seconds(n[3]));
+                }
             case "type":
                 {
                     var parts = rest.Split(' ', 2);

@@ -11,6 +11,8 @@ public static class Input
     readonly record struct RawPointer(int Id, TouchPhase Phase, Vector2 ScreenTopLeft);
 
     static readonly List<RawPointer> rawPointers = [];
+    /// <summary>This frame's raw pointer events, taken from <see cref="rawPointers"/>; kept so a drag's frames allocate nothing.</summary>
+    static readonly List<RawPointer> framePointers = [];
     static readonly HashSet<Key> rawDown = [], rawUp = [];
     static readonly System.Text.StringBuilder rawText = new();
     static readonly HashSet<Key> held = [], downThisFrame = [];
@@ -43,10 +45,11 @@ public static class Input
     /// <summary>Turns the raw events into this frame's input and dispatches them to controls.</summary>
     internal static void BeginFrame()
     {
-        RawPointer[] pointers;
+        var pointers = framePointers;
+        pointers.Clear();
         lock (rawPointers)
         {
-            pointers = [.. rawPointers];
+            pointers.AddRange(rawPointers);
             rawPointers.Clear();
             downThisFrame.Clear();
             foreach (var k in rawDown) { downThisFrame.Add(k); held.Add(k); }
@@ -63,7 +66,9 @@ public static class Input
             var bottomLeft = new Vector2(p.ScreenTopLeft.X, Screen.Height - p.ScreenTopLeft.Y);
             var delta = lastPosition.TryGetValue(p.Id, out var last) ? bottomLeft - last : Vector2.Zero;
             if (p.Phase == TouchPhase.Ended) lastPosition.Remove(p.Id); else lastPosition[p.Id] = bottomLeft;
-            touches.RemoveAll(t => t.fingerId == p.Id && t.phase != TouchPhase.Began);
+            // A loop, not RemoveAll with a lambda: the lambda would capture the event, a new closure each one.
+            for (int i = touches.Count - 1; i >= 0; i--)
+                if (touches[i].fingerId == p.Id && touches[i].phase != TouchPhase.Began) touches.RemoveAt(i);
             touches.Add(new Touch(p.Id, p.Phase, bottomLeft, delta));
             pointersSeen.Add(p.Id);
             PointerDispatch.Handle(p.Id, p.Phase, p.ScreenTopLeft);

@@ -6,16 +6,22 @@ namespace Gadgets.Platform;
 public static class PointerDispatch
 {
     static readonly Dictionary<int, IPointerTarget?> pressed = [];
+    /// <summary>
+    /// Kept between hit tests so a test allocates nothing: the keyboard's focus asks every frame whether its control
+    /// is still pressable. Hit tests run on the engine's thread, one at a time.
+    /// </summary>
+    static readonly List<Canvas> canvasesHit = [];
+    static readonly List<Graphic> graphicsHit = [];
 
     /// <summary>The control under a window pixel, and the object whose graphic caught the pointer.</summary>
     public static (IPointerTarget? target, SceneObject? hit, Vector2 local) HitTest(Vector2 pixelTopLeft)
     {
         var point = LayoutGeometry.ScreenToCanvas(pixelTopLeft);
-        var canvases = LayoutGeometry.CanvasesInDrawOrder();
+        var canvases = LayoutGeometry.CanvasesInDrawOrder(canvasesHit);
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             if (!LayoutGeometry.FacesCamera(canvases[c])) continue;
-            var graphics = LayoutGeometry.GraphicsInDrawOrder(canvases[c]);
+            var graphics = LayoutGeometry.GraphicsInDrawOrder(canvases[c], graphicsHit);
             for (int g = graphics.Count - 1; g >= 0; g--)
             {
                 var graphic = graphics[g];

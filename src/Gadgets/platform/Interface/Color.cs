@@ -15,10 +15,12 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static Color FromHex(string hex) =>
         TryParseHex(hex, out var c) ? c : throw new FormatException("not a colour: " + hex);
 
-    public static bool TryParseHex(string hex, out Color color)
+    public static bool TryParseHex(string hex, out Color color) => TryParseHex(hex.AsSpan(), out color);
+
+    public static bool TryParseHex(ReadOnlySpan<char> hex, out Color color)
     {
         color = White;
-        string h = hex.StartsWith('#') ? hex[1..] : hex;
+        var h = hex.StartsWith('#') ? hex[1..] : hex;
         if (h.Length != 6 && h.Length != 8) return false;
         if (!uint.TryParse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
         if (h.Length == 6) v = (v << 8) | 0xFF;

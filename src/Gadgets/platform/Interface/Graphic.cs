@@ -8,6 +8,12 @@ public abstract class Graphic : Component
     public bool raycastTarget = true;
     public bool enabled = true;
 
+    /// <summary>
+    /// What the host that draws the graphic keeps for it from frame to frame (a text's laid-out lines): found
+    /// through the graphic itself, with no lookup. The engine never reads it.
+    /// </summary>
+    public object? DrawState { get; set; }
+
     public float Alpha
     {
         get => color.a;

@@ -26,9 +26,15 @@ public static class LayoutGeometry
     {
         var offset = o.Rect?.AnchorOffset ?? Vector2.Zero;
         var pos = new Vector2(o.LocalPosition.X, o.LocalPosition.Y) + offset;
-        return Matrix3x2.CreateScale(o.LocalScale.X, o.LocalScale.Y)
-             * Matrix3x2.CreateRotation(o.LocalRotationZ * MathF.PI / 180f)
-             * Matrix3x2.CreateTranslation(pos);
+        // Most objects are neither turned nor scaled; the drawing walks every object every frame, so those skip the
+        // angle and the products.
+        var scale = o.LocalScale;
+        bool turned = o.LocalRotation != Quaternion.Identity;
+        if (!turned && scale.X == 1 && scale.Y == 1) return Matrix3x2.CreateTranslation(pos);
+        var m = Matrix3x2.CreateScale(scale.X, scale.Y);
+        if (turned) m *= Matrix3x2.CreateRotation(o.LocalRotationZ * MathF.PI / 180f);
+        m.Translation += pos;
+        return m;
     }
 
     /// <summary>The rotation of an object in the world: the product of its own and its ancestors'.</summary>
@@ -114,6 +120,14 @@ public static class LayoutGeometry
     }
 
     /// <summary>The graphics of a canvas in drawing order (parents before children, children in order).</summary>
-    public static List<Graphic> GraphicsInDrawOrder(Canvas canvas) =>
-        canvas.gameObject.GetComponentsInChildren<Graphic>().Where(g => g.enabled).ToList();
+    public static List<Graphic> GraphicsInDrawOrder(Canvas canvas) => GraphicsInDrawOrder(canvas, []);
+
+    /// <summary>The same, into a list the caller keeps, cleared first (a hit test runs every frame a control has the keyboard).</summary>
+    public static List<Graphic> GraphicsInDrawOrder(Canvas canvas, List<Graphic> into)
+    {
+        into.Clear();
+        canvas.gameObject.AddComponentsInChildren(into);
+        into.RemoveAll(g => !g.enabled);
+        return into;
+    }
 }

@@ -15,6 +15,10 @@ public sealed class Text : Graphic
     /// <summary>The characters last set through <see cref="SetText"/>, kept from one set to the next.</summary>
     char[] characters = [];
     int characterCount;
+    /// <summary>The markup read, kept and read again into the same buffers; stale after a change.</summary>
+    readonly StyledText styled = new();
+    bool styledStale = true;
+    /// <summary>The runs with strings of their own, made from <see cref="styled"/> when someone asks for them.</summary>
     IReadOnlyList<TextRun>? runs;
     TextHighlight? highlightValue;
 
@@ -40,9 +44,11 @@ public sealed class Text : Graphic
         set
         {
             string next = value ?? "";
+            // Set whole: whatever it was typing into, it is done.
+            if (TypingInto != null && next == TypingInto) TypingInto = null;
             if (Current.SequenceEqual(next)) return;
             this.value = next;
-            runs = null;
+            Changed();
         }
     }
 
@@ -56,11 +62,62 @@ public sealed class Text : Graphic
     public void SetText(ReadOnlySpan<char> next)
     {
         if (Current.SequenceEqual(next)) return;
-        if (characters.Length < next.Length) characters = new char[next.Length];
+        // Grown by doubling: a text typing in gets longer every frame.
+        if (characters.Length < next.Length) characters = new char[Math.Max(next.Length, Math.Min(2 * characters.Length, Array.MaxLength))];
         next.CopyTo(characters);
         characterCount = next.Length;
         value = null;
+        Changed();
+    }
+
+    /// <summary>The text's look changed: its markup is read again when next drawn or asked for.</summary>
+    void Changed()
+    {
+        styledStale = true;
         runs = null;
+    }
+
+    /// <summary>
+    /// Sets the text to a number written with <paramref name="format"/> (invariant culture) between two fixed
+    /// parts, without a new string: a value shown beside a slider changes with every frame of a drag.
+    /// </summary>
+    public void SetNumber<T>(ReadOnlySpan<char> before, T number, ReadOnlySpan<char> format, ReadOnlySpan<char> after) where T : ISpanFormattable
+    {
+        Span<char> buffer = stackalloc char[64];
+        if (before.Length + after.Length > 32) throw new ArgumentException("the fixed parts of a number's text are short");
+        before.CopyTo(buffer);
+        if (!number.TryFormat(buffer[before.Length..^after.Length], out int written, format, System.Globalization.CultureInfo.InvariantCulture))
+        {
+            text = string.Concat(before, number.ToString(format.ToString(), System.Globalization.CultureInfo.InvariantCulture), after);
+            return;
+        }
+        int length = before.Length + written;
+        after.CopyTo(buffer[length..]);
+        SetText(buffer[..(length + after.Length)]);
+    }
+
+    /// <summary>
+    /// The whole text this one is typing into (set to longer and longer beginnings of it), while it does; null
+    /// otherwise. A host that draws the text can get ready for the whole of it at once.
+    /// </summary>
+    public string? TypingInto { get; private set; }
+
+    /// <summary>
+    /// The text is about to be typed into <paramref name="whole"/>, a beginning at a time: room is kept for all of
+    /// it (its characters and their markup read), so no frame of the typing makes a new buffer.
+    /// </summary>
+    public void TypeInto(string whole)
+    {
+        TypingInto = whole;
+        if (characters.Length < whole.Length)
+        {
+            var larger = new char[whole.Length];
+            characters.AsSpan(0, characterCount).CopyTo(larger);
+            characters = larger;
+        }
+        // Reading the whole text's markup once grows the styled buffers to their full size; read again when drawn.
+        RichText.Parse(whole, fontSize, bold, styled);
+        styledStale = true;
     }
 
     ReadOnlySpan<char> Current => value != null ? value.AsSpan() : characters.AsSpan(0, characterCount);
@@ -76,44 +133,48 @@ public sealed class Text : Graphic
         {
             if (highlightValue == value) return;
             highlightValue = value;
-            runs = null;
+            Changed();
         }
     }
 
-    /// <summary>The text split into styled runs; parsed again when the text, its size, its weight, its markup setting or its highlight change.</summary>
+    /// <summary>
+    /// The visible characters and their runs of one style; read again (into the same buffers) when the text, its
+    /// size, its weight, its markup setting or its highlight change, and <see cref="StyledVersion"/> goes up then.
+    /// </summary>
+    public StyledText Styled
+    {
+        get
+        {
+            if (styledStale || runsOf != (fontSize, bold, richText))
+            {
+                if (richText) RichText.Parse(Current, fontSize, bold, styled);
+                else RichText.Plain(Current, fontSize, bold, styled);
+                if (highlightValue is { } h) styled.Highlight(h);
+                runsOf = (fontSize, bold, richText);
+                styledStale = false;
+                runs = null;
+                StyledVersion++;
+            }
+            return styled;
+        }
+    }
+
+    /// <summary>Goes up each time <see cref="Styled"/> is read anew: what was laid out from an older one is out of date.</summary>
+    public int StyledVersion { get; private set; }
+
+    /// <summary>The text split into styled runs, each with its string; kept while the text and its style stay the same.</summary>
     public IReadOnlyList<TextRun> Runs
     {
         get
         {
-            if (runs == null || runsOf != (fontSize, bold, richText))
-            {
-                runs = richText ? RichText.Parse(text, fontSize, bold, color) : [new TextRun(text, fontSize, bold, null)];
-                if (highlightValue is { } h) runs = Highlighted(runs, h);
-                runsOf = (fontSize, bold, richText);
-            }
-            return runs;
+            var current = Styled;
+            return runs ??= RichText.Runs(current);
         }
-    }
-
-    /// <summary>The runs with the highlighted characters split out into runs of the highlight's colour.</summary>
-    static List<TextRun> Highlighted(IReadOnlyList<TextRun> runs, TextHighlight h)
-    {
-        var result = new List<TextRun>(runs.Count + 2);
-        int at = 0;
-        foreach (var run in runs)
-        {
-            int from = Math.Clamp(h.start - at, 0, run.Text.Length), to = Math.Clamp(h.end - at, from, run.Text.Length);
-            if (from > 0) result.Add(run with { Text = run.Text[..from] });
-            if (to > from) result.Add(run with { Text = run.Text[from..to], Color = h.color });
-            if (to < run.Text.Length) result.Add(run with { Text = run.Text[to..] });
-            at += run.Text.Length;
-        }
-        return result;
     }
 
     /// <summary>What the runs were made with, besides the text.</summary>
     (float Size, bool Bold, bool Rich) runsOf;
 
     /// <summary>The characters a reader sees, markup removed.</summary>
-    public string PlainText => string.Concat(Runs.Select(r => r.Text));
+    public string PlainText => new(Styled.Characters);
 }

@@ -42,8 +42,14 @@ public static class Tweens
     public static Tween TypeText(Text target, string value, float duration)
     {
         int visible = RichText.Strip(value).Length;
+        // Each step shows the first characters of the whole value, set as characters: no new string a frame.
+        target.TypeInto(value);
         var tween = new Tween(duration,
-            p => target.text = p >= 1f ? value : RichText.Prefix(value, (int)MathF.Round(visible * p)),
+            p =>
+            {
+                if (p >= 1f) target.text = value;
+                else target.SetText(value.AsSpan(0, RichText.PrefixLength(value, (int)MathF.Round(visible * p))));
+            },
             () => target.IsAttached);
         return Add(tween);
     }

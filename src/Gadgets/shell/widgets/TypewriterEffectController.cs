@@ -119,6 +119,8 @@ public sealed partial class TypewriterEffectController : Behaviour
         following = utterance;
         followingText = spoken;
         followedWord = -2;
+        // Each text shows more of itself word by word: room for the whole of it from the start.
+        for (int i = 0; i < textToTypeIn.Length && i < stringsToType.Length; i++) textToTypeIn[i].TypeInto(stringsToType[i]);
         return true;
     }
 
@@ -154,7 +156,9 @@ public sealed partial class TypewriterEffectController : Behaviour
         for (int i = 0; i < texts.Length && i < whole.Length; i++)
         {
             bool saying = i == reached && shown is not null;
-            texts[i].text = i < reached ? whole[i] : saying ? RichText.Prefix(whole[i], shown!.Value.end) : "";
+            // The part said so far, as characters of the whole text: no new string for each word.
+            if (saying) texts[i].SetText(whole[i].AsSpan(0, RichText.PrefixLength(whole[i], shown!.Value.end)));
+            else texts[i].text = i < reached ? whole[i] : "";
             texts[i].highlight = saying ? ReadAloud.Lit(texts[i], shown!.Value.start, shown.Value.end) : null;
         }
     }

@@ -1,0 +1,58 @@
+using Gadgets.Desktop.Rendering;
+using Gadgets.Platform;
+
+namespace Gadgets.Desktop.Tests;
+
+/// <summary>
+/// A text that changes every frame (a running clock, a card typing in) is read and laid out again into what its
+/// layout keeps: once its lines and pieces exist, laying it out allocates nothing. Counted in bytes, never timed.
+/// </summary>
+public sealed class TextLayoutAllocationTests
+{
+    static readonly FontLibrary Fonts = new();
+
+    const string Card = "<b>Welcome, agent!</b> This is the <color=#FFD23F>code breaker</color>. Type a message on the keys and " +
+        "<size=30>watch it change</size> into secret code.\nPress CLEAR to start again.";
+
+    [Fact]
+    public void A_clock_set_from_characters_every_frame_is_laid_out_again_without_allocating()
+    {
+        var text = new Text { fontSize = 40, wrap = false };
+        var layout = new TextLayout();
+        var clock = new char[8];
+        void Show(int hundredths)
+        {
+            int s = hundredths / 100;
+            clock[0] = (char)('0' + s / 600 % 10); clock[1] = (char)('0' + s / 60 % 10); clock[2] = ':';
+            clock[3] = (char)('0' + s % 60 / 10); clock[4] = (char)('0' + s % 10); clock[5] = ':';
+            clock[6] = (char)('0' + hundredths % 100 / 10); clock[7] = (char)('0' + hundredths % 10);
+            text.SetText(clock);
+            layout.Lay(text, Fonts, 1f, 400, 60);
+        }
+        for (int i = 0; i < 100; i++) Show(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 100; i < 400; i++) Show(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("00:03:99", layout[0].AsString);
+    }
+
+    [Fact]
+    public void A_wrapped_card_with_markup_typing_in_lays_out_without_allocating_once_its_layout_is_ready_for_the_whole()
+    {
+        var text = new Text { fontSize = 40, wrap = true };
+        var layout = new TextLayout();
+        // As the painter does for a text typing in: the whole laid out once ahead, room kept for its characters.
+        layout.Prepare(new Text { fontSize = 40, wrap = true, text = Card }, Fonts, 1f, 700, 400);
+        int whole = layout.Count;
+        Assert.True(whole > 10, "the card should lay out into many words, got " + whole);
+        text.TypeInto(Card);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int shown = 0; shown <= Card.Length; shown++)
+        {
+            text.SetText(Card.AsSpan(0, RichText.PrefixLength(Card, shown)));
+            layout.Lay(text, Fonts, 1f, 700, 400);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(whole, layout.Count);
+    }
+}
