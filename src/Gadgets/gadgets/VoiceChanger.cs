@@ -154,19 +154,16 @@ public sealed partial class VoiceChanger : Behaviour
         audioInput = devices[index];
         audioSampleRate = Audio.Mixer.SampleRate;
 
+        // The settings shown since the start now reach the sound too.
+        ApplySettings();
         if (runtimeData.opened)
         {
             audioSource.clip = runtimeData.audioClip;
-            ApplySettings();
             buttonStatePlay.Enable();
             buttonStateStop.Enable();
             RefreshSaveButton();
         }
-        else
-        {
-            runtimeData.opened = true;
-            ApplySettings();
-        }
+        else runtimeData.opened = true;
         textRecorded.gameObject.SetActive(true);
         RefreshRecordedStatusMessage();
     }
