@@ -180,6 +180,22 @@ public class TurnedWindowTests() : ShellTest(1920, 1080)
     }
 
     [Fact]
+    public void A_text_given_its_smallest_size_after_its_portrait_place_keeps_it_through_a_turn_and_back()
+    {
+        StartOn(Features.Home);
+        host.RunFrames(2);
+        var name = Shell.textUsername;
+        Assert.Equal(Design.SmallestText, name.minFontSize);
+
+        foreach (var (width, height) in new[] { (1080, 1920), (1920, 1080) })
+        {
+            (Screen.Width, Screen.Height) = (width, height);
+            host.RunFrames(2);
+            Assert.Equal(Design.SmallestText, name.minFontSize);
+        }
+    }
+
+    [Fact]
     public void The_code_breaker_turned_in_encode_mode_keeps_its_fields_swapped_in_the_new_arrangement()
     {
         StartOn(Features.CodeBreaker);

@@ -13,7 +13,9 @@ public sealed class PortraitPlacement : Component
     public Vector3 landscapePosition, portraitPosition, landscapeScale = Vector3.One, portraitScale = Vector3.One;
     public Vector2 landscapeSize, portraitSize;
     public Vector2 landscapeAnchor, portraitAnchor;
-    public float landscapeFontSize, portraitFontSize, landscapeMinFontSize, portraitMinFontSize;
+    public float landscapeFontSize, portraitFontSize, landscapeMinFontSize;
+    /// <summary>Only where portrait gives a text a smallest size of its own; else the text keeps whatever it is set to.</summary>
+    public float? portraitMinFontSize;
     public TextAlign landscapeAlignment, portraitAlignment;
     /// <summary>On an image: the picture drawn in each arrangement (a panel's frame drawn for its shape).</summary>
     public string? landscapeSprite, portraitSprite;
@@ -36,7 +38,7 @@ public sealed class PortraitPlacement : Component
         if (o.GetComponent<Text>() is { } text)
         {
             text.fontSize = portrait ? portraitFontSize : landscapeFontSize;
-            text.minFontSize = portrait ? portraitMinFontSize : landscapeMinFontSize;
+            if (portraitMinFontSize is { } min) text.minFontSize = portrait ? min : landscapeMinFontSize;
             text.alignment = portrait ? portraitAlignment : landscapeAlignment;
         }
         if (o.GetComponent<Image>() is { } image && portraitSprite != null) image.sprite = portrait ? portraitSprite : landscapeSprite;

@@ -26,7 +26,7 @@ public static partial class Ui
             placement.landscapeAnchor = rect?.anchor ?? Vector2.Zero;
             placement.landscapeFontSize = text?.fontSize ?? 0;
             placement.landscapeAlignment = text?.alignment ?? TextAlign.MiddleCenter;
-            placement.landscapeMinFontSize = placement.portraitMinFontSize = text?.minFontSize ?? 0;
+            placement.landscapeMinFontSize = text?.minFontSize ?? 0;
             placement.landscapeSprite = o.GetComponent<Image>()?.sprite;
             // Until said otherwise, portrait keeps everything but the position.
             placement.portraitSize = placement.landscapeSize;
