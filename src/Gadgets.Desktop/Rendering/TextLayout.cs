@@ -99,7 +99,9 @@ internal sealed class TextLayout
         Count = 0;
         lineCount = 0;
         var runs = styled.Runs;
-        for (int r = 0; r < runs.Count; r++) fonts.Cover(styled.Of(runs[r]));
+        // A second, smaller pass lays the same characters: the fonts already cover them.
+        if (shrinkAgain == null)
+            for (int r = 0; r < runs.Count; r++) fonts.Cover(styled.Of(runs[r]));
         bool wrap = text.wrap && width > 0;
         bool fit = !text.wrap && text.minFontSize > 0 && width > 0 && text.fontSize > 0;
         float smallest = fit ? text.minFontSize / text.fontSize : 1;

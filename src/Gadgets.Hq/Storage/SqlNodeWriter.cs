@@ -111,7 +111,7 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
         }
         wanted.UnionWith(above);
         // Rows of a join lock as rows of the nodes table only.
-        string lockNodes = lockRows().Length == 0 ? "" : lockRows() + " OF n";
+        string rowLock = lockRows(), lockNodes = rowLock.Length == 0 ? "" : rowLock + " OF n";
         string sizeAndValue = "length(n.path) + length(n.value), CASE WHEN n.path IN (SELECT item FROM " + listTable("@above") + ") THEN n.value END";
         await using var r = await Command(
             "SELECT n.path, " + sizeAndValue + " FROM nodes n WHERE n.path IN (SELECT item FROM " + listTable("@wanted") + ")" + lockRows() + ";" +

@@ -100,7 +100,6 @@ public static class Scene
         return null;
     }
 
-    /// <summary>Every component of a type in the scene, roots in order, depth first.</summary>
     /// <summary>The same as <see cref="FindAll{T}(bool)"/>, into a list the caller keeps, cleared first: a frame that asks allocates nothing.</summary>
     public static void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
@@ -108,6 +107,7 @@ public static class Scene
         for (int i = 0; i < roots.Count; i++) roots[i].AddComponentsInChildren(into, includeInactive);
     }
 
+    /// <summary>Every component of a type in the scene, roots in order, depth first.</summary>
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var all = new List<T>();
