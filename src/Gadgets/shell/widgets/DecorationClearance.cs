@@ -20,8 +20,14 @@ public sealed class DecorationClearance : Behaviour
 
     Image? image;
     /// <summary>Kept between frames, as the check runs every frame: a steady frame allocates nothing.</summary>
-    readonly List<IPointerTarget> targets = [];
-    readonly List<(Vector2 min, Vector2 max)> controls = [];
+    static readonly List<IPointerTarget> targets = [];
+    /// <summary>
+    /// The controls found this frame, shared by the decorations of one canvas (both side drawings), so a frame
+    /// walks the scene for them once.
+    /// </summary>
+    static readonly List<(Vector2 min, Vector2 max)> controls = [];
+    static int controlsFrame = -1;
+    static Canvas? controlsCanvas;
 
     protected internal override void Start() => image = GetComponent<Image>();
 
@@ -54,6 +60,8 @@ public sealed class DecorationClearance : Behaviour
     void FindControls()
     {
         var own = LayoutGeometry.CanvasOf(gameObject);
+        if (controlsFrame == Time.FrameCount && ReferenceEquals(controlsCanvas, own)) return;
+        (controlsFrame, controlsCanvas) = (Time.FrameCount, own);
         controls.Clear();
         Scene.FindAll(targets);
         foreach (var target in targets)
