@@ -3,23 +3,27 @@ using Gadgets.Platform;
 
 namespace Gadgets.Desktop.Rendering;
 
+/// <summary>A graphic to draw and its object → pixels transform.</summary>
+internal readonly record struct PlacedGraphic(Graphic Graphic, PixelTransform Transform);
+
 /// <summary>Draws the graphics of one canvas, in the engine's drawing order, through a canvas → pixels mapping.</summary>
 internal sealed class CanvasPainter(QuadPainter quads, ImagePainter images, TextPainter texts)
 {
     /// <summary>The graphics of the canvas being painted; kept between frames so a frame allocates no list.</summary>
-    readonly List<(Graphic Graphic, PixelTransform Transform)> placed = [];
+    readonly FrameList<PlacedGraphic> placed = new();
 
     public void Paint(Canvas canvas, Matrix3x2 canvasToPixels, Microsoft.Xna.Framework.Rectangle? clip = null)
     {
         quads.Begin(clip);
         placed.Clear();
         Place(canvas, canvasToPixels, placed, includeInactive: false);
-        foreach (var (graphic, t) in placed)
+        for (int i = 0; i < placed.Count; i++)
         {
-            switch (graphic)
+            ref readonly var item = ref placed[i];
+            switch (item.Graphic)
             {
-                case Image image: images.Draw(quads, image, image.color, t); break;
-                case Text text: texts.Draw(quads, text, t); break;
+                case Image image: images.Draw(quads, image, image.color, item.Transform); break;
+                case Text text: texts.Draw(quads, text, item.Transform); break;
             }
         }
         quads.End();
@@ -31,21 +35,23 @@ internal sealed class CanvasPainter(QuadPainter quads, ImagePainter images, Text
     /// order and transforms as <see cref="LayoutGeometry.GraphicsInDrawOrder"/> and <see cref="LayoutGeometry.ToCanvas"/>
     /// give, without walking up from every graphic. A canvas nested inside starts its own space, as there.
     /// </summary>
-    public static void Place(Canvas canvas, Matrix3x2 canvasToPixels, List<(Graphic, PixelTransform)> into, bool includeInactive)
+    public static void Place(Canvas canvas, Matrix3x2 canvasToPixels, FrameList<PlacedGraphic> into, bool includeInactive)
     {
         if (!includeInactive && !canvas.gameObject.ActiveInHierarchy) return;
         Walk(canvas.gameObject, Matrix3x2.Identity, canvasToPixels, into, includeInactive);
     }
 
-    static void Walk(SceneObject node, Matrix3x2 toCanvas, Matrix3x2 canvasToPixels, List<(Graphic, PixelTransform)> into, bool includeInactive)
+    static void Walk(SceneObject node, Matrix3x2 toCanvas, Matrix3x2 canvasToPixels, FrameList<PlacedGraphic> into, bool includeInactive)
     {
         var components = node.Components;
-        PixelTransform? t = null;
+        // Made for the first graphic that shows, shared by the node's others.
+        PixelTransform t = default;
+        bool made = false;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic { enabled: true } graphic || !(graphic.color.a > 0)) continue;
-            t ??= new PixelTransform(toCanvas * canvasToPixels);
-            into.Add((graphic, t.Value));
+            if (!made) (t, made) = (new PixelTransform(toCanvas * canvasToPixels), true);
+            into.Add(new PlacedGraphic(graphic, t));
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)

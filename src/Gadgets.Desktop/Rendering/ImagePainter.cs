@@ -22,7 +22,7 @@ internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, 
 
         if (image.sprite != null)
         {
-            if (PicturePlace(image, rect, t, aspect) is not { } place) return;
+            if (!TryPlacePicture(image, rect, t, aspect, out var place)) return;
             rect = place.Rect;
             var texture = pictures.Get(image.sprite, place.PixelWidth, place.PixelHeight);
             if (texture == null) return;
@@ -42,23 +42,31 @@ internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, 
         DrawRounded(quads, rect, radius, FillClip(rect, image.fillMethod, fill), t, tint);
     }
 
+    /// <summary>Where an image's picture is drawn, and at what pixel size.</summary>
+    public readonly record struct PicturePlace(LocalRect Rect, float PixelWidth, float PixelHeight);
+
     /// <summary>
-    /// Where the image's picture is drawn and at what pixel size through <paramref name="t"/>; null when it draws
+    /// Where the image's picture is drawn and at what pixel size through <paramref name="t"/>; false when it draws
     /// none (no picture, nothing to show, or its shape not read yet when it keeps its shape).
     /// </summary>
-    public static (LocalRect Rect, float PixelWidth, float PixelHeight)? PicturePlace(Image image, in PixelTransform t, Func<string, float?> aspect) =>
-        image.sprite != null && Shows(image, t, out var rect) ? PicturePlace(image, rect, t, aspect) : null;
+    public static bool TryPlacePicture(Image image, in PixelTransform t, Func<string, float?> aspect, out PicturePlace place)
+    {
+        place = default;
+        return image.sprite != null && Shows(image, t, out var rect) && TryPlacePicture(image, rect, t, aspect, out place);
+    }
 
     /// <summary>The same, for an image known to show over <paramref name="rect"/> (its whole rectangle).</summary>
-    static (LocalRect Rect, float PixelWidth, float PixelHeight)? PicturePlace(Image image, LocalRect rect, in PixelTransform t, Func<string, float?> aspect)
+    static bool TryPlacePicture(Image image, LocalRect rect, in PixelTransform t, Func<string, float?> aspect, out PicturePlace place)
     {
-        if (image.sprite == null) return null;
+        place = default;
+        if (image.sprite == null) return false;
         if (image.preserveAspect)
         {
-            if (aspect(image.sprite) is not { } shape) return null;
+            if (aspect(image.sprite) is not { } shape) return false;
             rect = Fit(rect, shape);
         }
-        return (rect, rect.Width * t.ScaleX, rect.Height * t.ScaleY);
+        place = new PicturePlace(rect, rect.Width * t.ScaleX, rect.Height * t.ScaleY);
+        return true;
     }
 
     /// <summary>Whether the image covers anything: a rectangle with an area, not all filled away.</summary>

@@ -18,18 +18,29 @@ internal sealed class PictureCache : IDisposable
     readonly record struct Key(string Picture, int Width, int Height);
     /// <summary>Pixels being made or made and not yet uploaded, shared by every cache: making them needs no device.</summary>
     static readonly ConcurrentDictionary<Key, Task<byte[]?>> rasters = new();
-    sealed class Entry(Texture2D texture) { public readonly Texture2D Texture = texture; public long LastUsed; }
+    sealed class Entry(Key key, Texture2D texture) { public readonly Key Key = key; public readonly Texture2D Texture = texture; public long LastUsed; }
+    /// <summary>
+    /// What the cache knows of one picture: its shape once read, and its textures by size. Every drawn picture looks
+    /// itself up here every frame, by its name alone: a table keyed by a struct of this assembly runs the framework's
+    /// generic code compiled by the JIT, unoptimised for a picture's first hundred frames, where one keyed by a
+    /// string and holding classes runs code compiled ahead of time.
+    /// </summary>
+    sealed class Kept
+    {
+        public bool ShapeKnown;
+        public float? Aspect;
+        public readonly List<Entry> Sizes = [];
+    }
     sealed record Raster(Key Key, byte[]? Pixels);
 
     const long BudgetBytes = 384L * 1024 * 1024;
     public const int MaxSide = 4096;
 
     readonly GraphicsDevice device;
-    readonly Dictionary<Key, Entry> textures = [];
-    readonly Dictionary<string, List<Key>> sizesOf = [];
+    /// <summary>Each picture's shape (asked for by every drawn picture every frame; the reader's answer is a native call) and textures.</summary>
+    readonly Dictionary<string, Kept> kept = new(StringComparer.Ordinal);
     readonly HashSet<Key> requested = [];
-    /// <summary>The shapes of pictures read, asked for by every drawn picture every frame (the reader's answer is a native call).</summary>
-    readonly Dictionary<string, float?> aspects = new(StringComparer.Ordinal);
+    int textureCount;
     /// <summary>Read pictures, shared by every cache: reading does not depend on the device, so it can start before one exists.</summary>
     static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> parsed = new(StringComparer.Ordinal);
     static Task? warming;
@@ -141,7 +152,8 @@ internal sealed class PictureCache : IDisposable
     /// <summary>Width over height of a picture; null while it is being read, or when there is no such picture.</summary>
     public float? Aspect(string picture)
     {
-        if (aspects.TryGetValue(picture, out var known)) return known;
+        var known = KeptOf(picture);
+        if (known.ShapeKnown) return known.Aspect;
         SKPicture? svg;
         if (WaitForReads) svg = Parsed(picture);
         else if (!parsed.TryGetValue(picture, out var read) || !read.IsValueCreated)
@@ -151,32 +163,43 @@ internal sealed class PictureCache : IDisposable
         }
         else svg = read.Value;
         var bounds = svg?.CullRect ?? SKRect.Empty;
-        float? aspect = bounds.Height > 0 ? bounds.Width / bounds.Height : null;
-        aspects[picture] = aspect;
-        return aspect;
+        known.Aspect = bounds.Height > 0 ? bounds.Width / bounds.Height : null;
+        known.ShapeKnown = true;
+        return known.Aspect;
+    }
+
+    Kept KeptOf(string picture)
+    {
+        if (!kept.TryGetValue(picture, out var known)) kept[picture] = known = new Kept();
+        return known;
     }
 
     /// <summary>The picture at about this pixel size: exact when made, else the nearest made size, else null.</summary>
     public Texture2D? Get(string picture, float pixelWidth, float pixelHeight)
     {
-        var key = new Key(picture, RoundUp(pixelWidth), RoundUp(pixelHeight));
+        int width = RoundUp(pixelWidth), height = RoundUp(pixelHeight);
         clock++;
-        if (textures.TryGetValue(key, out var exact))
+        // A picture is kept at a few sizes at most: looked through, the exact one, else the nearest made so far
+        // (found without a lambda: a picture drawn at a size not made yet asks every frame).
+        var sizes = KeptOf(picture).Sizes;
+        Entry? nearest = null;
+        for (int i = 0; i < sizes.Count; i++)
         {
-            exact.LastUsed = clock;
-            return exact.Texture;
+            var made = sizes[i];
+            if (made.Key.Width == width && made.Key.Height == height)
+            {
+                made.LastUsed = clock;
+                return made.Texture;
+            }
+            if (nearest == null || Distance(made.Key, width, height) < Distance(nearest.Key, width, height)) nearest = made;
         }
-        Request(key);
-        if (!sizesOf.TryGetValue(picture, out var sizes) || sizes.Count == 0) return null;
-        // The nearest size made so far, found without a lambda: a picture drawn at a size not made yet asks every frame.
-        var nearest = sizes[0];
-        foreach (var made in sizes)
-            if (Math.Abs(made.Width - key.Width) + Math.Abs(made.Height - key.Height) < Math.Abs(nearest.Width - key.Width) + Math.Abs(nearest.Height - key.Height))
-                nearest = made;
-        var entry = textures[nearest];
-        entry.LastUsed = clock;
-        return entry.Texture;
+        Request(new Key(picture, width, height));
+        if (nearest == null) return null;
+        nearest.LastUsed = clock;
+        return nearest.Texture;
     }
+
+    static int Distance(Key made, int width, int height) => Math.Abs(made.Width - width) + Math.Abs(made.Height - height);
 
     /// <summary>Sizes grow in steps (16 a doubling above 64 px) so an animated scale does not make a texture a frame.</summary>
     public static int RoundUp(float pixels)
@@ -209,9 +232,8 @@ internal sealed class PictureCache : IDisposable
             if (raster.Pixels == null) continue;
             var texture = new Texture2D(device, key.Width, key.Height, false, SurfaceFormat.Color);
             texture.SetData(raster.Pixels);
-            textures[key] = new Entry(texture) { LastUsed = clock };
-            if (!sizesOf.TryGetValue(key.Picture, out var sizes)) sizesOf[key.Picture] = sizes = [];
-            sizes.Add(key);
+            KeptOf(key.Picture).Sizes.Add(new Entry(key, texture) { LastUsed = clock });
+            textureCount++;
             bytes += raster.Pixels.Length;
             peakBytes = Math.Max(peakBytes, bytes);
         }
@@ -220,7 +242,7 @@ internal sealed class PictureCache : IDisposable
 
     /// <summary>What the cache holds now and held at most, for --stats.</summary>
     public string Summary() => FormattableString.Invariant(
-        $"{textures.Count} textures of {sizesOf.Count(s => s.Value.Count > 0)} pictures, {bytes / (1024.0 * 1024.0):F1} MiB (at most {peakBytes / (1024.0 * 1024.0):F1} MiB)");
+        $"{textureCount} textures of {kept.Values.Count(k => k.Sizes.Count > 0)} pictures, {bytes / (1024.0 * 1024.0):F1} MiB (at most {peakBytes / (1024.0 * 1024.0):F1} MiB)");
 
     /// <summary>True while a requested picture is not made and uploaded yet (something drawn lacks it or stands in for it).</summary>
     public bool Pending => Volatile.Read(ref inFlight) > 0;
@@ -240,11 +262,12 @@ internal sealed class PictureCache : IDisposable
 
     void Evict()
     {
-        foreach (var (key, entry) in textures.OrderBy(e => e.Value.LastUsed).ToList())
+        foreach (var entry in kept.Values.SelectMany(k => k.Sizes).OrderBy(e => e.LastUsed).ToList())
         {
             if (bytes <= BudgetBytes * 3 / 4 || entry.LastUsed == clock) break;
-            textures.Remove(key);
-            sizesOf[key.Picture].Remove(key);
+            var key = entry.Key;
+            kept[key.Picture].Sizes.Remove(entry);
+            textureCount--;
             requested.Remove(key);
             bytes -= (long)key.Width * key.Height * 4;
             entry.Texture.Dispose();
@@ -310,7 +333,7 @@ internal sealed class PictureCache : IDisposable
     public void Dispose()
     {
         disposed = true;
-        foreach (var e in textures.Values) e.Texture.Dispose();
-        textures.Clear();
+        foreach (var e in kept.Values.SelectMany(k => k.Sizes)) e.Texture.Dispose();
+        kept.Clear();
     }
 }
