@@ -199,6 +199,8 @@ internal sealed class GadgetsGame : Game
         // ends with this frame.
         if ((lastFrameComplete || frames > 1) && !ending)
         {
+            // The work that starts now runs beside the frames, behind them.
+            BackgroundPriority.Start();
             if (picturesToRead != null) PictureCache.Prepare(picturesToRead);
             picturesToRead = null;
             firstFrameShownCallback();
