@@ -89,6 +89,7 @@ public static class Program
         var hostFrames = new List<double>();
         var replayFrames = new List<double>();
         List<double> hostDraws = [], replayDraws = [];
+        List<double[]> hostStretches = [], replayStretches = [];
         string? drawn = null, replayDrawCalls = null;
         for (int r = 0; r < runs; r++)
         {
@@ -96,19 +97,40 @@ public static class Program
             var run = Run(host, [.. hostRun, "--stats", "--record-frame", recording]);
             hostFrames.Add(Number(run.Output, @"stats: frame median ([\d.]+) ms"));
             hostDraws.Add(Number(run.Output, @"stats: draw median ([\d.]+) ms"));
+            hostStretches.Add(Numbers(Match(run.Output, @"stats: draw median by \d+ frames(.*)")));
             drawn = Match(run.Output, @"stats: drawn per frame (.*)");
             // The replay shows the frames the host showed (the last 600 of a longer run), each once.
             var replay = Run(bare, "--replay", recording).Output;
             replayFrames.Add(Number(replay, @"bare: frame median ([\d.]+) ms"));
             replayDraws.Add(Number(replay, @"bare: draw median ([\d.]+) ms"));
+            replayStretches.Add(Numbers(Match(replay, @"bare: draw median by \d+ frames(.*)")));
             replayDrawCalls = Match(replay, @"bare: draw calls per frame ([\d.]+)");
         }
         Console.WriteLine("  the host drew per frame: " + drawn);
         Console.WriteLine("  the replay made per frame, on average over the frames it replayed: draw-calls=" + replayDrawCalls);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  median drawing part of a frame: host {Median(hostDraws):F2} ms, replay {Median(replayDraws):F2} ms (runs: {Join(hostDraws)} / {Join(replayDraws)})"));
+        Console.WriteLine("  " + StretchReport(hostStretches, replayStretches));
         return Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
     }
+
+    /// <summary>
+    /// The drawing part stretch by stretch of 30 frames from the first (the median of each stretch, then the median
+    /// over the runs): where in a run the host's drawing differs from the replay's.
+    /// </summary>
+    static string StretchReport(List<double[]> host, List<double[]> replay)
+    {
+        int stretches = host.Concat(replay).Min(s => s.Length);
+        var parts = Enumerable.Range(0, stretches).Select(i =>
+        {
+            double h = Median([.. host.Select(s => s[i])]), r = Median([.. replay.Select(s => s[i])]);
+            return string.Create(CultureInfo.InvariantCulture, $"{h:F2}/{r:F2}");
+        });
+        return "drawing part by 30 frames from the first, host/replay ms: " + string.Join(", ", parts);
+    }
+
+    static double[] Numbers(string line) =>
+        [.. line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => double.Parse(n, CultureInfo.InvariantCulture))];
 
     /// <summary>
     /// Peak resident memory of the host running as players run it against the replay of the same frames, which
