@@ -41,25 +41,43 @@ internal sealed class CanvasPainter(QuadPainter quads, ImagePainter images, Text
         Walk(canvas.gameObject, Matrix3x2.Identity, canvasToPixels, into, includeInactive);
     }
 
-    static void Walk(SceneObject node, Matrix3x2 toCanvas, Matrix3x2 canvasToPixels, FrameList<PlacedGraphic> into, bool includeInactive)
+    /// <remarks>
+    /// Every node of every canvas, every frame: the counts of its lists are read once, and graphics and canvases are
+    /// told by their (sealed) types, which costs a compare where a test for the abstract <see cref="Graphic"/> or the
+    /// generic <see cref="SceneObject.GetComponent{T}"/> went through the runtime's cast helpers. The painter draws
+    /// images and texts only, so only those are placed.
+    /// </remarks>
+    static void Walk(SceneObject node, in Matrix3x2 toCanvas, in Matrix3x2 canvasToPixels, FrameList<PlacedGraphic> into, bool includeInactive)
     {
         var components = node.Components;
         // Made for the first graphic that shows, shared by the node's others.
         PixelTransform t = default;
         bool made = false;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0, count = components.Count; i < count; i++)
         {
-            if (components[i] is not Graphic { enabled: true } graphic || !(graphic.color.a > 0)) continue;
+            var component = components[i];
+            Graphic? graphic = component as Image;
+            graphic ??= component as Text;
+            if (graphic is not { enabled: true } || !(graphic.color.a > 0)) continue;
             if (!made) (t, made) = (new PixelTransform(toCanvas * canvasToPixels), true);
             into.Add(new PlacedGraphic(graphic, t));
         }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0, count = children.Count; i < count; i++)
         {
             var child = children[i];
             if (child.IsDestroyed || (!includeInactive && !child.ActiveSelf)) continue;
-            var childToCanvas = child.GetComponent<Canvas>() != null ? Matrix3x2.Identity : LayoutGeometry.Local(child) * toCanvas;
+            var childToCanvas = StartsCanvas(child) ? Matrix3x2.Identity : LayoutGeometry.Local(child) * toCanvas;
             Walk(child, childToCanvas, canvasToPixels, into, includeInactive);
         }
+    }
+
+    /// <summary>A canvas nested inside another starts a space of its own.</summary>
+    static bool StartsCanvas(SceneObject node)
+    {
+        var components = node.Components;
+        for (int i = 0, count = components.Count; i < count; i++)
+            if (components[i] is Canvas) return true;
+        return false;
     }
 }

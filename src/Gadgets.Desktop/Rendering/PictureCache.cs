@@ -15,21 +15,23 @@ namespace Gadgets.Desktop.Rendering;
 /// </summary>
 internal sealed class PictureCache : IDisposable
 {
-    readonly record struct Key(string Picture, int Width, int Height);
+    internal readonly record struct Key(string Picture, int Width, int Height);
     /// <summary>Pixels being made or made and not yet uploaded, shared by every cache: making them needs no device.</summary>
     static readonly ConcurrentDictionary<Key, Task<byte[]?>> rasters = new();
-    sealed class Entry(Key key, Texture2D texture) { public readonly Key Key = key; public readonly Texture2D Texture = texture; public long LastUsed; }
+    internal sealed class Entry(Key key, Texture2D texture) { public readonly Key Key = key; public readonly Texture2D Texture = texture; public long LastUsed; }
     /// <summary>
     /// What the cache knows of one picture: its shape once read, and its textures by size. Every drawn picture looks
     /// itself up here every frame, by its name alone: a table keyed by a struct of this assembly runs the framework's
     /// generic code compiled by the JIT, unoptimised for a picture's first hundred frames, where one keyed by a
     /// string and holding classes runs code compiled ahead of time.
     /// </summary>
-    sealed class Kept
+    public sealed class Kept
     {
-        public bool ShapeKnown;
-        public float? Aspect;
-        public readonly List<Entry> Sizes = [];
+        internal Kept(string picture) => Picture = picture;
+        public readonly string Picture;
+        internal bool ShapeKnown;
+        internal float? Aspect;
+        internal readonly List<Entry> Sizes = [];
     }
     sealed record Raster(Key Key, byte[]? Pixels);
 
@@ -150,10 +152,13 @@ internal sealed class PictureCache : IDisposable
         Parsed(picture) is { } svg && svg.CullRect.Height > 0 ? svg.CullRect.Width / svg.CullRect.Height : null;
 
     /// <summary>Width over height of a picture; null while it is being read, or when there is no such picture.</summary>
-    public float? Aspect(string picture)
+    public float? Aspect(string picture) => Aspect(KeptOf(picture));
+
+    /// <summary>The same, for a picture already looked up (<see cref="KeptOf"/>).</summary>
+    public float? Aspect(Kept known)
     {
-        var known = KeptOf(picture);
         if (known.ShapeKnown) return known.Aspect;
+        string picture = known.Picture;
         SKPicture? svg;
         if (WaitForReads) svg = Parsed(picture);
         else if (!parsed.TryGetValue(picture, out var read) || !read.IsValueCreated)
@@ -168,20 +173,25 @@ internal sealed class PictureCache : IDisposable
         return known.Aspect;
     }
 
-    Kept KeptOf(string picture)
+    /// <summary>What the cache keeps of a picture, made the first time it is asked for; a painter may keep it to ask again without the lookup.</summary>
+    public Kept KeptOf(string picture)
     {
-        if (!kept.TryGetValue(picture, out var known)) kept[picture] = known = new Kept();
+        if (!kept.TryGetValue(picture, out var known)) kept[picture] = known = new Kept(picture);
         return known;
     }
 
     /// <summary>The picture at about this pixel size: exact when made, else the nearest made size, else null.</summary>
-    public Texture2D? Get(string picture, float pixelWidth, float pixelHeight)
+    public Texture2D? Get(string picture, float pixelWidth, float pixelHeight) => Get(KeptOf(picture), pixelWidth, pixelHeight);
+
+    /// <summary>The same, for a picture already looked up (<see cref="KeptOf"/>).</summary>
+    public Texture2D? Get(Kept known, float pixelWidth, float pixelHeight)
     {
+        string picture = known.Picture;
         int width = RoundUp(pixelWidth), height = RoundUp(pixelHeight);
         clock++;
         // A picture is kept at a few sizes at most: looked through, the exact one, else the nearest made so far
         // (found without a lambda: a picture drawn at a size not made yet asks every frame).
-        var sizes = KeptOf(picture).Sizes;
+        var sizes = known.Sizes;
         Entry? nearest = null;
         for (int i = 0; i < sizes.Count; i++)
         {
