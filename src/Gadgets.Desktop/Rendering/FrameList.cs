@@ -9,7 +9,10 @@ namespace Gadgets.Desktop.Rendering;
 /// </summary>
 internal sealed class FrameList<T> where T : struct
 {
-    T[] items = new T[16];
+    T[] items;
+
+    /// <param name="capacity">Room for this many items before the list first grows (at least one).</param>
+    public FrameList(int capacity = 16) => items = new T[Math.Max(1, capacity)];
 
     public int Count { get; private set; }
 

@@ -29,6 +29,9 @@ internal sealed class FrameRecorder(FontLibrary fonts)
     readonly List<FrameRecording.TexturePixels?> pixels = [];
     readonly List<byte[]> faceBytes = [];
     bool drewIntoTarget;
+    /// <summary>The texture drawn from last and its index: a frame draws from one texture several times in a row (a rounded panel's nine pieces).</summary>
+    Texture2D? lastTexture;
+    int lastIndex;
 
     sealed class Index(int value) { public readonly int Value = value; }
 
@@ -39,8 +42,9 @@ internal sealed class FrameRecorder(FontLibrary fonts)
     public void FrameShown()
     {
         shown.Enqueue(drawing);
-        // The oldest frame's list takes the next frame, once there are enough; else a new one.
-        drawing = shown.Count > MaxFrames ? shown.Dequeue() : new FrameList<Op>();
+        // The oldest frame's list takes the next frame, once there are enough; else a new one with room for a frame
+        // like this one (grown from a few items it made several arrays a frame, work for the collector meanwhile).
+        drawing = shown.Count > MaxFrames ? shown.Dequeue() : new FrameList<Op>(drawing.Count);
         drawing.Clear();
     }
 
@@ -74,12 +78,14 @@ internal sealed class FrameRecorder(FontLibrary fonts)
     /// <summary>The texture's index; its pixels are read later (a texture's pixels never change once made), or as it goes.</summary>
     int IndexOf(Texture2D texture)
     {
-        if (textures.TryGetValue(texture, out var index)) return index.Value;
+        if (ReferenceEquals(texture, lastTexture)) return lastIndex;
+        lastTexture = texture;
+        if (textures.TryGetValue(texture, out var index)) return lastIndex = index.Value;
         textures[texture] = index = new Index(pixels.Count);
         drawnFrom.Add(texture);
         pixels.Add(null);
         texture.Disposing += (_, _) => ReadBack(index.Value);
-        return index.Value;
+        return lastIndex = index.Value;
     }
 
     void ReadBack(int index)
