@@ -97,20 +97,20 @@ public static class Program
             var run = Run(host, [.. hostRun, "--stats", "--record-frame", recording]);
             hostFrames.Add(Number(run.Output, @"stats: frame median ([\d.]+) ms"));
             hostDraws.Add(Number(run.Output, @"stats: draw median ([\d.]+) ms"));
-            hostStretches.Add(Numbers(Match(run.Output, @"stats: draw median by \d+ frames(.*)")));
+            hostStretches.Add(Stretches(run.Output, "stats"));
             drawn = Match(run.Output, @"stats: drawn per frame (.*)");
             // The replay shows the frames the host showed (the last 600 of a longer run), each once.
             var replay = Run(bare, "--replay", recording).Output;
             replayFrames.Add(Number(replay, @"bare: frame median ([\d.]+) ms"));
             replayDraws.Add(Number(replay, @"bare: draw median ([\d.]+) ms"));
-            replayStretches.Add(Numbers(Match(replay, @"bare: draw median by \d+ frames(.*)")));
+            replayStretches.Add(Stretches(replay, "bare"));
             replayDrawCalls = Match(replay, @"bare: draw calls per frame ([\d.]+)");
         }
         Console.WriteLine("  the host drew per frame: " + drawn);
         Console.WriteLine("  the replay made per frame, on average over the frames it replayed: draw-calls=" + replayDrawCalls);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  median drawing part of a frame: host {Median(hostDraws):F2} ms, replay {Median(replayDraws):F2} ms (runs: {Join(hostDraws)} / {Join(replayDraws)})"));
-        Console.WriteLine("  " + StretchReport(hostStretches, replayStretches));
+        if (hostStretches.Concat(replayStretches).All(s => s.Length > 0)) Console.WriteLine("  " + StretchReport(hostStretches, replayStretches));
         return Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
     }
 
@@ -129,8 +129,12 @@ public static class Program
         return "drawing part by 30 frames from the first, host/replay ms: " + string.Join(", ", parts);
     }
 
-    static double[] Numbers(string line) =>
-        [.. line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => double.Parse(n, CultureInfo.InvariantCulture))];
+    /// <summary>A run's drawing part by stretch; none from a build that does not print it (one from before the report, measured for comparison).</summary>
+    static double[] Stretches(string output, string program)
+    {
+        var m = Regex.Match(output, program + @": draw median by \d+ frames(.*)");
+        return m.Success ? [.. m.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => double.Parse(n, CultureInfo.InvariantCulture))] : [];
+    }
 
     /// <summary>
     /// Peak resident memory of the host running as players run it against the replay of the same frames, which
