@@ -58,18 +58,18 @@ public static class Program
         bool met = true;
         string framesArg = Text(frames);
         if (only is null or "intro")
-            met &= FrameCost("the intro", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg]);
+            met &= FrameCost("the intro", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg], frames <= RecordedFrames);
         if (only is null or "busiest")
         {
             busiest ??= Busiest(host, data);
-            met &= FrameCost(busiest, host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg, "--screen", busiest]);
+            met &= FrameCost(busiest, host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg, "--screen", busiest], frames <= RecordedFrames);
         }
         if (only is null or "typing")
         {
             string script = Path.Combine(work.Path, "typing.txt");
             File.WriteAllLines(script, TypingScript(typingSeconds));
             met &= FrameCost(string.Create(CultureInfo.InvariantCulture, $"the code breaker, {typingSeconds:F0} s of typing a letter every 100 ms"),
-                host, bare, work.Path, runs, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script]);
+                host, bare, work.Path, runs, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script], sameFrames: false);
         }
         if (only is null or "start") met &= Start(host, bare, data, work.Path, runs);
         if (only is null or "memory")
@@ -83,7 +83,11 @@ public static class Program
     }
 
     /// <summary>The host's median frame interval against the replay of the frames it showed in the same run, run by run.</summary>
-    static bool FrameCost(string name, string host, string bare, string work, int runs, string[] hostRun)
+    /// <summary>The frames a recording keeps (the host's last ones): a longer run's replay shows only its end.</summary>
+    const int RecordedFrames = 600;
+
+    /// <param name="sameFrames">The replay shows every frame of the host's run, so their stretches are the same frames.</param>
+    static bool FrameCost(string name, string host, string bare, string work, int runs, string[] hostRun, bool sameFrames)
     {
         Console.WriteLine($"frame cost, {name} (load average {LoadAverage()})");
         var hostFrames = new List<double>();
@@ -110,7 +114,7 @@ public static class Program
         Console.WriteLine("  the replay made per frame, on average over the frames it replayed: draw-calls=" + replayDrawCalls);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  median drawing part of a frame: host {Median(hostDraws):F2} ms, replay {Median(replayDraws):F2} ms (runs: {Join(hostDraws)} / {Join(replayDraws)})"));
-        if (hostStretches.Concat(replayStretches).All(s => s.Length > 0)) Console.WriteLine("  " + StretchReport(hostStretches, replayStretches));
+        if (sameFrames && hostStretches.Concat(replayStretches).All(s => s.Length > 0)) Console.WriteLine("  " + StretchReport(hostStretches, replayStretches));
         return Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
     }
 
