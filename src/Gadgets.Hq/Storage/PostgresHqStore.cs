@@ -10,7 +10,7 @@ namespace Gadgets.Hq.Storage;
 /// </summary>
 internal sealed class PostgresHqStore : SqlHqStore
 {
-    readonly NpgsqlDataSource source;
+    readonly NpgsqlDataSource source, writerSource;
     readonly string description;
 
     public PostgresHqStore(string connectionString, SecretBox box, NodeLimits limits) : base(box, limits)
@@ -28,11 +28,39 @@ internal sealed class PostgresHqStore : SqlHqStore
         }
         builder.NoResetOnClose = true;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
+        // The node writer's batch reads join the batch's accounts (a list of any length) to ranges of the nodes
+        // table. A plan made once for every length was seen to go wrong: planned while the table was small, it
+        // scanned the whole table for each account (9.4 ms a batch in place of 0.6, with PostgreSQL's processor use
+        // per write tripled). On the writer's connection each batch's statements are planned for their own lists.
+        var writer = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = 2, MinPoolSize = 0 };
+        writer.Options = (writer.Options + " -c plan_cache_mode=force_custom_plan").Trim();
+        writerSource = NpgsqlDataSource.Create(writer.ConnectionString);
     }
 
     public override string Description => description;
 
     protected override async Task<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
+
+    protected override async Task<DbConnection> OpenWriterAsync() => await writerSource.OpenConnectionAsync();
+
+    /// <summary>
+    /// A statement for each kind of change, whatever the number of rows: the rows as arrays, unnested in the
+    /// database (one statement a row cost the database and the node a statement's work for every write).
+    /// </summary>
+    protected override IEnumerable<SqlStatement> NodeChangeStatements(NodeChanges changes)
+    {
+        if (changes.Removed.Count > 0)
+            yield return new("DELETE FROM nodes WHERE path = ANY(@paths::text[])", ("paths", changes.Removed.ToArray()));
+        if (changes.Stored.Count > 0)
+            yield return new("INSERT INTO nodes (path, value) SELECT * FROM unnest(@paths::text[], @values::text[]) " +
+                "ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+                ("paths", changes.Stored.Keys.ToArray()), ("values", changes.Stored.Values.ToArray()));
+        if (changes.Usage.Count > 0)
+            yield return new("UPDATE node_usage u SET bytes = c.bytes, nodes = c.nodes FROM unnest(@uids::text[], @bytes::bigint[], @nodes::bigint[]) AS c(uid, bytes, nodes) " +
+                "WHERE u.uid = c.uid",
+                ("uids", changes.Usage.Keys.ToArray()), ("bytes", changes.Usage.Values.Select(u => u.Bytes).ToArray()),
+                ("nodes", changes.Usage.Values.Select(u => u.Nodes).ToArray()));
+    }
 
     protected override string LockRows => " FOR UPDATE";
 
@@ -51,5 +79,9 @@ internal sealed class PostgresHqStore : SqlHqStore
 
     protected override bool IsUniqueViolation(DbException exception) => exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    protected override ValueTask CloseAsync() => source.DisposeAsync();
+    protected override async ValueTask CloseAsync()
+    {
+        await writerSource.DisposeAsync();
+        await source.DisposeAsync();
+    }
 }

@@ -22,12 +22,25 @@ internal abstract partial class SqlHqStore : IHqStore
         this.box = box;
         this.limits = limits;
         // Node writes (progress, mostly) are many and small: one writer commits them in batches, one sync each.
-        nodeWriter = new SqlNodeWriter(OpenAsync, () => LockRows, ListTable, ListValue, box, limits);
+        nodeWriter = new SqlNodeWriter(OpenWriterAsync, () => LockRows, ListTable, ListValue, NodeChangeStatements, box, limits);
         nodeWrites = new GroupCommitWriter<NodeWrite>(nodeWriter.CommitAsync);
     }
 
     public abstract string Description { get; }
     protected abstract Task<DbConnection> OpenAsync();
+
+    /// <summary>The connection the node writer keeps for its batches.</summary>
+    protected virtual Task<DbConnection> OpenWriterAsync() => OpenAsync();
+
+    /// <summary>The statements that make a batch's node changes: here one a row, and one an account's usage.</summary>
+    protected virtual IEnumerable<SqlStatement> NodeChangeStatements(NodeChanges changes)
+    {
+        foreach (string path in changes.Removed) yield return new("DELETE FROM nodes WHERE path = @p", ("p", path));
+        foreach (var (path, sealedJson) in changes.Stored)
+            yield return new("INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", ("p", path), ("v", sealedJson));
+        foreach (var (uid, usage) in changes.Usage)
+            yield return new("UPDATE node_usage SET bytes = @b, nodes = @n WHERE uid = @uid", ("b", usage.Bytes), ("n", usage.Nodes), ("uid", uid));
+    }
     protected abstract IEnumerable<string> SchemaStatements { get; }
 
     /// <summary>The tables both dialects create alike (SQLite reads BIGINT as its own integer).</summary>
