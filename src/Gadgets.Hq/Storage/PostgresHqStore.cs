@@ -11,6 +11,7 @@ namespace Gadgets.Hq.Storage;
 internal sealed class PostgresHqStore : SqlHqStore
 {
     readonly NpgsqlDataSource source, writerSource;
+    readonly GroupedLookup<string, (SessionRecord Session, AccountRecord? Account)> sessions;
     readonly string description;
 
     public PostgresHqStore(string connectionString, SecretBox box, NodeLimits limits) : base(box, limits)
@@ -35,6 +36,9 @@ internal sealed class PostgresHqStore : SqlHqStore
         var writer = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = 2, MinPoolSize = 0 };
         writer.Options = (writer.Options + " -c plan_cache_mode=force_custom_plan").Trim();
         writerSource = NpgsqlDataSource.Create(writer.ConnectionString);
+        // Every signed-in request looks its session up: those that arrive together are one query, the database's
+        // work for one statement shared by all of them (a few readers, so that one group's query never waits long).
+        sessions = new(LookUpSessionsAsync, readers: 2, maxGroup: 256);
     }
 
     public override string Description => description;
@@ -42,6 +46,23 @@ internal sealed class PostgresHqStore : SqlHqStore
     protected override async Task<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
 
     protected override async Task<DbConnection> OpenWriterAsync() => await writerSource.OpenConnectionAsync();
+
+    protected override Task<(SessionRecord Session, AccountRecord? Account)?> ReadSessionAsync(string tokenHash) => sessions.FindAsync(tokenHash);
+
+    async Task<IReadOnlyDictionary<string, (SessionRecord Session, AccountRecord? Account)>> LookUpSessionsAsync(IReadOnlyList<string> tokenHashes)
+    {
+        var found = new Dictionary<string, (SessionRecord Session, AccountRecord? Account)>(StringComparer.Ordinal);
+        await using var c = await source.OpenConnectionAsync();
+        await using var command = new NpgsqlCommand(SessionQuery + " = ANY(@t)", c);
+        command.Parameters.AddWithValue("t", tokenHashes.ToArray());
+        await using var r = await command.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            var row = ReadSessionRow(r);
+            found[row.Session.TokenHash] = row;
+        }
+        return found;
+    }
 
     /// <summary>
     /// A statement for each kind of change, whatever the number of rows: the rows as arrays, unnested in the
@@ -81,6 +102,7 @@ internal sealed class PostgresHqStore : SqlHqStore
 
     protected override async ValueTask CloseAsync()
     {
+        await sessions.DisposeAsync();
         await writerSource.DisposeAsync();
         await source.DisposeAsync();
     }

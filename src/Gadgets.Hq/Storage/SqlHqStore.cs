@@ -254,17 +254,23 @@ internal abstract partial class SqlHqStore : IHqStore
 
     public async Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now)
     {
-        var found = await ReadRowAsync(
-            $"SELECT s.token_hash, s.uid, s.created_at, s.expires_at, s.auth_at, {JoinedAccountColumns} " +
-            "FROM sessions s LEFT JOIN accounts a ON a.uid = s.uid WHERE s.token_hash = @t",
-            [("t", tokenHash)],
-            r => (Session: new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)),
-                Account: r.IsDBNull(5) ? null : ReadAccount(r, 5)));
-        if (found is not { } row) return null;
+        if (await ReadSessionAsync(tokenHash) is not { } row) return null;
         if (row.Session.ExpiresAt > now) return row;
         await DeleteSessionAsync(tokenHash);
         return null;
     }
+
+    /// <summary>The columns of a session and its account (<see cref="ReadSessionRow"/>), up to the condition on the token hash.</summary>
+    protected static readonly string SessionQuery =
+        $"SELECT s.token_hash, s.uid, s.created_at, s.expires_at, s.auth_at, {JoinedAccountColumns} " +
+        "FROM sessions s LEFT JOIN accounts a ON a.uid = s.uid WHERE s.token_hash";
+
+    protected (SessionRecord Session, AccountRecord? Account) ReadSessionRow(DbDataReader r) =>
+        (new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)), r.IsDBNull(5) ? null : ReadAccount(r, 5));
+
+    /// <summary>The session of a token hash, with its account: the read that every signed-in request makes.</summary>
+    protected virtual Task<(SessionRecord Session, AccountRecord? Account)?> ReadSessionAsync(string tokenHash) =>
+        ReadRowAsync(SessionQuery + " = @t", [("t", tokenHash)], ReadSessionRow);
 
     /// <summary>
     /// A read of one row (or none) that changes nothing: the session lookup that every signed-in request makes.
