@@ -33,7 +33,8 @@ internal sealed class PostgresHqStore : SqlHqStore
         // table. A plan made once for every length was seen to go wrong: planned while the table was small, it
         // scanned the whole table for each account (9.4 ms a batch in place of 0.6, with PostgreSQL's processor use
         // per write tripled). On the writer's connection each batch's statements are planned for their own lists.
-        var writer = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { MaxPoolSize = 2, MinPoolSize = 0 };
+        // Not pooled: a writer's connection that fails is closed, and with it any transaction it left open.
+        var writer = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false };
         writer.Options = (writer.Options + " -c plan_cache_mode=force_custom_plan").Trim();
         writerSource = NpgsqlDataSource.Create(writer.ConnectionString);
         // Every signed-in request looks its session up: those that arrive together are one query, the database's
@@ -46,6 +47,8 @@ internal sealed class PostgresHqStore : SqlHqStore
     protected override async Task<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
 
     protected override async Task<DbConnection> OpenWriterAsync() => await writerSource.OpenConnectionAsync();
+
+    protected override bool WriterTransactionInStatements => true;
 
     protected override Task<(SessionRecord Session, AccountRecord? Account)?> ReadSessionAsync(string tokenHash) => sessions.FindAsync(tokenHash);
 

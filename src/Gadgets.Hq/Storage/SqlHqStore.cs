@@ -22,7 +22,7 @@ internal abstract partial class SqlHqStore : IHqStore
         this.box = box;
         this.limits = limits;
         // Node writes (progress, mostly) are many and small: one writer commits them in batches, one sync each.
-        nodeWriter = new SqlNodeWriter(OpenWriterAsync, () => LockRows, ListTable, ListValue, NodeChangeStatements, box, limits);
+        nodeWriter = new SqlNodeWriter(OpenWriterAsync, () => LockRows, ListTable, ListValue, NodeChangeStatements, WriterTransactionInStatements, box, limits);
         nodeWrites = new GroupCommitWriter<NodeWrite>(nodeWriter.CommitAsync);
     }
 
@@ -31,6 +31,9 @@ internal abstract partial class SqlHqStore : IHqStore
 
     /// <summary>The connection the node writer keeps for its batches.</summary>
     protected virtual Task<DbConnection> OpenWriterAsync() => OpenAsync();
+
+    /// <summary>Whether the node writer begins and commits its batches by statements (see <see cref="SqlNodeWriter"/>).</summary>
+    protected virtual bool WriterTransactionInStatements => false;
 
     /// <summary>The statements that make a batch's node changes: here one a row, and one an account's usage.</summary>
     protected virtual IEnumerable<SqlStatement> NodeChangeStatements(NodeChanges changes)

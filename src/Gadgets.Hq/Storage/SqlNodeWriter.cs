@@ -15,8 +15,14 @@ namespace Gadgets.Hq.Storage;
 /// <param name="listTable">A table expression of one text column "item" from a list parameter (see <paramref name="listValue"/>).</param>
 /// <param name="listValue">The parameter value of a list of texts, as <paramref name="listTable"/> reads it.</param>
 /// <param name="changeStatements">The statements that make a batch's changes, in their order.</param>
+/// <param name="transactionInStatements">
+/// Each batch's transaction is begun by a BEGIN sent with its reads and committed by a COMMIT sent with its changes,
+/// a round trip fewer than a transaction of the connection's own; for a connection that is closed, not pooled, when
+/// it fails (so that a transaction left open ends with it).
+/// </param>
 internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> lockRows, Func<string, string> listTable,
-    Func<IReadOnlyList<string>, object> listValue, Func<NodeChanges, IEnumerable<SqlStatement>> changeStatements, SecretBox box, NodeLimits limits) : IAsyncDisposable
+    Func<IReadOnlyList<string>, object> listValue, Func<NodeChanges, IEnumerable<SqlStatement>> changeStatements, bool transactionInStatements,
+    SecretBox box, NodeLimits limits) : IAsyncDisposable
 {
     DbConnection? connection;
     DbTransaction? transaction;
@@ -55,23 +61,16 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
 
     public async Task<Exception?[]> CommitAsync(IReadOnlyList<NodeWrite> writes)
     {
-        var outcomes = new Exception?[writes.Count];
         try
         {
             connection ??= await open();
+            if (transactionInStatements) return await WorkOutAndSendAsync(writes, commit: new SqlStatement("COMMIT"));
             await using (transaction = await connection.BeginTransactionAsync())
             {
-                var batch = await ReadAsync(writes);
-                // One account's writes keep their order.
-                foreach (int i in Enumerable.Range(0, writes.Count).OrderBy(i => writes[i].Uid, StringComparer.Ordinal))
-                {
-                    try { Apply(batch, writes[i]); }
-                    catch (Exception e) when (e is NodeTooLargeException or QuotaExceededException) { outcomes[i] = e; }
-                }
-                if (!batch.Changes.None) await SendAsync([.. changeStatements(batch.Changes)]);
+                var outcomes = await WorkOutAndSendAsync(writes, commit: null);
                 await transaction.CommitAsync();
+                return outcomes;
             }
-            return outcomes;
         }
         catch
         {
@@ -80,6 +79,23 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
             throw;
         }
         finally { transaction = null; }
+    }
+
+    /// <summary>Reads what the writes touch, works them out, and sends their changes (then <paramref name="commit"/>).</summary>
+    async Task<Exception?[]> WorkOutAndSendAsync(IReadOnlyList<NodeWrite> writes, SqlStatement? commit)
+    {
+        var outcomes = new Exception?[writes.Count];
+        var batch = await ReadAsync(writes);
+        // One account's writes keep their order.
+        foreach (int i in Enumerable.Range(0, writes.Count).OrderBy(i => writes[i].Uid, StringComparer.Ordinal))
+        {
+            try { Apply(batch, writes[i]); }
+            catch (Exception e) when (e is NodeTooLargeException or QuotaExceededException) { outcomes[i] = e; }
+        }
+        List<SqlStatement> send = batch.Changes.None ? [] : [.. changeStatements(batch.Changes)];
+        if (commit is { } c) send.Add(c);
+        if (send.Count > 0) await SendAsync(send);
+        return outcomes;
     }
 
     /// <summary>
@@ -91,7 +107,7 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
     async Task<Batch> ReadAsync(IReadOnlyList<NodeWrite> writes)
     {
         string[] uids = [.. writes.Select(w => w.Uid).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)];
-        var batch = await ReadLockedAsync(writes, uids);
+        var batch = await ReadLockedAsync(writes, uids, first: true);
         string[] missing = [.. uids.Where(u => !batch.Usage.ContainsKey(u))];
         if (missing.Length == 0) return batch;
         foreach (string uid in missing)
@@ -102,13 +118,14 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
                 "ON CONFLICT (uid) DO NOTHING",
                 ("uid", uid), ("p", node), ("lo", node + "/"), ("hi", node + "0")).ExecuteNonQueryAsync();
         }
-        batch = await ReadLockedAsync(writes, uids);
+        batch = await ReadLockedAsync(writes, uids, first: false);
         return uids.FirstOrDefault(u => !batch.Usage.ContainsKey(u)) is { } lost
             ? throw new InvalidOperationException("no usage row for '" + lost + "'")
             : batch;
     }
 
-    async Task<Batch> ReadLockedAsync(IReadOnlyList<NodeWrite> writes, string[] uids)
+    /// <param name="first">The batch's first statements: where the transaction is begun by a statement, they begin it.</param>
+    async Task<Batch> ReadLockedAsync(IReadOnlyList<NodeWrite> writes, string[] uids, bool first)
     {
         var batch = new Batch();
         // The rows a write looks at: at its path and above (it may go inside a stored value), and beneath it (it
@@ -121,7 +138,7 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
             for (int slash = write.Path.IndexOf('/'); slash > 0; slash = write.Path.IndexOf('/', slash + 1)) above.Add(write.Path[..slash]);
             written.Add(write.Path);
         }
-        await using var r = await Command(ReadSql(),
+        await using var r = await Command(first && transactionInStatements ? beginAndReadSql ??= "BEGIN;" + ReadSql() : ReadSql(),
             ("uids", listValue(uids)), ("above", listValue([.. above])), ("wanted", listValue([.. above.Union(written)])), ("written", listValue([.. written])))
             .ExecuteReaderAsync();
         while (await r.ReadAsync()) batch.Usage[r.GetString(0)] = new StorageUsage(r.GetInt64(1), r.GetInt64(2));
@@ -134,7 +151,7 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
 
     /// <summary>The usage rows, then the node rows beneath the written paths, then those at the written paths and above them.</summary>
     string ReadSql() => readSql ??= BuildReadSql();
-    string? readSql;
+    string? readSql, beginAndReadSql;
 
     string BuildReadSql()
     {
