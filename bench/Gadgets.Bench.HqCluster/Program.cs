@@ -164,6 +164,15 @@ foreach (int n in nodeCounts)
         results[(n, name)] = result;
         errors |= result.Errors > 0;
         Console.WriteLine("  " + result);
+        // Why requests failed: the nodes' store outages, and the balancer's view of the nodes going down.
+        if (result.Errors > 0)
+        {
+            foreach (var node in cluster.Nodes)
+                foreach (string line in node.Log.Split('\n').Where(l => l.Contains("HqServer--Store", StringComparison.Ordinal)).Take(3))
+                    Console.WriteLine($"    {node.Name}: {line.Trim()}");
+            foreach (string line in cluster.Balancer.Log.Split('\n').Where(l => l.Contains(" is DOWN", StringComparison.Ordinal) || l.Contains(" is UP", StringComparison.Ordinal)).TakeLast(6))
+                Console.WriteLine($"    HAProxy: {line.Trim()}");
+        }
         Console.WriteLine($"    cores used: {string.Join("; ", uses.Where(u => u.CoresUsed >= 0.05 || u.CoresGiven != null))}");
         Console.WriteLine($"    the HQ's PostgreSQL connections, on average: {waited}");
         if (result.PerSecond > 0)

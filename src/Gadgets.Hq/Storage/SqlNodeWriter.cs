@@ -7,9 +7,9 @@ namespace Gadgets.Hq.Storage;
 /// <summary>
 /// Commits a batch of node writes in one transaction, on one connection kept open. The batch costs a few round
 /// trips to the database whatever its size: one reads (and locks) everything its writes touch, the writes are then
-/// worked out in memory, and one more sends the rows and usage they leave (each row once). Every check that can refuse a write (the stored node's
-/// size, the account's quota) comes before the write changes a row, so a refused write leaves nothing behind and
-/// the rest of its batch goes on.
+/// worked out in memory, and one more sends the rows and usage they leave (each row once). Every check that can
+/// refuse a write (the stored node's size, the account's quota) comes before the write changes a row, so a refused
+/// write leaves nothing behind and the rest of its batch goes on.
 /// </summary>
 /// <param name="lockRows">Appended to a SELECT of rows the batch will change (" FOR UPDATE" where rows lock).</param>
 /// <param name="listTable">A table expression of one text column "item" from a list parameter (see <paramref name="listValue"/>).</param>
@@ -100,9 +100,9 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
 
     /// <summary>
     /// Locks the batch's accounts' usage rows (in one order, so that HQ nodes sharing a database never wait for each
-    /// other in a circle), then reads every row of those accounts: the sizes of all, and the sealed values of those
-    /// above a path the batch writes; all in one round trip. An account with no usage row yet gets one (its stored
-    /// nodes counted once), and its rows are read again under that row's lock.
+    /// other in a circle; every node write takes its account's row first, so the account's rows hold still), then
+    /// reads the rows the writes look at; all in one round trip. An account with no usage row yet gets one (its
+    /// stored nodes counted once), and its rows are read again under that row's lock.
     /// </summary>
     async Task<Batch> ReadAsync(IReadOnlyList<NodeWrite> writes)
     {
