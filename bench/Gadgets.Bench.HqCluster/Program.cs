@@ -16,13 +16,15 @@ using MimeKit;
 // By default each part gets cores of its own (taskset), so that a node is a small machine of its own and the
 // database and the balancer are seen reaching their limits; --shared lets every part use every core.
 // usage: Gadgets.Bench.HqCluster [--clients N] [--seconds S] [--node-cores N] [--db-cores N] [--balancer-cores N] [--shared]
-//          [--nodes 1,3] [--writes-only] [--statements] [--pg name=value]…
+//          [--nodes 1,3] [--writes-only] [--statements] [--pg name=value]… [--warm-up S]
 // --nodes runs only those node counts (the goals need 1 and 3), --writes-only skips the sign-in phases,
 // --statements prints each write phase's costliest statements from PostgreSQL's statement statistics, and --pg
-// sets a server setting on top of the deployment's (to try one).
+// sets a server setting on top of the deployment's (to try one). --warm-up S first sends writes to all the nodes
+// for S seconds, so that each node's code is compiled to its last tier before any phase is measured (a node on one
+// core under full load was seen still running much of it unoptimised after 20 s).
 // The balancer gets two cores: HAProxy runs a thread per core it is given, and on one core it was the cluster's
 // limit (95 % busy at 28,500 requests/s with three nodes), which a balancer machine of its own would not be.
-int clients = 400, seconds = 20, nodeCores = 2, dbCores = 5, balancerCores = 2;
+int clients = 400, seconds = 20, nodeCores = 2, dbCores = 5, balancerCores = 2, warmUp = 0;
 bool shared = false, writesOnly = false, statements = false;
 const int MaxNodes = 3;
 int[] nodeCounts = [.. Enumerable.Range(1, MaxNodes)];
@@ -34,6 +36,7 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--clients": clients = Number(); break;
         case "--seconds": seconds = Number(); break;
+        case "--warm-up": warmUp = Number(); break;
         case "--node-cores": nodeCores = Number(); break;
         case "--db-cores": dbCores = Number(); break;
         case "--balancer-cores": balancerCores = Number(); break;
@@ -145,6 +148,12 @@ await using var profile = statements ? await StatementProfile.StartAsync(monitor
 var results = new Dictionary<(int Nodes, string Phase), LoadResult>();
 bool errors = false;
 if (writesOnly) phases = phases[..1];
+if (warmUp > 0)
+{
+    Console.WriteLine($"warming every node up: writes through all {MaxNodes} for {warmUp} s");
+    await phases[0].Before!();
+    await LoadRun.RunAsync("warm-up", clients, TimeSpan.FromSeconds(warmUp), phases[0].Request);
+}
 foreach (int n in nodeCounts)
 {
     for (int k = 0; k < MaxNodes; k++) await cluster.Balancer.SetInPoolAsync(cluster.Nodes[k].Name, k < n);
