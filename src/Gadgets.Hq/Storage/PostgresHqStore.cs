@@ -92,6 +92,14 @@ internal sealed class PostgresHqStore : SqlHqStore
 
     protected override object ListValue(IReadOnlyList<string> items) => items.ToArray();
 
+    /// <summary>
+    /// Each path's range looked up on its own (a subquery that locks rows is never merged into the join): joined,
+    /// the planner was seen to scan the whole table once for every path of the list while the table was small
+    /// (0.9 ms a batch in place of 0.1).
+    /// </summary>
+    protected override string RowsBeneath(string parameter) =>
+        ListTable(parameter) + " CROSS JOIN LATERAL (SELECT path, value FROM nodes WHERE path > l.item || '/' AND path < l.item || '0'" + LockRows + ") n";
+
     /// <summary>A lock held until the schema's transaction ends; the number is this schema's own.</summary>
     protected override string SchemaLock => "SELECT pg_advisory_xact_lock(7318004)";
 

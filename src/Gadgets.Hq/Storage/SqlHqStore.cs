@@ -22,7 +22,8 @@ internal abstract partial class SqlHqStore : IHqStore
         this.box = box;
         this.limits = limits;
         // Node writes (progress, mostly) are many and small: one writer commits them in batches, one sync each.
-        nodeWriter = new SqlNodeWriter(OpenWriterAsync, () => LockRows, ListTable, ListValue, NodeChangeStatements, WriterTransactionInStatements, box, limits);
+        nodeWriter = new SqlNodeWriter(OpenWriterAsync, () => LockRows, ListTable, ListValue, RowsBeneath, NodeChangeStatements, WriterTransactionInStatements,
+            box, limits);
         nodeWrites = new GroupCommitWriter<NodeWrite>(nodeWriter.CommitAsync);
     }
 
@@ -89,6 +90,14 @@ internal abstract partial class SqlHqStore : IHqStore
 
     /// <summary>A table of one text column "item" from a list parameter (<see cref="ListValue"/>): here from a JSON array.</summary>
     protected virtual string ListTable(string parameter) => "(SELECT value AS item FROM json_each(" + parameter + ")) AS l";
+
+    /// <summary>
+    /// A table expression of the node rows "n" strictly beneath each path of a list parameter (<see cref="ListValue"/>),
+    /// locked where rows lock: here the list joined to ranges of the nodes table (rows of a join lock as rows of
+    /// the nodes table only).
+    /// </summary>
+    protected virtual string RowsBeneath(string parameter) =>
+        "nodes n JOIN " + ListTable(parameter) + " ON n.path > item || '/' AND n.path < item || '0'" + (LockRows.Length == 0 ? "" : LockRows + " OF n");
 
     /// <summary>A list of texts as a parameter that <see cref="ListTable"/> reads.</summary>
     protected virtual object ListValue(IReadOnlyList<string> items) => System.Text.Json.JsonSerializer.Serialize(items);

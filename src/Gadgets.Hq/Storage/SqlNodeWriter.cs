@@ -14,6 +14,7 @@ namespace Gadgets.Hq.Storage;
 /// <param name="lockRows">Appended to a SELECT of rows the batch will change (" FOR UPDATE" where rows lock).</param>
 /// <param name="listTable">A table expression of one text column "item" from a list parameter (see <paramref name="listValue"/>).</param>
 /// <param name="listValue">The parameter value of a list of texts, as <paramref name="listTable"/> reads it.</param>
+/// <param name="rowsBeneath">A table expression of the node rows "n" strictly beneath each path of a list parameter, locked where rows lock.</param>
 /// <param name="changeStatements">The statements that make a batch's changes, in their order.</param>
 /// <param name="transactionInStatements">
 /// Each batch's transaction is begun by a BEGIN sent with its reads and committed by a COMMIT sent with its changes,
@@ -21,7 +22,8 @@ namespace Gadgets.Hq.Storage;
 /// it fails (so that a transaction left open ends with it).
 /// </param>
 internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> lockRows, Func<string, string> listTable,
-    Func<IReadOnlyList<string>, object> listValue, Func<NodeChanges, IEnumerable<SqlStatement>> changeStatements, bool transactionInStatements,
+    Func<IReadOnlyList<string>, object> listValue, Func<string, string> rowsBeneath, Func<NodeChanges, IEnumerable<SqlStatement>> changeStatements,
+    bool transactionInStatements,
     SecretBox box, NodeLimits limits) : IAsyncDisposable
 {
     DbConnection? connection;
@@ -155,13 +157,11 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
 
     string BuildReadSql()
     {
-        // Rows of a join lock as rows of the nodes table only.
-        string rowLock = lockRows(), lockNodes = rowLock.Length == 0 ? "" : rowLock + " OF n";
+        string rowLock = lockRows();
         string sizeAndValue = "length(n.path) + length(n.value), CASE WHEN n.path IN (SELECT item FROM " + listTable("@above") + ") THEN n.value END";
         // A row beneath one written path may lie above another: it comes last with its value.
         return "SELECT uid, bytes, nodes FROM node_usage WHERE uid IN (SELECT item FROM " + listTable("@uids") + ") ORDER BY uid" + rowLock + ";" +
-            "SELECT n.path, length(n.path) + length(n.value), NULL FROM nodes n JOIN " + listTable("@written") +
-            " ON n.path > item || '/' AND n.path < item || '0'" + lockNodes + ";" +
+            "SELECT n.path, length(n.path) + length(n.value), NULL FROM " + rowsBeneath("@written") + ";" +
             "SELECT n.path, " + sizeAndValue + " FROM nodes n WHERE n.path IN (SELECT item FROM " + listTable("@wanted") + ")" + rowLock;
     }
 
