@@ -11,15 +11,23 @@ namespace Gadgets.Desktop.Rendering;
 /// (several at once: a screen's pictures are made side by side). The first screen's pictures can be made before
 /// the graphics device exists (<see cref="Prerender"/>); the device then only takes the uploads. Textures are
 /// kept by picture and (rounded-up) size; while a size is being made, the nearest size already made stands in.
-/// The least recently drawn textures go when the cache outgrows its budget.
+/// The least recently drawn textures go when the cache outgrows its budget. A picture's pixels are made in Skia's
+/// memory and copied to the texture through a small buffer of the cache's own, then freed at once: a managed copy
+/// of each picture would stay in the collector's heap until its next full collection (tens of MiB on a screen
+/// with many pictures).
 /// </summary>
 internal sealed class PictureCache : IDisposable
 {
     readonly record struct Key(string Picture, int Width, int Height);
-    /// <summary>Pixels being made or made and not yet uploaded, shared by every cache: making them needs no device.</summary>
-    static readonly ConcurrentDictionary<Key, Task<byte[]?>> rasters = new();
+    /// <summary>
+    /// Pixels being made or made and not yet uploaded, shared by every cache: making them needs no device. The cache
+    /// that takes a raster out of here uploads and frees it.
+    /// </summary>
+    static readonly ConcurrentDictionary<Key, Task<SKBitmap?>> rasters = new();
     sealed class Entry(Texture2D texture) { public readonly Texture2D Texture = texture; public long LastUsed; }
-    sealed record Raster(Key Key, byte[]? Pixels);
+    /// <summary>Rows of pixels on their way to a texture: 256 KiB, a few rows of the widest picture.</summary>
+    const int StagingBytes = 256 * 1024;
+    byte[]? staging;
 
     const long BudgetBytes = 384L * 1024 * 1024;
     public const int MaxSide = 4096;
@@ -33,7 +41,8 @@ internal sealed class PictureCache : IDisposable
     /// <summary>Read pictures, shared by every cache: reading does not depend on the device, so it can start before one exists.</summary>
     static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> parsed = new(StringComparer.Ordinal);
     static Task? warming;
-    readonly ConcurrentQueue<Raster> done = new();
+    /// <summary>Keys whose raster is made (or failed), for the drawing thread to upload.</summary>
+    readonly ConcurrentQueue<Key> done = new();
     long bytes, peakBytes, clock;
     int inFlight;
     volatile bool disposed;
@@ -55,16 +64,21 @@ internal sealed class PictureCache : IDisposable
         {
             if (PictureStore.IsEmpty) WarmSvgReader();
             using var shapes = WarmUpShapes();
-            Rasterise(shapes, 16, 16);
+            Rasterise(shapes, 16, 16).Dispose();
         });
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static void WarmSvgReader()
     {
+        svgReaderUsed = true;
         using var svg = SKSvg.CreateFromSvg(WarmUpPicture);
-        if (svg.Picture != null) Rasterise(svg.Picture, 16, 16);
+        if (svg.Picture != null) Rasterise(svg.Picture, 16, 16).Dispose();
     }
+
+    /// <summary>True once this run has read an SVG (a picture not kept yet), which loads the reader's libraries.</summary>
+    public static bool SvgReaderUsed => svgReaderUsed;
+    static volatile bool svgReaderUsed;
 
     /// <summary>The kinds of drawing the app's pictures are made of (fills, strokes, curves, dashes, a layer's opacity), recorded without the SVG reader.</summary>
     static SKPicture WarmUpShapes()
@@ -101,9 +115,9 @@ internal sealed class PictureCache : IDisposable
     }
 
     /// <summary>The pixels of a key, being made (once) on the thread pool; a key of width 0 only reads the picture.</summary>
-    static Task<byte[]?> Rasterising(Key key) => rasters.GetOrAdd(key, k => Task.Run(() => Make(k)));
+    static Task<SKBitmap?> Rasterising(Key key) => rasters.GetOrAdd(key, k => Task.Run(() => Make(k)));
 
-    static byte[]? Make(Key key)
+    static SKBitmap? Make(Key key)
     {
         StartWarming();
         try
@@ -191,31 +205,52 @@ internal sealed class PictureCache : IDisposable
     {
         if (!requested.Add(key)) return;
         Interlocked.Increment(ref inFlight);
-        Rasterising(key).ContinueWith(made =>
+        Rasterising(key).ContinueWith(_ =>
         {
-            if (!disposed) done.Enqueue(new Raster(key, made.Result));
+            if (!disposed) done.Enqueue(key);
         }, TaskScheduler.Default);
     }
 
     /// <summary>Moves finished rasters into textures (on the drawing thread).</summary>
     public void UploadFinished()
     {
-        while (done.TryDequeue(out var raster))
+        while (done.TryDequeue(out var key))
         {
             Interlocked.Decrement(ref inFlight);
-            var key = raster.Key;
-            // Uploaded (or failed): the pixels are the texture's now, and a key asked for again after eviction is made again.
-            rasters.TryRemove(key, out _);
-            if (raster.Pixels == null) continue;
-            var texture = new Texture2D(device, key.Width, key.Height, false, SurfaceFormat.Color);
-            texture.SetData(raster.Pixels);
-            textures[key] = new Entry(texture) { LastUsed = clock };
+            // Uploaded (or failed): the pixels are the texture's now, and a key asked for again after eviction is made
+            // again. Another cache that took this raster first leaves this one to ask again.
+            if (!rasters.TryRemove(key, out var made))
+            {
+                requested.Remove(key);
+                continue;
+            }
+            using var pixels = made.Result;
+            if (pixels == null) continue;
+            textures[key] = new Entry(Upload(pixels)) { LastUsed = clock };
             if (!sizesOf.TryGetValue(key.Picture, out var sizes)) sizesOf[key.Picture] = sizes = [];
             sizes.Add(key);
-            bytes += raster.Pixels.Length;
+            bytes += (long)key.Width * key.Height * 4;
             peakBytes = Math.Max(peakBytes, bytes);
         }
         if (bytes > BudgetBytes) Evict();
+    }
+
+    /// <summary>A texture of these pixels, copied over a few rows at a time.</summary>
+    Texture2D Upload(SKBitmap pixels)
+    {
+        int width = pixels.Width, height = pixels.Height, rowBytes = width * 4;
+        var texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
+        staging ??= new byte[StagingBytes];
+        int rowsAtOnce = Math.Max(1, StagingBytes / rowBytes);
+        nint source = pixels.GetPixels();
+        for (int top = 0; top < height; top += rowsAtOnce)
+        {
+            int rows = Math.Min(rowsAtOnce, height - top);
+            for (int row = 0; row < rows; row++)
+                System.Runtime.InteropServices.Marshal.Copy(source + (top + row) * pixels.RowBytes, staging, row * rowBytes, rowBytes);
+            texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, top, width, rows), staging, 0, rows * rowBytes);
+        }
+        return texture;
     }
 
     /// <summary>What the cache holds now and held at most, for --stats.</summary>
@@ -275,7 +310,11 @@ internal sealed class PictureCache : IDisposable
     /// (a method's first call loads what its body names).
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static SKPicture? ReadSvg(string text) => SKSvg.CreateFromSvg(text).Picture;
+    static SKPicture? ReadSvg(string text)
+    {
+        svgReaderUsed = true;
+        return SKSvg.CreateFromSvg(text).Picture;
+    }
 
     /// <summary>A small picture with the shapes and attributes the app's pictures use, for <see cref="StartWarming"/>.</summary>
     const string WarmUpPicture = """
@@ -291,20 +330,26 @@ internal sealed class PictureCache : IDisposable
         </svg>
         """;
 
-    static byte[] Rasterise(SKPicture picture, int width, int height)
+    static SKBitmap Rasterise(SKPicture picture, int width, int height)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        var bitmap = new SKBitmap(info);
+        try
         {
+            using var canvas = new SKCanvas(bitmap);
             canvas.Clear(SKColors.Transparent);
             var cull = picture.CullRect;
             canvas.Scale(width / cull.Width, height / cull.Height);
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(picture);
             canvas.Flush();
+            return bitmap;
         }
-        return bitmap.Bytes;
+        catch
+        {
+            bitmap.Dispose();
+            throw;
+        }
     }
 
     public void Dispose()

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Gadgets.Platform;
 using SkiaSharp;
@@ -10,12 +10,14 @@ namespace Gadgets.Desktop.Rendering;
 /// version. The first SVG read in a run costs a few hundred milliseconds (the reader's code and tables are made
 /// then); a recorded picture loads in a moment, so every start after the first shows its pictures sooner.
 /// A missing, unreadable or stale file just means reading the SVG again. Each file starts with a digest of the
-/// recorded bytes, and only bytes that match it reach Skia's reader, which is not made for damaged input.
+/// recorded bytes, and only bytes that match it reach Skia's reader, which is not made for damaged input. The
+/// digest and the names are 128-bit XXH3 hashes: they catch damage and tell pictures apart (nothing here is a
+/// secret), and unlike SHA-256 they do not load the system's cryptography library into every start.
 /// </summary>
 internal static class PictureStore
 {
     const string FolderName = "picture-cache";
-    const int DigestLength = 32;
+    const int DigestLength = 16;
     /// <summary>A kept picture is a few hundred kilobytes at most; a file past this is not one of ours.</summary>
     const int MaxFileBytes = 32 * 1024 * 1024;
     static readonly string SkiaVersion = typeof(SKPicture).Assembly.GetName().Version?.ToString() ?? "";
@@ -43,7 +45,7 @@ internal static class PictureStore
             byte[] bytes = LocalFile.ReadBounded(file, MaxFileBytes);
             if (bytes.Length <= DigestLength) return null;
             var recorded = bytes.AsSpan(DigestLength);
-            if (!SHA256.HashData(recorded).AsSpan().SequenceEqual(bytes.AsSpan(0, DigestLength))) return null;
+            if (!XxHash128.Hash(recorded).AsSpan().SequenceEqual(bytes.AsSpan(0, DigestLength))) return null;
             using var data = SKData.CreateCopy(recorded);
             return SKPicture.Deserialize(data);
         }
@@ -65,7 +67,7 @@ internal static class PictureStore
             using var data = picture.Serialize();
             var recorded = data.AsSpan();
             var bytes = new byte[DigestLength + recorded.Length];
-            SHA256.HashData(recorded, bytes);
+            XxHash128.Hash(recorded, bytes);
             recorded.CopyTo(bytes.AsSpan(DigestLength));
             DataFolder.WriteAllBytesAtomic(file, bytes);
         }
@@ -77,7 +79,7 @@ internal static class PictureStore
 
     internal static string FileFor(string svgText)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(SkiaVersion + "\n" + svgText));
-        return DataFolder.Combine(Path.Combine(FolderName, Convert.ToHexStringLower(hash.AsSpan(0, 16)) + ".skp"));
+        var hash = XxHash128.Hash(Encoding.UTF8.GetBytes(SkiaVersion + "\n" + svgText));
+        return DataFolder.Combine(Path.Combine(FolderName, Convert.ToHexStringLower(hash) + ".skp"));
     }
 }
