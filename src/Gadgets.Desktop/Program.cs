@@ -39,8 +39,8 @@ public static class Program
         if (!options.Headless) StartupProfile.Start(options.DataDir);
         var stats = options.Stats ? new FrameStats(options.StatsFrom) : null;
         // Fonts and pictures get ready, and the app is set up, on other threads while the window opens. The embedded
-        // HQ starts after the first frame (a window's a few seconds after it); nothing on screen waits for it, only
-        // the account client's dependency check.
+        // HQ starts after the first frame (in a window with no sign-in kept, a few seconds after it); nothing on
+        // screen waits for it, only the account client's dependency check.
         if (!options.Headless)
         {
             FontLibrary.StartFinding();
@@ -57,7 +57,7 @@ public static class Program
                 : WindowedRun.Run(options, stats, configured, () =>
                 {
                     StartupProfile.StopRecording(keep: !PictureCache.SvgReaderUsed);
-                    hq.StartWhen(Task.Delay(EmbeddedHq.WindowStartDelay));
+                    hq.StartWhen(HqAuth.SessionKept ? Task.CompletedTask : Task.Delay(EmbeddedHq.WindowStartDelay));
                 });
         }
         catch (Exception e) when (configured.IsFaulted && configured.Exception?.InnerException == e)

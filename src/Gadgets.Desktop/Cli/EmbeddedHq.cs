@@ -30,19 +30,29 @@ internal sealed class EmbeddedHq
     }
 
     /// <summary>
-    /// A window's start: the HQ waits until the first screen has been up this long. Its libraries, compiled code and
-    /// threads (about 25 MiB) then come after the first screen's pictures and fonts, not on top of them; a kept
-    /// sign-in is confirmed, and a first HQ call answered, once it is up (it starts in a few hundred milliseconds).
+    /// A window's start with no sign-in kept: the HQ waits until the first screen has been up this long, since
+    /// nothing calls it before a child signs in or up. Its libraries, compiled code and threads (about 25 MiB) then
+    /// come after the first screen's pictures and fonts, not on top of them; a call made sooner waits for it (it
+    /// starts in a few hundred milliseconds). With a sign-in kept it starts at once, to confirm that sign-in.
     /// </summary>
     public static readonly TimeSpan WindowStartDelay = TimeSpan.FromSeconds(3);
 
     int scheduled;
 
-    /// <summary>Starts the HQ once <paramref name="due"/> completes (the first call only; later calls do nothing).</summary>
-    public void StartWhen(Task due)
+    /// <summary>
+    /// Starts the HQ once <paramref name="due"/> completes (the first call only; later calls do nothing); the task
+    /// ends when the start has been asked for (or found needless after <see cref="Stop"/>).
+    /// </summary>
+    public Task StartWhen(Task due)
     {
-        if (Interlocked.Exchange(ref scheduled, 1) != 0) return;
-        due.ContinueWith(_ => Start(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        if (Interlocked.Exchange(ref scheduled, 1) != 0) return Task.CompletedTask;
+        return due.ContinueWith(_ => Start(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>True once a start has been made (it may still be under way, or have failed).</summary>
+    internal bool StartMade
+    {
+        get { lock (gate) return starting != null; }
     }
 
     /// <summary>Starts the HQ on another thread (once; later calls, and calls after <see cref="Stop"/>, do nothing).</summary>
