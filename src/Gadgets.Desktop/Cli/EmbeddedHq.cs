@@ -30,12 +30,13 @@ internal sealed class EmbeddedHq
     }
 
     /// <summary>
-    /// A window's start with no sign-in kept: the HQ waits until the first screen has been up this long, since
-    /// nothing calls it before a child signs in or up. Its libraries, compiled code and threads (about 25 MiB) then
-    /// come after the first screen's pictures and fonts, not on top of them; a call made sooner waits for it (it
-    /// starts in a few hundred milliseconds). With a sign-in kept it starts at once, to confirm that sign-in.
+    /// A window's start with no sign-in kept: the HQ waits until the first screen has been up this long (the intro
+    /// plays for longer), since nothing calls it before a child signs in or up. Its libraries, compiled code and
+    /// threads (about 25 MiB) then come after the first screen's pictures and fonts, not on top of them; a call made
+    /// sooner waits for it (it starts in a few hundred milliseconds). With a sign-in kept it starts at once, to
+    /// confirm that sign-in.
     /// </summary>
-    public static readonly TimeSpan WindowStartDelay = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan WindowStartDelay = TimeSpan.FromSeconds(5);
 
     int scheduled;
 

@@ -11,10 +11,8 @@ namespace Gadgets.Desktop.Rendering;
 /// (several at once: a screen's pictures are made side by side). The first screen's pictures can be made before
 /// the graphics device exists (<see cref="Prerender"/>); the device then only takes the uploads. Textures are
 /// kept by picture and (rounded-up) size; while a size is being made, the nearest size already made stands in.
-/// The least recently drawn textures go when the cache outgrows its budget. A picture's pixels are made in Skia's
-/// memory and copied to the texture through a small buffer of the cache's own, then freed at once: a managed copy
-/// of each picture would stay in the collector's heap until its next full collection (tens of MiB on a screen
-/// with many pictures).
+/// The least recently drawn textures go when the cache outgrows its budget. A picture's pixels are made in memory
+/// of their own (<see cref="PicturePixels"/>), copied to the texture and handed back at once.
 /// </summary>
 internal sealed class PictureCache : IDisposable
 {
@@ -23,10 +21,8 @@ internal sealed class PictureCache : IDisposable
     /// Pixels being made or made and not yet uploaded, shared by every cache: making them needs no device. The cache
     /// that takes a raster out of here uploads and frees it.
     /// </summary>
-    static readonly ConcurrentDictionary<Key, Task<SKBitmap?>> rasters = new();
+    static readonly ConcurrentDictionary<Key, Task<PicturePixels?>> rasters = new();
     sealed class Entry(Texture2D texture) { public readonly Texture2D Texture = texture; public long LastUsed; }
-    /// <summary>Rows of pixels on their way to a texture: 256 KiB, a few rows of the widest picture.</summary>
-    const int StagingBytes = 256 * 1024;
     byte[]? staging;
 
     const long BudgetBytes = 384L * 1024 * 1024;
@@ -64,7 +60,7 @@ internal sealed class PictureCache : IDisposable
         {
             if (PictureStore.IsEmpty) WarmSvgReader();
             using var shapes = WarmUpShapes();
-            Rasterise(shapes, 16, 16).Dispose();
+            PicturePixels.Draw(shapes, 16, 16).Dispose();
         });
     }
 
@@ -73,7 +69,7 @@ internal sealed class PictureCache : IDisposable
     {
         svgReaderUsed = true;
         using var svg = SKSvg.CreateFromSvg(WarmUpPicture);
-        if (svg.Picture != null) Rasterise(svg.Picture, 16, 16).Dispose();
+        if (svg.Picture != null) PicturePixels.Draw(svg.Picture, 16, 16).Dispose();
     }
 
     /// <summary>True once this run has read an SVG (a picture not kept yet), which loads the reader's libraries.</summary>
@@ -115,15 +111,15 @@ internal sealed class PictureCache : IDisposable
     }
 
     /// <summary>The pixels of a key, being made (once) on the thread pool; a key of width 0 only reads the picture.</summary>
-    static Task<SKBitmap?> Rasterising(Key key) => rasters.GetOrAdd(key, k => Task.Run(() => Make(k)));
+    static Task<PicturePixels?> Rasterising(Key key) => rasters.GetOrAdd(key, k => Task.Run(() => Make(k)));
 
-    static SKBitmap? Make(Key key)
+    static PicturePixels? Make(Key key)
     {
         StartWarming();
         try
         {
             var svg = Parsed(key.Picture);
-            return svg != null && key.Width > 0 ? Rasterise(svg, key.Width, key.Height) : null;
+            return svg != null && key.Width > 0 ? PicturePixels.Draw(svg, key.Width, key.Height) : null;
         }
         catch (Exception e)
         {
@@ -226,31 +222,14 @@ internal sealed class PictureCache : IDisposable
             }
             using var pixels = made.Result;
             if (pixels == null) continue;
-            textures[key] = new Entry(Upload(pixels)) { LastUsed = clock };
+            var texture = PicturePixels.Upload(device, pixels.Address, pixels.Width, pixels.Height, pixels.RowBytes, ref staging);
+            textures[key] = new Entry(texture) { LastUsed = clock };
             if (!sizesOf.TryGetValue(key.Picture, out var sizes)) sizesOf[key.Picture] = sizes = [];
             sizes.Add(key);
             bytes += (long)key.Width * key.Height * 4;
             peakBytes = Math.Max(peakBytes, bytes);
         }
         if (bytes > BudgetBytes) Evict();
-    }
-
-    /// <summary>A texture of these pixels, copied over a few rows at a time.</summary>
-    Texture2D Upload(SKBitmap pixels)
-    {
-        int width = pixels.Width, height = pixels.Height, rowBytes = width * 4;
-        var texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        staging ??= new byte[StagingBytes];
-        int rowsAtOnce = Math.Max(1, StagingBytes / rowBytes);
-        nint source = pixels.GetPixels();
-        for (int top = 0; top < height; top += rowsAtOnce)
-        {
-            int rows = Math.Min(rowsAtOnce, height - top);
-            for (int row = 0; row < rows; row++)
-                System.Runtime.InteropServices.Marshal.Copy(source + (top + row) * pixels.RowBytes, staging, row * rowBytes, rowBytes);
-            texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, top, width, rows), staging, 0, rows * rowBytes);
-        }
-        return texture;
     }
 
     /// <summary>What the cache holds now and held at most, for --stats.</summary>
@@ -329,28 +308,6 @@ internal sealed class PictureCache : IDisposable
           </g>
         </svg>
         """;
-
-    static SKBitmap Rasterise(SKPicture picture, int width, int height)
-    {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var bitmap = new SKBitmap(info);
-        try
-        {
-            using var canvas = new SKCanvas(bitmap);
-            canvas.Clear(SKColors.Transparent);
-            var cull = picture.CullRect;
-            canvas.Scale(width / cull.Width, height / cull.Height);
-            canvas.Translate(-cull.Left, -cull.Top);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
-            return bitmap;
-        }
-        catch
-        {
-            bitmap.Dispose();
-            throw;
-        }
-    }
 
     public void Dispose()
     {

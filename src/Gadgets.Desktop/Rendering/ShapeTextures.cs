@@ -12,6 +12,7 @@ internal sealed class ShapeTextures : IDisposable
     readonly GraphicsDevice device;
     readonly Dictionary<int, Texture2D> discs = [];
     readonly Dictionary<(int, int, int), Texture2D> shapes = [];
+    byte[]? staging;
 
     public Texture2D White { get; }
 
@@ -58,9 +59,7 @@ internal sealed class ShapeTextures : IDisposable
             canvas.Clear(SKColors.Transparent);
             canvas.DrawRoundRect(new SKRect(0, 0, width, height), radius, radius, paint);
         }
-        var texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        texture.SetData(bitmap.Bytes);
-        return texture;
+        return PicturePixels.Upload(device, bitmap.GetPixels(), width, height, bitmap.RowBytes, ref staging);
     }
 
     public void Dispose()
