@@ -57,6 +57,9 @@ public static class Program
                 : WindowedRun.Run(options, stats, configured, () =>
                 {
                     StartupProfile.StopRecording(keep: !PictureCache.SvgReaderUsed);
+                    // What the start freed (font and settings reads, the first pictures' work) stays in the C heap's
+                    // arenas otherwise, as the heap keeps what it frees.
+                    NativeHeap.GiveBackFree();
                     hq.StartWhen(HqAuth.SessionKept ? Task.CompletedTask : Task.Delay(EmbeddedHq.WindowStartDelay));
                 });
         }
