@@ -43,7 +43,7 @@ public static class Program
         // screen waits for it, only the account client's dependency check.
         if (!options.Headless)
         {
-            FontLibrary.StartFinding();
+            FontLibrary.StartFinding(keepIn: DataFolder.Combine("fonts"));
             PictureCache.StartWarming();
         }
         var configured = Task.Run(() => GadgetsApp.Configure(options));

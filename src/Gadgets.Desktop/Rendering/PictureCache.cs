@@ -47,9 +47,9 @@ internal sealed class PictureCache : IDisposable
 
     /// <summary>
     /// Readies Skia's drawing code on another thread (its first use costs tens of milliseconds of start-up), so that
-    /// the first screen's pictures are quick to make; idempotent. The SVG reader is readied too only when no read
-    /// picture is kept yet (a first start): otherwise pictures come from the data folder, and the reader, its
-    /// libraries and their memory are not loaded unless a picture is new.
+    /// the first screen's pictures are quick to make; idempotent. It draws a kept picture, small; the SVG reader is
+    /// readied instead only when no read picture is kept yet (a first start): otherwise pictures come from the data
+    /// folder, and the reader, its libraries and their memory are not loaded unless a picture is new.
     /// </summary>
     public static void StartWarming()
     {
@@ -59,8 +59,8 @@ internal sealed class PictureCache : IDisposable
         warming = Task.Run(() =>
         {
             if (PictureStore.IsEmpty) WarmSvgReader();
-            using var shapes = WarmUpShapes();
-            PicturePixels.Draw(shapes, 16, 16).Dispose();
+            else if (PictureStore.AnyKept() is { } kept)
+                using (kept) PicturePixels.Draw(kept, 16, 16).Dispose();
         });
     }
 
@@ -75,31 +75,6 @@ internal sealed class PictureCache : IDisposable
     /// <summary>True once this run has read an SVG (a picture not kept yet), which loads the reader's libraries.</summary>
     public static bool SvgReaderUsed => svgReaderUsed;
     static volatile bool svgReaderUsed;
-
-    /// <summary>The kinds of drawing the app's pictures are made of (fills, strokes, curves, dashes, a layer's opacity), recorded without the SVG reader.</summary>
-    static SKPicture WarmUpShapes()
-    {
-        using var recorder = new SKPictureRecorder();
-        var canvas = recorder.BeginRecording(new SKRect(0, 0, 64, 64));
-        using var fill = new SKPaint { Color = new SKColor(0x2F, 0x4A, 0x8A, 0x80), IsAntialias = true };
-        using var dash = SKPathEffect.CreateDash([4, 3], 0);
-        using var stroke = new SKPaint
-        {
-            Color = new SKColor(0x3A, 0x55, 0x96, 0x66), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3,
-            StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round, PathEffect = dash,
-        };
-        using var layer = new SKPaint { Color = SKColors.White.WithAlpha(0xBF) };
-        using var path = SKPath.ParseSvgPathData("M8 40 C14 30 24 28 32 34 A10 10 0 0 1 52 40 L60 60 Z");
-        canvas.SaveLayer(layer);
-        canvas.RotateDegrees(-20, 32, 32);
-        canvas.DrawRoundRect(4, 4, 20, 12, 4, 4, fill);
-        canvas.DrawCircle(40, 20, 10, stroke);
-        canvas.DrawOval(32, 56, 18, 4, fill);
-        canvas.DrawPath(path, fill);
-        canvas.DrawPath(path, stroke);
-        canvas.Restore();
-        return recorder.EndRecording();
-    }
 
     /// <summary>
     /// Starts making these pictures at these pixel sizes (as the painter will ask for them) on the thread pool,
@@ -222,7 +197,7 @@ internal sealed class PictureCache : IDisposable
             }
             using var pixels = made.Result;
             if (pixels == null) continue;
-            var texture = PicturePixels.Upload(device, pixels.Address, pixels.Width, pixels.Height, pixels.RowBytes, ref staging);
+            var texture = pixels.Upload(device, ref staging);
             textures[key] = new Entry(texture) { LastUsed = clock };
             if (!sizesOf.TryGetValue(key.Picture, out var sizes)) sizesOf[key.Picture] = sizes = [];
             sizes.Add(key);

@@ -62,23 +62,33 @@ internal sealed class PicturePixels : IDisposable
     /// <summary>Rows of pixels on their way to a texture: 256 KiB, a few rows of the widest picture.</summary>
     const int StagingBytes = 256 * 1024;
 
+    /// <summary>A texture of these pixels.</summary>
+    public Texture2D Upload(GraphicsDevice device, ref byte[]? staging)
+    {
+        nint source = Address;
+        int rowBytes = RowBytes;
+        return Upload(device, Width, Height, (row, into, at) => Marshal.Copy(source + (nint)row * rowBytes, into, at, rowBytes), ref staging);
+    }
+
+    /// <summary>Writes one row of RGBA pixels into <paramref name="into"/> from index <paramref name="at"/>.</summary>
+    public delegate void RowFiller(int row, byte[] into, int at);
+
     /// <summary>
-    /// A texture of pixels at <paramref name="source"/> (RGBA, rows <paramref name="rowBytes"/> apart), copied over
-    /// a few rows at a time through <paramref name="staging"/> (made on first use): the device takes only arrays, and
-    /// an array of a whole picture would wait in the collector's heap for its next full collection.
+    /// A texture of RGBA pixels that <paramref name="fillRow"/> writes row by row (row, array from index 0), copied
+    /// over a few rows at a time through <paramref name="staging"/> (made on first use): the device takes only
+    /// arrays, and an array of a whole picture would wait in the collector's heap for its next full collection.
     /// </summary>
-    public static Texture2D Upload(GraphicsDevice device, nint source, int width, int height, int rowBytes, ref byte[]? staging)
+    public static Texture2D Upload(GraphicsDevice device, int width, int height, RowFiller fillRow, ref byte[]? staging)
     {
         var texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        staging ??= new byte[StagingBytes];
-        int packedRow = width * 4, rowsAtOnce = Math.Max(1, staging.Length / packedRow);
-        if (packedRow > staging.Length) staging = new byte[packedRow];
+        int rowBytes = width * 4;
+        if (staging == null || staging.Length < rowBytes) staging = new byte[Math.Max(StagingBytes, rowBytes)];
+        int rowsAtOnce = staging.Length / rowBytes;
         for (int top = 0; top < height; top += rowsAtOnce)
         {
             int rows = Math.Min(rowsAtOnce, height - top);
-            for (int row = 0; row < rows; row++)
-                Marshal.Copy(source + (nint)(top + row) * rowBytes, staging, row * packedRow, packedRow);
-            texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, top, width, rows), staging, 0, rows * packedRow);
+            for (int row = 0; row < rows; row++) fillRow(top + row, staging, row * rowBytes);
+            texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, top, width, rows), staging, 0, rows * rowBytes);
         }
         return texture;
     }
