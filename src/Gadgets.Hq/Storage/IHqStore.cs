@@ -47,6 +47,12 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy);
     /// <summary>The try was right: it is no longer in flight and the count of wrong tries starts again.</summary>
     Task AttemptSucceededAsync(string key, AttemptTicket ticket);
+    /// <summary>
+    /// A right sign-in, all at once: the try ends as in <see cref="AttemptSucceededAsync"/>, the agent's sign-in is
+    /// recorded at the session's start (<see cref="Guardian.IGuardianStore.RecordSignInAsync"/>) and the session is
+    /// added as in <see cref="InsertSessionAsync"/>.
+    /// </summary>
+    Task CompleteSignInAsync(string key, AttemptTicket ticket, SessionRecord session, int maxPerAccount);
     /// <summary>How many seconds the key stays locked from <paramref name="now"/>; 0 when it is not locked. Counts no try.</summary>
     Task<long> LockedForAsync(string key, long now);
     /// <summary>The try was wrong: it is no longer in flight and counts as a wrong try; true when it set the lock.</summary>

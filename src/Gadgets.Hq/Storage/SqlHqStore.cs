@@ -222,6 +222,24 @@ internal abstract partial class SqlHqStore : IHqStore
     {
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
+        await InsertSessionIn(c, tx, session, maxPerAccount);
+        await tx.CommitAsync();
+    }
+
+    public async Task CompleteSignInAsync(string key, AttemptTicket ticket, SessionRecord session, int maxPerAccount)
+    {
+        // One commit, where the try's end, the guardian page's record and the session were three: on SQLite each
+        // commit waits for the file's write lock and a sync, which sign-ins then queued on.
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await AttemptSucceededIn(c, tx, key, ticket);
+        await RecordSignInIn(c, tx, session.Uid, session.CreatedAt);
+        await InsertSessionIn(c, tx, session, maxPerAccount);
+        await tx.CommitAsync();
+    }
+
+    async Task InsertSessionIn(DbConnection c, DbTransaction tx, SessionRecord session, int maxPerAccount)
+    {
         await Command(c, tx, "INSERT INTO sessions (token_hash, uid, created_at, expires_at, auth_at) VALUES (@t, @uid, @ca, @ea, @aa)",
             ("t", session.TokenHash), ("uid", session.Uid), ("ca", session.CreatedAt), ("ea", session.ExpiresAt), ("aa", session.AuthenticatedAt)).ExecuteNonQueryAsync();
         // The new session stays; of the others, the newest stay up to the cap and the oldest end.
@@ -231,7 +249,6 @@ internal abstract partial class SqlHqStore : IHqStore
             while (await r.ReadAsync()) others.Add((r.GetString(0), r.GetInt64(1)));
         foreach (var (token, _) in others.OrderByDescending(o => o.Created).ThenBy(o => o.Token, StringComparer.Ordinal).Skip(maxPerAccount - 1))
             await Command(c, tx, "DELETE FROM sessions WHERE token_hash = @t", ("t", token)).ExecuteNonQueryAsync();
-        await tx.CommitAsync();
     }
 
     public async Task<SessionRecord?> FindSessionAsync(string tokenHash, long now) =>
@@ -316,9 +333,14 @@ internal abstract partial class SqlHqStore : IHqStore
     {
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
+        await AttemptSucceededIn(c, tx, key, ticket);
+        await tx.CommitAsync();
+    }
+
+    static async Task AttemptSucceededIn(DbConnection c, DbTransaction tx, string key, AttemptTicket ticket)
+    {
         await Command(c, tx, "DELETE FROM attempt_tries WHERE key = @k AND id = @id", ("k", key), ("id", ticket.Id)).ExecuteNonQueryAsync();
         await Command(c, tx, "UPDATE attempts SET failures = 0 WHERE key = @k", ("k", key)).ExecuteNonQueryAsync();
-        await tx.CommitAsync();
     }
 
     public async Task<bool> AttemptFailedAsync(string key, AttemptTicket ticket, long now, AttemptPolicy policy)
