@@ -2,8 +2,17 @@ using Gadgets.Hq.Storage;
 
 namespace Gadgets.Hq.Accounts;
 
-/// <summary>A signed-in request: its session and account.</summary>
-internal sealed record SignedIn(SessionRecord Session, AccountRecord Account, string Email);
+/// <summary>
+/// A signed-in request: its session and account. The account's address is kept sealed until it is asked for:
+/// most signed-in requests (a node's read or write) never need it.
+/// </summary>
+internal sealed class SignedIn(SessionRecord session, AccountRecord account, Func<AccountRecord, string> openEmail)
+{
+    string? email;
+    public SessionRecord Session { get; } = session;
+    public AccountRecord Account { get; } = account;
+    public string Email => email ??= openEmail(Account);
+}
 
 /// <summary>
 /// Accounts and sessions: creation (every creation is a guardian's sign-up request), sign-in and sign-out,
@@ -17,6 +26,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     /// <summary>Sessions one account keeps; a sign-in past them ends the oldest.</summary>
     public const int MaxSessionsPerAccount = 20;
     readonly ILogger log = hq.Logs.CreateLogger("Gadgets.Hq.Accounts");
+    readonly Func<AccountRecord, string> openEmail = hq.OpenEmail;
 
     // A prepared sign-up address carries the guardian's address in Base64 and a keycode string, so it is longer
     // than the guardian's own: sign-in takes the longest one that any address accepted at sign-up makes.
@@ -105,7 +115,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
             await hq.Store.RenewSessionAsync(session.TokenHash, renewed);
             session = session with { ExpiresAt = renewed };
         }
-        return new SignedIn(session, account, hq.OpenEmail(account));
+        return new SignedIn(session, account, openEmail);
     }
 
     const long SessionRenewalStep = 3600;
