@@ -94,6 +94,8 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     /// JSON null removes it. Throws <see cref="NodeTooLargeException"/> or <see cref="QuotaExceededException"/>, changing nothing.
     /// </summary>
     Task WriteNodeAsync(string path, string json);
+    /// <summary>As <see cref="WriteNodeAsync(string, string)"/>, for a request's body as <see cref="NodeJson.Check"/> found it.</summary>
+    Task WriteNodeAsync(string path, CheckedJson json);
 }
 
 /// <summary>What the key check found: the key fits; the store is empty (a new key may be made for it); or the key does not open it.</summary>

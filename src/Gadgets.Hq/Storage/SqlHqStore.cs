@@ -535,11 +535,14 @@ internal abstract partial class SqlHqStore : IHqStore
         return System.Text.Encoding.UTF8.GetString(answer.WrittenSpan);
     }
 
-    public async Task WriteNodeAsync(string path, string json)
+    public Task WriteNodeAsync(string path, string json) => WriteStoredAsync(path, NodeJson.Compact(json, path));
+
+    public Task WriteNodeAsync(string path, CheckedJson json) => WriteStoredAsync(path, json.Stored);
+
+    async Task WriteStoredAsync(string path, byte[]? stored)
     {
         string uid = NodeTree.OwnerOf(path);
-        // Parsing and sealing happen here, on the caller's thread; the writer only reads and changes rows.
-        string? stored = NodeJson.Compact(json, path);
+        // Parsing and sealing happen on the caller's thread; the writer only reads and changes rows.
         string? sealedJson = stored == null ? null : SqlNodeWriter.SealForRow(box, limits, stored, path);
         await nodeWrites.WriteAsync(new NodeWrite(path, uid, stored, sealedJson));
     }
