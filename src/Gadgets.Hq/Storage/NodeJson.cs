@@ -109,7 +109,7 @@ internal static class NodeJson
                 reader.GetString();
     }
 
-    static int LevelsBelowAccount(string path) => Math.Max(0, path.Count(c => c == '/') + 1 - AccountLevels);
+    static int LevelsBelowAccount(string path) => Math.Max(0, path.AsSpan().Count('/') + 1 - AccountLevels);
 }
 
 /// <summary>A write's JSON that passed the check: its text as sent (the answer) and its stored form as UTF-8 (null for JSON null).</summary>

@@ -67,8 +67,9 @@ internal sealed class SqliteHqStore : SqlHqStore
         try
         {
             T? row;
-            await using (var r = await reader.Command(sql, parameters).ExecuteReaderAsync())
-                row = await r.ReadAsync() ? read(r) : null;
+            // SQLite's reads run on the calling thread either way: the plain calls spare the tasks of the async ones.
+            using (var r = reader.Command(sql, parameters).ExecuteReader())
+                row = r.Read() ? read(r) : null;
             sound = true;
             return row;
         }
