@@ -139,6 +139,13 @@ async Task<bool> RunPhasesAsync()
     var slices = new List<LoadResult>();
     var signInCpu = TimeSpan.Zero;
     TimeSpan signInPaused = TimeSpan.Zero, signInWall = TimeSpan.Zero;
+    // As the ceiling's threads are warmed before its windows open, the HQ is: a freshly started HQ spends its
+    // first seconds of sign-ins compiling the sign-in's code again, optimised, on the cores the hashes need.
+    // The warm-up is shown, not counted.
+    var warmUpStart = await hq.CollectorAsync();
+    var warmUp = await LoadRun.RunAsync("warm-up sign-ins", clients, TimeSpan.FromSeconds(Math.Min(10, Math.Max(2, seconds / 6.0))), async i =>
+        Status(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agents[i].Email, password = agents[i].Keycode })), HttpStatusCode.OK));
+    Console.WriteLine($"{warmUp}  | {(await hq.CollectorAsync()).Since(warmUpStart)} (not counted)");
     peak.Reset();
     for (int k = 0; k < Slices; k++)
     {

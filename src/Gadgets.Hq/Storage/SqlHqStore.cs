@@ -539,12 +539,15 @@ internal abstract partial class SqlHqStore : IHqStore
 
     public Task WriteNodeAsync(string path, CheckedJson json) => WriteStoredAsync(path, json.Stored);
 
-    async Task WriteStoredAsync(string path, byte[]? stored)
+    /// <remarks>The writer's own task, so that a write waits on no more than its batch.</remarks>
+    Task WriteStoredAsync(string path, byte[]? stored)
     {
         string uid = NodeTree.OwnerOf(path);
         // Parsing and sealing happen on the caller's thread; the writer only reads and changes rows.
-        string? sealedJson = stored == null ? null : SqlNodeWriter.SealForRow(box, limits, stored, path);
-        await nodeWrites.WriteAsync(new NodeWrite(path, uid, stored, sealedJson));
+        string? sealedJson;
+        try { sealedJson = stored == null ? null : SqlNodeWriter.SealForRow(box, limits, stored, path); }
+        catch (NodeTooLargeException e) { return Task.FromException(e); }
+        return nodeWrites.WriteAsync(new NodeWrite(path, uid, stored, sealedJson));
     }
 
     /// <summary>The queue and writer that node writes go through, for tests that look at the batches.</summary>
