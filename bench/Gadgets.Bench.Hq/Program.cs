@@ -140,12 +140,18 @@ async Task<bool> RunPhasesAsync()
     var signInCpu = TimeSpan.Zero;
     TimeSpan signInPaused = TimeSpan.Zero, signInWall = TimeSpan.Zero;
     // As the ceiling's threads are warmed before its windows open, the HQ is: a freshly started HQ spends its
-    // first seconds of sign-ins compiling the sign-in's code again, optimised, on the cores the hashes need.
-    // The warm-up is shown, not counted.
-    var warmUpStart = await hq.CollectorAsync();
-    var warmUp = await LoadRun.RunAsync("warm-up sign-ins", clients, TimeSpan.FromSeconds(Math.Min(10, Math.Max(2, seconds / 6.0))), async i =>
-        Status(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agents[i].Email, password = agents[i].Keycode })), HttpStatusCode.OK));
-    Console.WriteLine($"{warmUp}  | {(await hq.CollectorAsync()).Since(warmUpStart)} (not counted)");
+    // first seconds of sign-ins compiling the sign-in's code again, optimised, on the cores the hashes need (up to
+    // a core's worth). It signs in until its compiler is quiet (under 5 % of a slice's wall time, 8 slices of 3 s
+    // at most); the warm-up is shown, not counted.
+    for (int w = 0; w < 8; w++)
+    {
+        var warmUpStart = await hq.CollectorAsync();
+        var warmUp = await LoadRun.RunAsync("warm-up sign-ins", clients, TimeSpan.FromSeconds(3), async i =>
+            Status(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agents[i].Email, password = agents[i].Keycode })), HttpStatusCode.OK));
+        var warmUpEnd = await hq.CollectorAsync();
+        Console.WriteLine($"{warmUp}  | {warmUpEnd.Since(warmUpStart)} (not counted)");
+        if (warmUpEnd.Compiling - warmUpStart.Compiling < 0.05 * (warmUpEnd.At - warmUpStart.At)) break;
+    }
     peak.Reset();
     for (int k = 0; k < Slices; k++)
     {
