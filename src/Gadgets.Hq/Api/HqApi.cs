@@ -29,8 +29,12 @@ internal static class HqApi
         signedIn.MapGet("/accounts/me", Me);
         signedIn.MapPost("/accounts/me/reauthenticate", Reauthenticate).AddEndpointFilter(SignIns);
         signedIn.MapPatch("/accounts/me", UpdateAccount);
-        signedIn.MapGet("/db/{**path}", ReadNode);
-        signedIn.MapPut("/db/{**path}", WriteNode);
+        // The tree's endpoints are most of the traffic: they take the store and limits (both singletons) from here,
+        // as a handler that asks for them by parameter makes a scope of services for every request.
+        var store = app.ServiceProvider.GetRequiredService<IHqStore>();
+        var limits = app.ServiceProvider.GetRequiredService<HqLimits>();
+        signedIn.MapGet("/db/{**path}", (HttpContext http, string? path) => ReadNode(http, path, store));
+        signedIn.MapPut("/db/{**path}", (HttpContext http, string? path) => WriteNode(http, path, store, limits));
 
         app.MapGet("/remind-accounts", Remind).AddEndpointFilter(Reminders);
     }

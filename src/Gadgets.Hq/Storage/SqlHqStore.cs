@@ -258,12 +258,13 @@ internal abstract partial class SqlHqStore : IHqStore
 
     public async Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now)
     {
+        // The token's hash is the one asked for: it is not read back.
         var found = await ReadRowAsync(
-            $"SELECT s.token_hash, s.uid, s.created_at, s.expires_at, s.auth_at, {JoinedAccountColumns} " +
+            $"SELECT s.uid, s.created_at, s.expires_at, s.auth_at, {JoinedAccountColumns} " +
             "FROM sessions s LEFT JOIN accounts a ON a.uid = s.uid WHERE s.token_hash = @t",
             [("t", tokenHash)],
-            r => (Session: new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)),
-                Account: r.IsDBNull(5) ? null : ReadAccount(r, 5)));
+            r => (Session: new SessionRecord(tokenHash, r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)),
+                Account: r.IsDBNull(4) ? null : ReadAccount(r, 4)));
         if (found is not { } row) return null;
         if (row.Session.ExpiresAt > now) return row;
         await DeleteSessionAsync(tokenHash);
