@@ -165,7 +165,7 @@ async Task<bool> RunPhasesAsync()
         signInWall += collectorAfter.At - collectorBefore.At;
         Console.WriteLine($"{slices[k]}  | {collectorAfter.Since(collectorBefore)} (load average {LoadAverage()})");
         ceilings.Add(await HashCeiling.MeasureAsync(1, CeilingWindow));
-        Console.WriteLine($"  ceiling before {ceilings[k].PerSecond:F0}/s, after {ceilings[k + 1].PerSecond:F0}/s");
+        Console.WriteLine($"  ceiling before {ceilings[k].PerSecond:F0}/s, after {ceilings[k + 1].PerSecond:F0}/s ({ceilings[k + 1].CpuMsPerHash:F1} ms of CPU a hash)");
     }
     long signInPeak = peak.Bytes;
     double signedIn = slices.Sum(r => r.Succeeded), signingSeconds = slices.Sum(r => r.Duration.TotalSeconds);
