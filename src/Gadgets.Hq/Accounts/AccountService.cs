@@ -101,7 +101,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     }
 
     /// <summary>The session and account of a bearer token, or null when the token is unknown, expired or its account gone.</summary>
-    public async Task<SignedIn?> AuthenticateAsync(string token)
+    public async ValueTask<SignedIn?> AuthenticateAsync(string token)
     {
         // One query for the session and its account: every signed-in request comes through here.
         long now = hq.Now;

@@ -30,8 +30,11 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     Task InsertSessionAsync(SessionRecord session, int maxPerAccount);
     /// <summary>The session of a token hash, or null when unknown or expired (an expired one is removed).</summary>
     Task<SessionRecord?> FindSessionAsync(string tokenHash, long now);
-    /// <summary>As <see cref="FindSessionAsync"/>, with the session's account read in the same query (null when the account is gone).</summary>
-    Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now);
+    /// <summary>
+    /// As <see cref="FindSessionAsync"/>, with the session's account read in the same query (null when the account is
+    /// gone). Every signed-in request asks, and the answer is most often ready at once: a value task allocates nothing then.
+    /// </summary>
+    ValueTask<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now);
     Task MarkSessionAuthenticatedAsync(string tokenHash, long now);
     /// <summary>Moves the session's end to <paramref name="expiresAt"/> when that is later than its end now.</summary>
     Task RenewSessionAsync(string tokenHash, long expiresAt);

@@ -256,7 +256,7 @@ internal abstract partial class SqlHqStore : IHqStore
 
     static readonly string JoinedAccountColumns = string.Join(", ", AccountColumns.Split(", ").Select(column => "a." + column));
 
-    public async Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now)
+    public async ValueTask<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now)
     {
         // The token's hash is the one asked for: it is not read back.
         var found = await ReadRowAsync(
@@ -275,7 +275,7 @@ internal abstract partial class SqlHqStore : IHqStore
     /// A read of one row (or none) that changes nothing: the session lookup that every signed-in request makes.
     /// Here on a connection opened for it; a store may run it on connections that keep the statement prepared.
     /// </summary>
-    protected virtual async Task<T?> ReadRowAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbDataReader, T> read) where T : struct
+    protected virtual async ValueTask<T?> ReadRowAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbDataReader, T> read) where T : struct
     {
         await using var c = await OpenAsync();
         await using var r = await Command(c, null, sql, parameters).ExecuteReaderAsync();

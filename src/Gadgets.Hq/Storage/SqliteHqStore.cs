@@ -60,7 +60,7 @@ internal sealed class SqliteHqStore : SqlHqStore
     /// from the pool and set up), a good share of a progress write's processor time. Each statement on a kept
     /// connection reads the latest commit (write-ahead log), so keeping it changes no answer.
     /// </summary>
-    protected override async Task<T?> ReadRowAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbDataReader, T> read)
+    protected override async ValueTask<T?> ReadRowAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbDataReader, T> read)
     {
         var reader = readers.TryTake(out var kept) ? kept : new KeptReader((SqliteConnection)await OpenAsync());
         bool sound = false;
