@@ -230,6 +230,7 @@ internal abstract partial class SqlHqStore : IHqStore
     {
         // One commit, where the try's end, the guardian page's record and the session were three: on SQLite each
         // commit waits for the file's write lock and a sync, which sign-ins then queued on.
+        using var turn = await TakeWriteTurnAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         await AttemptSucceededIn(c, tx, key, ticket);
@@ -295,8 +296,17 @@ internal abstract partial class SqlHqStore : IHqStore
 
     // ----- limits -----
 
+    /// <summary>
+    /// Taken around the tries' write transactions where the dialect needs it (null where not). SQLite has one writer
+    /// at a time, and a transaction that finds the file's write lock taken sleeps in steps (1, 2, 5, 10 ms …) before
+    /// it asks again: under many sign-ins the lock sat free while the next one slept, and the hashes behind the
+    /// admissions ran out of work. Queued here, the node's own tries take the lock in turn as soon as it is free.
+    /// </summary>
+    protected virtual Task<IDisposable?> TakeWriteTurnAsync() => Task.FromResult<IDisposable?>(null);
+
     public async Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy)
     {
+        using var turn = await TakeWriteTurnAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         await Command(c, tx, "INSERT INTO attempts (key, failures, locks, locked_until, last_at) VALUES (@k, 0, 0, 0, 0) ON CONFLICT (key) DO NOTHING",
@@ -332,6 +342,7 @@ internal abstract partial class SqlHqStore : IHqStore
 
     public async Task AttemptSucceededAsync(string key, AttemptTicket ticket)
     {
+        using var turn = await TakeWriteTurnAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         await AttemptSucceededIn(c, tx, key, ticket);
@@ -346,6 +357,7 @@ internal abstract partial class SqlHqStore : IHqStore
 
     public async Task<bool> AttemptFailedAsync(string key, AttemptTicket ticket, long now, AttemptPolicy policy)
     {
+        using var turn = await TakeWriteTurnAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         // Updated first (SQLite then holds the write lock, PostgreSQL the row) so that failures of one key count one by one.

@@ -40,6 +40,23 @@ internal sealed class SqliteHqStore : SqlHqStore
         return c;
     }
 
+    protected override async Task<IDisposable?> TakeWriteTurnAsync()
+    {
+        await writeTurn.WaitAsync();
+        return new Turn(writeTurn);
+    }
+
+    readonly SemaphoreSlim writeTurn = new(1, 1);
+
+    sealed class Turn(SemaphoreSlim turn) : IDisposable
+    {
+        int released;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0) turn.Release();
+        }
+    }
+
     /// <summary>The pooled database connections already set up (one pooled connection is in one use at a time).</summary>
     readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> configured = new();
     static readonly object Configured = new();
