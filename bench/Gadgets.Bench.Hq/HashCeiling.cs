@@ -13,7 +13,7 @@ namespace Gadgets.Bench.Hq;
 /// counted in back-to-back windows, and their spread says how much the shared machine moved meanwhile.
 /// Measured in a process of its own with the HQ's collector settings, as the hashes of the HQ run.
 /// </summary>
-public sealed record HashCeiling(int Threads, double AloneMs, double SideBySideMs, IReadOnlyList<double> Windows, double WindowSeconds)
+public sealed record HashCeiling(int Threads, double AloneMs, double SideBySideMs, double CpuMsPerHash, IReadOnlyList<double> Windows, double WindowSeconds)
 {
     /// <summary>The ceiling: the median of the windows' rates.</summary>
     public double PerSecond => Windows.Order().ElementAt(Windows.Count / 2);
@@ -29,14 +29,14 @@ public sealed record HashCeiling(int Threads, double AloneMs, double SideBySideM
         string line = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the hash child said nothing");
         await child.WaitForExitAsync();
         double[] v = [.. line.Split('\t').Select(x => double.Parse(x, CultureInfo.InvariantCulture))];
-        return new HashCeiling((int)v[0], v[1], v[2], v[4..], v[3]);
+        return new HashCeiling((int)v[0], v[1], v[2], v[3], v[5..], v[4]);
     }
 
     /// <summary>The child's side: measures, says the figures on one line.</summary>
     public static int Serve(int windows, double seconds)
     {
         var c = Measure(windows, TimeSpan.FromSeconds(seconds));
-        double[] values = [c.Threads, c.AloneMs, c.SideBySideMs, c.WindowSeconds, .. c.Windows];
+        double[] values = [c.Threads, c.AloneMs, c.SideBySideMs, c.CpuMsPerHash, c.WindowSeconds, .. c.Windows];
         Console.WriteLine(string.Join('\t', values.Select(x => x.ToString("R", CultureInfo.InvariantCulture))));
         return 0;
     }
@@ -73,6 +73,11 @@ public sealed record HashCeiling(int Threads, double AloneMs, double SideBySideM
         warmed.Wait();
 
         var rates = new double[windows];
+        // The processor time of this process over the windows, per hash: what a hash costs here, to hold against
+        // the HQ's processor time per sign-in.
+        var self = Process.GetCurrentProcess();
+        var cpuBefore = self.TotalProcessorTime;
+        long hashedBefore = Interlocked.Read(ref hashed);
         Volatile.Write(ref counting, true);
         for (int k = 0; k < windows; k++)
         {
@@ -80,10 +85,12 @@ public sealed record HashCeiling(int Threads, double AloneMs, double SideBySideM
             Thread.Sleep(window);
             rates[k] = (Interlocked.Read(ref hashed) - before) / Stopwatch.GetElapsedTime(opened).TotalSeconds;
         }
+        self.Refresh();
+        double cpuMsPerHash = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, Interlocked.Read(ref hashed) - hashedBefore);
         Volatile.Write(ref stop, true);
         foreach (var w in workers) w.Join();
         var all = times.SelectMany(t => t).Order().ToArray();
-        return new HashCeiling(threads, alone, all.Length == 0 ? double.NaN : all[all.Length / 2], rates, window.TotalSeconds);
+        return new HashCeiling(threads, alone, all.Length == 0 ? double.NaN : all[all.Length / 2], cpuMsPerHash, rates, window.TotalSeconds);
     }
 
     static double Time(byte[] salt)
@@ -94,6 +101,6 @@ public sealed record HashCeiling(int Threads, double AloneMs, double SideBySideM
     }
 
     public override string ToString() => FormattableString.Invariant(
-        $"Argon2id (m=19 MiB, t=2, p=1): {AloneMs:F1} ms alone, {SideBySideMs:F1} ms with {Threads} side by side (threads of their own, warmed) → ceiling {PerSecond:F0} sign-ins/s, ") +
+        $"Argon2id (m=19 MiB, t=2, p=1): {AloneMs:F1} ms alone, {SideBySideMs:F1} ms with {Threads} side by side (threads of their own, warmed; {CpuMsPerHash:F1} ms of CPU a hash) → ceiling {PerSecond:F0} sign-ins/s, ") +
         FormattableString.Invariant($"the median of {Windows.Count} windows of {WindowSeconds:F0} s: {string.Join(", ", Windows.Select(w => w.ToString("F0", CultureInfo.InvariantCulture)))}/s (spread {Spread:P1})");
 }

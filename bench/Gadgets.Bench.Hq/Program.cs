@@ -139,6 +139,19 @@ async Task<bool> RunPhasesAsync()
     var slices = new List<LoadResult>();
     var signInCpu = TimeSpan.Zero;
     TimeSpan signInPaused = TimeSpan.Zero, signInWall = TimeSpan.Zero;
+    // As the ceiling's threads are warmed before its windows open, the HQ is: a freshly started HQ spends its
+    // first seconds of sign-ins compiling the sign-in's code again, optimised, on the cores the hashes need (up to
+    // a core's worth). It signs in until its compiler is quiet (under 5 % of a slice's wall time, 8 slices of 3 s
+    // at most); the warm-up is shown, not counted.
+    for (int w = 0; w < 8; w++)
+    {
+        var warmUpStart = await hq.CollectorAsync();
+        var warmUp = await LoadRun.RunAsync("warm-up sign-ins", clients, TimeSpan.FromSeconds(3), async i =>
+            Status(await Send(HttpMethod.Post, "v1/sessions", i, null, Json(new { email = agents[i].Email, password = agents[i].Keycode })), HttpStatusCode.OK));
+        var warmUpEnd = await hq.CollectorAsync();
+        Console.WriteLine($"{warmUp}  | {warmUpEnd.Since(warmUpStart)} (not counted)");
+        if (warmUpEnd.Compiling - warmUpStart.Compiling < 0.05 * (warmUpEnd.At - warmUpStart.At)) break;
+    }
     peak.Reset();
     for (int k = 0; k < Slices; k++)
     {
@@ -152,7 +165,7 @@ async Task<bool> RunPhasesAsync()
         signInWall += collectorAfter.At - collectorBefore.At;
         Console.WriteLine($"{slices[k]}  | {collectorAfter.Since(collectorBefore)} (load average {LoadAverage()})");
         ceilings.Add(await HashCeiling.MeasureAsync(1, CeilingWindow));
-        Console.WriteLine($"  ceiling before {ceilings[k].PerSecond:F0}/s, after {ceilings[k + 1].PerSecond:F0}/s");
+        Console.WriteLine($"  ceiling before {ceilings[k].PerSecond:F0}/s, after {ceilings[k + 1].PerSecond:F0}/s ({ceilings[k + 1].CpuMsPerHash:F1} ms of CPU a hash)");
     }
     long signInPeak = peak.Bytes;
     double signedIn = slices.Sum(r => r.Succeeded), signingSeconds = slices.Sum(r => r.Duration.TotalSeconds);

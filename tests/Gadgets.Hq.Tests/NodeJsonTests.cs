@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Gadgets.Hq.Storage;
 
@@ -16,12 +17,26 @@ public class NodeJsonTests
     [InlineData("{\"esc\\u0041ped\":\"\\u00e9\\n\\\"<&>'\\/\"}")]
     [InlineData("[[[{}]], [], {\"x\":{\"y\":{\"z\":12345678901234567890}}}]")]
     [InlineData("  42  ")]
-    public void The_compact_form_is_what_the_parsed_tree_wrote(string json)
+    public void The_stored_form_is_what_the_parsed_tree_wrote_and_the_checked_text_is_the_value_as_sent(string json)
     {
+        const string Path = "users/u/gadget-app";
         string? before = JsonNode.Parse(json)?.ToJsonString();
-        Assert.Equal(before, NodeJson.Compact(json, "users/u/gadget-app"));
+        Assert.Equal(before, Text(NodeJson.Compact(json, Path)));
+        // A request's body is checked and compacted in one parse; the answer is the body's value, white space aside.
+        foreach (byte[] body in new[] { json, " \r\n" + json + "\t " }.Select(Encoding.UTF8.GetBytes))
+        {
+            var checkedJson = NodeJson.Check(body, Path);
+            Assert.Equal(before, Text(checkedJson.Stored));
+            Assert.Equal(json.Trim(), Encoding.UTF8.GetString(checkedJson.Text.Span));
+        }
     }
 
+    static string? Text(byte[]? utf8) => utf8 == null ? null : Encoding.UTF8.GetString(utf8);
+
     [Fact]
-    public void Json_null_compacts_to_no_value() => Assert.Null(NodeJson.Compact(" null ", "users/u/gadget-app"));
+    public void Json_null_is_stored_as_no_value()
+    {
+        Assert.Null(NodeJson.Compact(" null ", "users/u/gadget-app"));
+        Assert.Null(NodeJson.Check(" null "u8.ToArray(), "users/u/gadget-app").Stored);
+    }
 }

@@ -55,6 +55,22 @@ public sealed class PasswordHasherTests : IDisposable
         Assert.False(await hasher.VerifyAsync("Rocket-Brain-8", Stored));
     }
 
+    [Fact]
+    public async Task A_burst_of_hashes_all_finish_each_its_own_and_those_queued_when_the_hasher_ends_still_run()
+    {
+        using var burst = new PasswordHasher();
+        string[] passwords = [.. Enumerable.Range(0, PasswordHasher.Concurrency * 2 + 3).Select(i => "burst-" + i)];
+        string[] hashes = await Task.WhenAll(passwords.Select(burst.HashAsync));
+        Assert.All(await Task.WhenAll(passwords.Select((p, i) => burst.VerifyAsync(p, hashes[i]))), Assert.True);
+        Assert.All(await Task.WhenAll(passwords.Select((p, i) => burst.VerifyAsync(p, hashes[(i + 1) % hashes.Length]))), Assert.False);
+        Assert.Equal(passwords.Length * 3, burst.Runs);
+
+        var queued = passwords.Select(burst.HashAsync).ToArray();
+        burst.Dispose();
+        Assert.All(await Task.WhenAll(queued), h => Assert.StartsWith("$argon2id$", h, StringComparison.Ordinal));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => burst.HashAsync("after the end"));
+    }
+
     [Theory]
     [InlineData("$argon2id$v=19$m=19456,t=2,p=1$c2FsdA$aGFzaGhhc2hoYXNoaGFzaGhhc2hoYXNoaGFzaGhhc2g")] // a 4-byte salt
     [InlineData("$argon2id$v=19$m=19456,t=2,p=1$c2FsdHNhbHRzYWx0c2FsdA$aGFzaA")] // a 4-byte hash

@@ -25,6 +25,18 @@ public class SecurityTests
         Assert.Equal("{\"timeUpdated\":5}", (await hq.Http.Read(b.Token, $"users/{b.Uid}/gadget-app")).Body);
     }
 
+    [Fact]
+    public async Task A_write_answers_its_value_as_sent_and_a_read_its_stored_form()
+    {
+        await using var hq = await TestHq.StartAsync();
+        var a = await Agents.SignUpAsync(hq, TestHq.NewGuardian(), Agents.UniqueName("Agent A"));
+        const string Sent = "{ \"name\" : \"caf\u00e9 <&>\",\n  \"n\": [1, 2.50] }";
+        var written = await hq.Http.Write(a.Token, $"users/{a.Uid}/gadget-app", "\r\n " + Sent + " \t");
+        Assert.Equal((HttpStatusCode.OK, Sent, "application/json; charset=utf-8"), (written.Status, written.Body, written.ContentType));
+        var read = await hq.Http.Read(a.Token, $"users/{a.Uid}/gadget-app");
+        Assert.Equal(("{\"name\":\"caf\\u00E9 \\u003C\\u0026\\u003E\",\"n\":[1,2.50]}", "application/json; charset=utf-8"), (read.Body, read.ContentType));
+    }
+
     [Theory]
     [InlineData("users/{uid}/../other", HttpStatusCode.Forbidden, "forbidden")]   // arrives as users/other
     [InlineData("users/{uid}/a.b", HttpStatusCode.BadRequest, "invalid-path")]

@@ -184,6 +184,37 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgres")]
+    public async Task A_sign_in_ends_its_try_records_itself_and_adds_its_session_all_or_nothing(string kind)
+    {
+        await using var store = await Open(kind);
+        Assert.True(await store.InsertAccountAsync(Account("u1", "a", guardian: "g")));
+        foreach (int created in new[] { 1, 2, 3 }) await store.InsertSessionAsync(new SessionRecord("old" + created, "u1", created, 100, created), 20);
+        await Wrong(store, 5);
+        await Wrong(store, 5);
+        var ticket = await store.BeginAttemptAsync("k", 5, Policy);
+        Assert.True((await store.BeginAttemptAsync("k", 5, Policy)).Busy);   // two wrong and one in flight
+
+        // A session that cannot be added (its token is taken) leaves the try in flight and records no sign-in.
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() =>
+            store.CompleteSignInAsync("k", ticket, new SessionRecord("old1", "u1", 6, 106, 6), maxPerAccount: 3));
+        Assert.True((await store.BeginAttemptAsync("k", 6, Policy)).Busy);
+        Assert.Null((await store.AgentsOfGuardianAsync("g")).Single().LastSignInAt);
+
+        await store.CompleteSignInAsync("k", ticket, new SessionRecord("t", "u1", 6, 106, 6), maxPerAccount: 3);
+        Assert.Equal(6L, (await store.AgentsOfGuardianAsync("g")).Single().LastSignInAt);
+        Assert.Equal(new SessionRecord("t", "u1", 6, 106, 6), await store.FindSessionAsync("t", 7));
+        Assert.Null(await store.FindSessionAsync("old1", 7));   // the oldest past the cap ended
+        Assert.NotNull(await store.FindSessionAsync("old2", 7));
+        Assert.NotNull(await store.FindSessionAsync("old3", 7));
+        // The try ended right: the count of wrong tries starts again, so the lock takes three more.
+        Assert.False(await Wrong(store, 7));
+        Assert.False(await Wrong(store, 7));
+        Assert.True(await Wrong(store, 7));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
     public async Task Concurrent_tries_and_counts_never_exceed_their_limits(string kind)
     {
         await using var store = await Open(kind);

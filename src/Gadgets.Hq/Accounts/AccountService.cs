@@ -2,8 +2,17 @@ using Gadgets.Hq.Storage;
 
 namespace Gadgets.Hq.Accounts;
 
-/// <summary>A signed-in request: its session and account.</summary>
-internal sealed record SignedIn(SessionRecord Session, AccountRecord Account, string Email);
+/// <summary>
+/// A signed-in request: its session and account. The account's address is kept sealed until it is asked for:
+/// most signed-in requests (a node's read or write) never need it.
+/// </summary>
+internal sealed class SignedIn(SessionRecord session, AccountRecord account, Func<AccountRecord, string> openEmail)
+{
+    string? email;
+    public SessionRecord Session { get; } = session;
+    public AccountRecord Account { get; } = account;
+    public string Email => email ??= openEmail(Account);
+}
 
 /// <summary>
 /// Accounts and sessions: creation (every creation is a guardian's sign-up request), sign-in and sign-out,
@@ -17,6 +26,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     /// <summary>Sessions one account keeps; a sign-in past them ends the oldest.</summary>
     public const int MaxSessionsPerAccount = 20;
     readonly ILogger log = hq.Logs.CreateLogger("Gadgets.Hq.Accounts");
+    readonly Func<AccountRecord, string> openEmail = hq.OpenEmail;
 
     // A prepared sign-up address carries the guardian's address in Base64 and a keycode string, so it is longer
     // than the guardian's own: sign-in takes the longest one that any address accepted at sign-up makes.
@@ -72,12 +82,16 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     {
         if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) || email.Length > longestSignInAddress || password.Length > MaxPasswordLength)
             return Refusal.Unauthenticated("invalid-credentials");
-        var checkedAccount = await CheckPasswordAsync(hq.AttemptKey(email), email, password);
+        string key = hq.AttemptKey(email);
+        var checkedAccount = await CheckPasswordAsync(key, email, password);
         if (checkedAccount.Refused is { } refused) return refused;
-        var account = checkedAccount.Value!;
-        await hq.Store.RecordSignInAsync(account.Uid, hq.Now);   // for the guardian's page
+        var (account, ticket) = checkedAccount.Value!;
+        // The try's end, the sign-in for the guardian's page and the new session in one commit.
+        var (token, session) = NewSession(account, authenticated: true);
+        await hq.Store.CompleteSignInAsync(key, ticket, session, MaxSessionsPerAccount);
+        await hq.SweepWhenDueAsync(session.CreatedAt);
         log.LogInformation("Accounts--SignIn: signed in '{Uid}'", account.Uid);
-        return await NewSessionAsync(account, hq.OpenEmail(account), authenticated: true);
+        return new SessionAnswer(account.Uid, token, hq.OpenEmail(account), account.DisplayName);
     }
 
     public async Task SignOutAsync(string tokenHash)
@@ -87,7 +101,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
     }
 
     /// <summary>The session and account of a bearer token, or null when the token is unknown, expired or its account gone.</summary>
-    public async Task<SignedIn?> AuthenticateAsync(string token)
+    public async ValueTask<SignedIn?> AuthenticateAsync(string token)
     {
         // One query for the session and its account: every signed-in request comes through here.
         long now = hq.Now;
@@ -101,7 +115,7 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
             await hq.Store.RenewSessionAsync(session.TokenHash, renewed);
             session = session with { ExpiresAt = renewed };
         }
-        return new SignedIn(session, account, hq.OpenEmail(account));
+        return new SignedIn(session, account, openEmail);
     }
 
     const long SessionRenewalStep = 3600;
@@ -180,8 +194,11 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
 
     public static AccountAnswer Answer(AccountRecord account, string email) => new(account.Uid, email, account.DisplayName);
 
-    /// <summary>The account of a right credential; a wrong one, an unknown address or an expired sign-up all answer 401 alike.</summary>
-    async Task<Outcome<AccountRecord>> CheckPasswordAsync(string key, string email, string password)
+    /// <summary>
+    /// The account of a right credential, with its try still in flight (the caller ends it with the sign-in); a
+    /// wrong one, an unknown address or an expired sign-up all answer 401 alike, their try ended as wrong.
+    /// </summary>
+    async Task<Outcome<CheckedPassword>> CheckPasswordAsync(string key, string email, string password)
     {
         var begun = await BeginAttemptAsync(key);
         if (begun.Refused is { } locked) return locked;
@@ -192,15 +209,16 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
             await hq.Store.DeleteAccountAsync(account.Uid);
             right = false;
         }
-        right &= account != null;
-        await EndAttemptAsync(key, begun.Value!, right);
-        if (!right)
+        if (!right || account == null)
         {
+            await EndAttemptAsync(key, begun.Value!, right: false);
             log.LogInformation("Accounts--SignIn: wrong credential for {Address}", EmailAddress.Masked(email));
             return Refusal.Unauthenticated("invalid-credentials");
         }
-        return account!;
+        return new CheckedPassword(account, begun.Value!);
     }
+
+    sealed record CheckedPassword(AccountRecord Account, AttemptTicket Ticket);
 
     /// <summary>How often a try waits for the tries in flight before it (each could still fail), and how long at most.</summary>
     static readonly TimeSpan AttemptPoll = TimeSpan.FromMilliseconds(20);
@@ -231,12 +249,18 @@ internal sealed class AccountService(HqContext hq, SignUpService signUp)
 
     async Task<SessionAnswer> NewSessionAsync(AccountRecord account, string email, bool authenticated)
     {
+        var (token, session) = NewSession(account, authenticated);
+        await hq.Store.InsertSessionAsync(session, MaxSessionsPerAccount);
+        await hq.SweepWhenDueAsync(session.CreatedAt);
+        return new SessionAnswer(account.Uid, token, email, account.DisplayName);
+    }
+
+    /// <summary>A fresh token and the session kept for it (by the token's hash), starting now.</summary>
+    (string Token, SessionRecord Session) NewSession(AccountRecord account, bool authenticated)
+    {
         string token = SessionTokens.NewToken();
         long now = hq.Now;
-        await hq.Store.InsertSessionAsync(new SessionRecord(SessionTokens.HashOf(token), account.Uid, now,
-            SessionEnd(now, now), authenticated ? now : 0), MaxSessionsPerAccount);
-        await hq.SweepWhenDueAsync(now);
-        return new SessionAnswer(account.Uid, token, email, account.DisplayName);
+        return (token, new SessionRecord(SessionTokens.HashOf(token), account.Uid, now, SessionEnd(now, now), authenticated ? now : 0));
     }
 
     bool IsReservedDomain(string email) =>

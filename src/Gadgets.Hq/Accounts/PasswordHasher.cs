@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using NSec.Cryptography;
@@ -7,7 +8,9 @@ namespace Gadgets.Hq.Accounts;
 /// <summary>
 /// Argon2id (m = 19 MiB, t = 2, p = 1) in the PHC string form, computed by libsodium: its 19 MiB are native
 /// memory, taken and freed by each hash, so hashing leaves nothing for the collector. At most one hash per
-/// core runs at once: a burst of sign-ins must queue, not swap.
+/// core runs at once: a burst of sign-ins must queue, not swap. The hashes run on threads of their own, started
+/// as the queue needs them: a thread that ends a hash takes the next one queued at once, where a hash on the
+/// thread pool waited for a pool thread after each, and held one of the threads the requests run on meanwhile.
 /// </summary>
 internal sealed class PasswordHasher : IDisposable
 {
@@ -17,9 +20,15 @@ internal sealed class PasswordHasher : IDisposable
         new Argon2Parameters { MemorySize = MemoryKiB, NumberOfPasses = Iterations, DegreeOfParallelism = Parallelism });
     /// <summary>How many hashes run at once: one per core.</summary>
     public static int Concurrency => Environment.ProcessorCount;
-    readonly SemaphoreSlim gate = new(Concurrency);
+    readonly BlockingCollection<Job> queue = new(new ConcurrentQueue<Job>());
     readonly Lazy<Task<string>> decoy;
-    int runs;
+    int runs, threads, idle;
+
+    /// <summary>One hash asked for, and the task its asker waits on (never continued on the hashing thread).</summary>
+    sealed record Job(string Password, byte[] Salt, int Length)
+    {
+        public TaskCompletionSource<byte[]> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     public PasswordHasher()
     {
@@ -57,15 +66,32 @@ internal sealed class PasswordHasher : IDisposable
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
-    async Task<byte[]> RunAsync(string password, byte[] salt, int length = HashBytes)
+    Task<byte[]> RunAsync(string password, byte[] salt, int length = HashBytes)
     {
-        await gate.WaitAsync();
-        Interlocked.Increment(ref runs);
-        try
+        var job = new Job(password, salt, length);
+        queue.Add(job);
+        // Another thread while more hashes wait than threads are idle, up to one per core.
+        for (int started = Volatile.Read(ref threads); started < Concurrency && queue.Count > Volatile.Read(ref idle); started = Volatile.Read(ref threads))
         {
-            return await Task.Run(() => Derive(password, salt, length));
+            if (Interlocked.CompareExchange(ref threads, started + 1, started) != started) continue;
+            new Thread(Work) { IsBackground = true, Name = "password hash " + started }.Start();
+            break;
         }
-        finally { gate.Release(); }
+        return job.Done.Task;
+    }
+
+    void Work()
+    {
+        while (true)
+        {
+            Interlocked.Increment(ref idle);
+            bool taken = queue.TryTake(out var job, Timeout.Infinite);
+            Interlocked.Decrement(ref idle);
+            if (!taken) return;   // the hasher was disposed and its queue is empty
+            Interlocked.Increment(ref runs);
+            try { job!.Done.SetResult(Derive(job.Password, job.Salt, job.Length)); }
+            catch (Exception e) { job!.Done.SetException(e); }
+        }
     }
 
     /// <summary>The hash itself, on the calling thread (the bench's ceiling calls it on threads of its own).</summary>
@@ -76,7 +102,8 @@ internal sealed class PasswordHasher : IDisposable
         finally { CryptographicOperations.ZeroMemory(utf8); }
     }
 
-    public void Dispose() => gate.Dispose();
+    /// <summary>No more hashes are taken; those queued still run, and the threads end after them.</summary>
+    public void Dispose() => queue.CompleteAdding();
 
     static string B64(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=');
 

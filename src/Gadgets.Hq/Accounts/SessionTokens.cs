@@ -8,7 +8,17 @@ internal static class SessionTokens
 {
     public static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
-    public static string HashOf(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    public static string HashOf(string token)
+    {
+        // Every signed-in request hashes its token: a short one is hashed from the stack, the text its only allocation.
+        int length = Encoding.UTF8.GetMaxByteCount(token.Length);
+        byte[]? rented = length <= 256 ? null : System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        Span<byte> utf8 = rented ?? stackalloc byte[256];
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(utf8[..Encoding.UTF8.GetBytes(token, utf8)], hash);
+        if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        return Convert.ToHexStringLower(hash);
+    }
 
     static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

@@ -29,8 +29,12 @@ internal static class HqApi
         signedIn.MapGet("/accounts/me", Me);
         signedIn.MapPost("/accounts/me/reauthenticate", Reauthenticate).AddEndpointFilter(SignIns);
         signedIn.MapPatch("/accounts/me", UpdateAccount);
-        signedIn.MapGet("/db/{**path}", ReadNode);
-        signedIn.MapPut("/db/{**path}", WriteNode);
+        // The tree's endpoints are most of the traffic: they take the store and limits (both singletons) from here,
+        // as a handler that asks for them by parameter makes a scope of services for every request.
+        var store = app.ServiceProvider.GetRequiredService<IHqStore>();
+        var limits = app.ServiceProvider.GetRequiredService<HqLimits>();
+        signedIn.MapGet("/db/{**path}", (HttpContext http, string? path) => ReadNode(http, path, store));
+        signedIn.MapPut("/db/{**path}", (HttpContext http, string? path) => WriteNode(http, path, store, limits));
 
         app.MapGet("/remind-accounts", Remind).AddEndpointFilter(Reminders);
     }
@@ -101,17 +105,17 @@ internal static class HqApi
         catch (ReadTooLargeException) { throw new HqProblem(StatusCodes.Status413PayloadTooLarge, "read-too-large"); }
     }
 
-    static async Task<ContentHttpResult> WriteNode(HttpContext http, string? path, IHqStore store, HqLimits limits)
+    static async Task<IResult> WriteNode(HttpContext http, string? path, IHqStore store, HqLimits limits)
     {
         string node = AllowedNode(http, path);
         byte[] body = await ApiJson.ReadBytesAsync(http.Request, limits.MaxNodeBytes);
-        string json;
+        CheckedJson json;
         try { json = NodeJson.Check(body, node); }
         catch (InvalidNodeJsonException) { throw HqProblem.BadRequest("invalid-json"); }
         try { await store.WriteNodeAsync(node, json); }
         catch (NodeTooLargeException) { throw HqProblem.TooLarge(); }
         catch (QuotaExceededException) { throw new HqProblem(StatusCodes.Status403Forbidden, "quota-exceeded"); }
-        return JsonText(json);
+        return new JsonBytes(json.Text);
     }
 
     static async Task<Ok<StatusAnswer>> Remind(string? email, ReminderService reminders)
@@ -123,6 +127,20 @@ internal static class HqApi
     /// <summary>A service's value as its success answer, or its refusal as the error answer of its kind.</summary>
     static IResult Answer<T>(Outcome<T> outcome, Func<T, IResult> success) where T : class =>
         outcome.Refused is { } refused ? throw HqProblem.Of(refused) : success(outcome.Value!);
+
+    /// <summary>
+    /// JSON text already in UTF-8, answered as it is with the headers of <see cref="JsonText"/>: a write's answer is
+    /// its body's own text, so it is neither turned into a string nor encoded again.
+    /// </summary>
+    sealed class JsonBytes(ReadOnlyMemory<byte> utf8) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.ContentLength = utf8.Length;
+            return http.Response.Body.WriteAsync(utf8).AsTask();
+        }
+    }
 
     /// <summary>A node's stored JSON as it is: already valid JSON, so it is sent without serialising it again.</summary>
     static ContentHttpResult JsonText(string json) => TypedResults.Text(json, "application/json", Encoding.UTF8);

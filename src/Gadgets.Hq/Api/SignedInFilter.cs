@@ -11,21 +11,21 @@ namespace Gadgets.Hq.Api;
 /// </summary>
 internal sealed class SignedInFilter(AccountService accounts) : IEndpointFilter
 {
-    static readonly object Key = new();
-
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         var http = context.HttpContext;
         if (TokenOf(http.Request) is not { } token || await accounts.AuthenticateAsync(token) is not { } me)
             return ApiJson.Error(StatusCodes.Status401Unauthorized, "unauthenticated");
         if (me.Account.Kind == AccountKind.Request) return ApiJson.Error(StatusCodes.Status403Forbidden, "forbidden");
-        http.Items[Key] = me;
+        // A feature of the request, not an item: the server keeps its list of features from one request of a
+        // connection to the next, where the items are a dictionary made anew for each.
+        http.Features.Set(me);
         return await next(context);
     }
 
     /// <summary>The signed-in caller of an endpoint behind this filter.</summary>
     public static SignedIn Of(HttpContext http) =>
-        http.Items[Key] as SignedIn ?? throw new InvalidOperationException("the endpoint is not behind " + nameof(SignedInFilter));
+        http.Features.Get<SignedIn>() ?? throw new InvalidOperationException("the endpoint is not behind " + nameof(SignedInFilter));
 
     /// <summary>The token of an "Authorization: Bearer …" header, or null.</summary>
     public static string? TokenOf(HttpRequest request)

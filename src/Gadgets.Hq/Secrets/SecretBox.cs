@@ -28,21 +28,38 @@ internal sealed class SecretBox
 
     public string Seal(string plain, string place)
     {
-        int plainLength = Encoding.UTF8.GetByteCount(plain), boxLength = NonceSize + plainLength + TagSize;
-        byte[] rented = ArrayPool<byte>.Shared.Rent(plainLength + boxLength);
+        int plainLength = Encoding.UTF8.GetByteCount(plain);
+        byte[] rented = ArrayPool<byte>.Shared.Rent(plainLength);
         try
         {
             var plainBytes = rented.AsSpan(0, plainLength);
-            var box = rented.AsSpan(plainLength, boxLength);
             Encoding.UTF8.GetBytes(plain, plainBytes);
+            return Seal(plainBytes, place);
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(rented.AsSpan(0, plainLength));
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>As <see cref="Seal(string, string)"/>, for a value already in UTF-8.</summary>
+    public string Seal(ReadOnlySpan<byte> plainUtf8, string place)
+    {
+        int plainLength = plainUtf8.Length, boxLength = NonceSize + plainLength + TagSize, placeLength = Encoding.UTF8.GetByteCount(place);
+        byte[] rented = ArrayPool<byte>.Shared.Rent(boxLength + placeLength);
+        try
+        {
+            var box = rented.AsSpan(0, boxLength);
+            var placeBytes = rented.AsSpan(boxLength, placeLength);
+            Encoding.UTF8.GetBytes(place, placeBytes);
             var nonce = box[..NonceSize];
             RandomNumberGenerator.Fill(nonce);
-            Cipher.Encrypt(nonce, plainBytes, box.Slice(NonceSize, plainLength), box[(NonceSize + plainLength)..], Encoding.UTF8.GetBytes(place));
-            CryptographicOperations.ZeroMemory(plainBytes);
-            return string.Create(Prefix.Length + (boxLength + 2) / 3 * 4, (rented, plainLength, boxLength), static (text, sealedBox) =>
+            Cipher.Encrypt(nonce, plainUtf8, box.Slice(NonceSize, plainLength), box[(NonceSize + plainLength)..], placeBytes);
+            return string.Create(Prefix.Length + (boxLength + 2) / 3 * 4, (rented, boxLength), static (text, sealedBox) =>
             {
                 Prefix.CopyTo(text);
-                Convert.TryToBase64Chars(sealedBox.rented.AsSpan(sealedBox.plainLength, sealedBox.boxLength), text[Prefix.Length..], out _);
+                Convert.TryToBase64Chars(sealedBox.rented.AsSpan(0, sealedBox.boxLength), text[Prefix.Length..], out _);
             });
         }
         finally { ArrayPool<byte>.Shared.Return(rented); }

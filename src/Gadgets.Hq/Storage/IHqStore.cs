@@ -30,8 +30,11 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     Task InsertSessionAsync(SessionRecord session, int maxPerAccount);
     /// <summary>The session of a token hash, or null when unknown or expired (an expired one is removed).</summary>
     Task<SessionRecord?> FindSessionAsync(string tokenHash, long now);
-    /// <summary>As <see cref="FindSessionAsync"/>, with the session's account read in the same query (null when the account is gone).</summary>
-    Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now);
+    /// <summary>
+    /// As <see cref="FindSessionAsync"/>, with the session's account read in the same query (null when the account is
+    /// gone). Every signed-in request asks, and the answer is most often ready at once: a value task allocates nothing then.
+    /// </summary>
+    ValueTask<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now);
     Task MarkSessionAuthenticatedAsync(string tokenHash, long now);
     /// <summary>Moves the session's end to <paramref name="expiresAt"/> when that is later than its end now.</summary>
     Task RenewSessionAsync(string tokenHash, long expiresAt);
@@ -47,6 +50,12 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy);
     /// <summary>The try was right: it is no longer in flight and the count of wrong tries starts again.</summary>
     Task AttemptSucceededAsync(string key, AttemptTicket ticket);
+    /// <summary>
+    /// A right sign-in, all at once: the try ends as in <see cref="AttemptSucceededAsync"/>, the agent's sign-in is
+    /// recorded at the session's start (<see cref="Guardian.IGuardianStore.RecordSignInAsync"/>) and the session is
+    /// added as in <see cref="InsertSessionAsync"/>.
+    /// </summary>
+    Task CompleteSignInAsync(string key, AttemptTicket ticket, SessionRecord session, int maxPerAccount);
     /// <summary>How many seconds the key stays locked from <paramref name="now"/>; 0 when it is not locked. Counts no try.</summary>
     Task<long> LockedForAsync(string key, long now);
     /// <summary>The try was wrong: it is no longer in flight and counts as a wrong try; true when it set the lock.</summary>
@@ -88,6 +97,8 @@ internal interface IHqStore : IAsyncDisposable, Guardian.IGuardianStore
     /// JSON null removes it. Throws <see cref="NodeTooLargeException"/> or <see cref="QuotaExceededException"/>, changing nothing.
     /// </summary>
     Task WriteNodeAsync(string path, string json);
+    /// <summary>As <see cref="WriteNodeAsync(string, string)"/>, for a request's body as <see cref="NodeJson.Check"/> found it.</summary>
+    Task WriteNodeAsync(string path, CheckedJson json);
 }
 
 /// <summary>What the key check found: the key fits; the store is empty (a new key may be made for it); or the key does not open it.</summary>

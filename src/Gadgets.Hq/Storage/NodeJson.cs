@@ -25,15 +25,18 @@ internal static class NodeJson
         AllowDuplicateProperties = false,
     };
 
-    /// <summary>The value of a write to <paramref name="path"/> as its JSON text, or <see cref="InvalidNodeJsonException"/>.</summary>
-    public static string Check(ReadOnlyMemory<byte> utf8, string path)
+    /// <summary>
+    /// A write to <paramref name="path"/> checked, parsed once: its JSON text as sent and its stored form; or
+    /// <see cref="InvalidNodeJsonException"/>.
+    /// </summary>
+    public static CheckedJson Check(ReadOnlyMemory<byte> utf8, string path)
     {
         if (!Utf8.IsValid(utf8.Span)) throw new InvalidNodeJsonException("the text is not UTF-8");
         try
         {
             using var document = JsonDocument.Parse(utf8, OptionsAt(path));
             CheckStrings(utf8.Span);
-            return document.RootElement.GetRawText();
+            return new CheckedJson(Trimmed(utf8), StoredForm(document.RootElement));
         }
         catch (JsonException e) { throw new InvalidNodeJsonException(e.Message); }
         // A string with a lone surrogate is well-formed JSON but no text: reading it as a string fails.
@@ -43,18 +46,56 @@ internal static class NodeJson
     /// <summary>A stored value (or one that passed <see cref="Check"/>) as a tree to change or look into.</summary>
     public static JsonNode? Parse(string json, string path) => JsonNode.Parse(json, documentOptions: OptionsAt(path));
 
+    /// <inheritdoc cref="Parse(string, string)"/>
+    public static JsonNode? Parse(byte[] utf8, string path) => JsonNode.Parse(utf8, documentOptions: OptionsAt(path));
+
     /// <summary>
-    /// JSON that passed <see cref="Check"/> as it is stored: without white space, written out as <see cref="Parse"/>
-    /// and ToJsonString would (both write the parsed elements with the default writer), or null for JSON null.
+    /// JSON that passed <see cref="Check"/> in its stored form (<see cref="CheckedJson.Stored"/>): null for JSON null.
     /// </summary>
-    public static string? Compact(string json, string path)
+    public static byte[]? Compact(string json, string path)
     {
         using var document = JsonDocument.Parse(json, OptionsAt(path));
-        if (document.RootElement.ValueKind == JsonValueKind.Null) return null;
-        var output = new ArrayBufferWriter<byte>(json.Length + 16);
-        using (var writer = new Utf8JsonWriter(output)) document.RootElement.WriteTo(writer);
-        return Encoding.UTF8.GetString(output.WrittenSpan);
+        return StoredForm(document.RootElement);
     }
+
+    /// <summary>
+    /// The value as it is stored: without white space, written out as <see cref="Parse(string, string)"/> and
+    /// ToJsonString would (both write the parsed elements with the default writer), as UTF-8; null for JSON null.
+    /// </summary>
+    static byte[]? StoredForm(JsonElement root)
+    {
+        if (root.ValueKind == JsonValueKind.Null) return null;
+        var (output, writer) = threadWriter ??= NewWriter();
+        output.ResetWrittenCount();
+        writer.Reset(output);
+        root.WriteTo(writer);
+        writer.Flush();
+        byte[] stored = output.WrittenSpan.ToArray();
+        // A rare large value does not keep its buffer on the thread.
+        if (output.Capacity > KeptWriterBytes) threadWriter = null;
+        return stored;
+    }
+
+    const int KeptWriterBytes = 64 * 1024;
+    [ThreadStatic] static (ArrayBufferWriter<byte> Output, Utf8JsonWriter Writer)? threadWriter;
+
+    static (ArrayBufferWriter<byte>, Utf8JsonWriter) NewWriter()
+    {
+        var output = new ArrayBufferWriter<byte>(1024);
+        return (output, new Utf8JsonWriter(output));
+    }
+
+    /// <summary>The text of the one value in <paramref name="utf8"/> (parsed already): what is left without the white space around it.</summary>
+    static ReadOnlyMemory<byte> Trimmed(ReadOnlyMemory<byte> utf8)
+    {
+        var span = utf8.Span;
+        int start = 0, end = span.Length;
+        while (start < end && IsWhiteSpace(span[start])) start++;
+        while (end > start && IsWhiteSpace(span[end - 1])) end--;
+        return utf8[start..end];
+    }
+
+    static bool IsWhiteSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r';
 
     /// <summary>
     /// Every string and key reads as text. The bytes are valid UTF-8 already, so only an escaped one can hold a
@@ -68,8 +109,11 @@ internal static class NodeJson
                 reader.GetString();
     }
 
-    static int LevelsBelowAccount(string path) => Math.Max(0, path.Count(c => c == '/') + 1 - AccountLevels);
+    static int LevelsBelowAccount(string path) => Math.Max(0, path.AsSpan().Count('/') + 1 - AccountLevels);
 }
+
+/// <summary>A write's JSON that passed the check: its text as sent (the answer) and its stored form as UTF-8 (null for JSON null).</summary>
+internal sealed record CheckedJson(ReadOnlyMemory<byte> Text, byte[]? Stored);
 
 /// <summary>A write whose JSON could not be stored so that it reads back.</summary>
 internal sealed class InvalidNodeJsonException(string reason) : Exception(reason);

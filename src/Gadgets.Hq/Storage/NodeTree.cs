@@ -41,10 +41,14 @@ internal static class NodeTree
     /// <summary>The uid of users/&lt;uid&gt;/…: the tree holds accounts' nodes only.</summary>
     public static string OwnerOf(string path)
     {
-        string[] segments = path.Split('/', 3);
-        return segments.Length >= 2 && segments[0] == "users" && segments[1].Length > 0
-            ? segments[1]
-            : throw new ArgumentException("not an account's node: '" + path + "'", nameof(path));
+        const string Users = "users/";
+        if (path.StartsWith(Users, StringComparison.Ordinal))
+        {
+            int end = path.IndexOf('/', Users.Length);
+            if (end < 0) end = path.Length;
+            if (end > Users.Length) return path[Users.Length..end];
+        }
+        throw new ArgumentException("not an account's node: '" + path + "'", nameof(path));
     }
 
     /// <summary>Bytes as stored (path and sealed value, in characters: both are mostly ASCII) and count of the rows given.</summary>

@@ -50,7 +50,7 @@ internal sealed class PostgresHqStore : SqlHqStore
 
     protected override bool WriterTransactionInStatements => true;
 
-    protected override Task<(SessionRecord Session, AccountRecord? Account)?> ReadSessionAsync(string tokenHash) => sessions.FindAsync(tokenHash);
+    protected override ValueTask<(SessionRecord Session, AccountRecord? Account)?> ReadSessionAsync(string tokenHash) => new(sessions.FindAsync(tokenHash));
 
     async Task<IReadOnlyDictionary<string, (SessionRecord Session, AccountRecord? Account)>> LookUpSessionsAsync(IReadOnlyList<string> tokenHashes)
     {

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Gadgets.Hq.Guardian;
 
 namespace Gadgets.Hq.Storage;
@@ -67,8 +68,15 @@ internal abstract partial class SqlHqStore
         return agents;
     }
 
-    public Task RecordSignInAsync(string uid, long now) =>
-        Execute("INSERT INTO agent_sign_ins (uid, at) VALUES (@uid, @now) ON CONFLICT (uid) DO UPDATE SET at = @now", ("uid", uid), ("now", now));
+    public async Task RecordSignInAsync(string uid, long now)
+    {
+        await using var c = await OpenAsync();
+        await RecordSignInIn(c, null, uid, now);
+    }
+
+    static async Task RecordSignInIn(DbConnection c, DbTransaction? tx, string uid, long now) =>
+        await Command(c, tx, "INSERT INTO agent_sign_ins (uid, at) VALUES (@uid, @now) ON CONFLICT (uid) DO UPDATE SET at = @now",
+            ("uid", uid), ("now", now)).ExecuteNonQueryAsync();
 
     public Task DeleteSessionsOfAsync(string uid) => Execute("DELETE FROM sessions WHERE uid = @uid", ("uid", uid));
 

@@ -247,6 +247,25 @@ internal abstract partial class SqlHqStore : IHqStore
     {
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
+        await InsertSessionIn(c, tx, session, maxPerAccount);
+        await tx.CommitAsync();
+    }
+
+    public async Task CompleteSignInAsync(string key, AttemptTicket ticket, SessionRecord session, int maxPerAccount)
+    {
+        // One commit, where the try's end, the guardian page's record and the session were three: on SQLite each
+        // commit waits for the file's write lock and a sync, which sign-ins then queued on.
+        using var turn = await TakeWriteTurnAsync();
+        await using var c = await OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        await AttemptSucceededIn(c, tx, key, ticket);
+        await RecordSignInIn(c, tx, session.Uid, session.CreatedAt);
+        await InsertSessionIn(c, tx, session, maxPerAccount);
+        await tx.CommitAsync();
+    }
+
+    async Task InsertSessionIn(DbConnection c, DbTransaction tx, SessionRecord session, int maxPerAccount)
+    {
         await Command(c, tx, "INSERT INTO sessions (token_hash, uid, created_at, expires_at, auth_at) VALUES (@t, @uid, @ca, @ea, @aa)",
             ("t", session.TokenHash), ("uid", session.Uid), ("ca", session.CreatedAt), ("ea", session.ExpiresAt), ("aa", session.AuthenticatedAt)).ExecuteNonQueryAsync();
         // The new session stays; of the others, the newest stay up to the cap and the oldest end.
@@ -256,7 +275,6 @@ internal abstract partial class SqlHqStore : IHqStore
             while (await r.ReadAsync()) others.Add((r.GetString(0), r.GetInt64(1)));
         foreach (var (token, _) in others.OrderByDescending(o => o.Created).ThenBy(o => o.Token, StringComparer.Ordinal).Skip(maxPerAccount - 1))
             await Command(c, tx, "DELETE FROM sessions WHERE token_hash = @t", ("t", token)).ExecuteNonQueryAsync();
-        await tx.CommitAsync();
     }
 
     public async Task<SessionRecord?> FindSessionAsync(string tokenHash, long now) =>
@@ -264,7 +282,7 @@ internal abstract partial class SqlHqStore : IHqStore
 
     static readonly string JoinedAccountColumns = string.Join(", ", AccountColumns.Split(", ").Select(column => "a." + column));
 
-    public async Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now)
+    public async ValueTask<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now)
     {
         if (await ReadSessionAsync(tokenHash) is not { } row) return null;
         if (row.Session.ExpiresAt > now) return row;
@@ -281,14 +299,14 @@ internal abstract partial class SqlHqStore : IHqStore
         (new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)), r.IsDBNull(5) ? null : ReadAccount(r, 5));
 
     /// <summary>The session of a token hash, with its account: the read that every signed-in request makes.</summary>
-    protected virtual Task<(SessionRecord Session, AccountRecord? Account)?> ReadSessionAsync(string tokenHash) =>
+    protected virtual ValueTask<(SessionRecord Session, AccountRecord? Account)?> ReadSessionAsync(string tokenHash) =>
         ReadRowAsync(SessionQuery + " = @t", [("t", tokenHash)], ReadSessionRow);
 
     /// <summary>
     /// A read of one row (or none) that changes nothing: the session lookup that every signed-in request makes.
     /// Here on a connection opened for it; a store may run it on connections that keep the statement prepared.
     /// </summary>
-    protected virtual async Task<T?> ReadRowAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbDataReader, T> read) where T : struct
+    protected virtual async ValueTask<T?> ReadRowAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbDataReader, T> read) where T : struct
     {
         await using var c = await OpenAsync();
         await using var r = await Command(c, null, sql, parameters).ExecuteReaderAsync();
@@ -308,8 +326,17 @@ internal abstract partial class SqlHqStore : IHqStore
 
     // ----- limits -----
 
+    /// <summary>
+    /// Taken around the tries' write transactions where the dialect needs it (null where not). SQLite has one writer
+    /// at a time, and a transaction that finds the file's write lock taken sleeps in steps (1, 2, 5, 10 ms …) before
+    /// it asks again: under many sign-ins the lock sat free while the next one slept, and the hashes behind the
+    /// admissions ran out of work. Queued here, the node's own tries take the lock in turn as soon as it is free.
+    /// </summary>
+    protected virtual Task<IDisposable?> TakeWriteTurnAsync() => Task.FromResult<IDisposable?>(null);
+
     public async Task<AttemptTicket> BeginAttemptAsync(string key, long now, AttemptPolicy policy)
     {
+        using var turn = await TakeWriteTurnAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         await Command(c, tx, "INSERT INTO attempts (key, failures, locks, locked_until, last_at) VALUES (@k, 0, 0, 0, 0) ON CONFLICT (key) DO NOTHING",
@@ -345,15 +372,22 @@ internal abstract partial class SqlHqStore : IHqStore
 
     public async Task AttemptSucceededAsync(string key, AttemptTicket ticket)
     {
+        using var turn = await TakeWriteTurnAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
+        await AttemptSucceededIn(c, tx, key, ticket);
+        await tx.CommitAsync();
+    }
+
+    static async Task AttemptSucceededIn(DbConnection c, DbTransaction tx, string key, AttemptTicket ticket)
+    {
         await Command(c, tx, "DELETE FROM attempt_tries WHERE key = @k AND id = @id", ("k", key), ("id", ticket.Id)).ExecuteNonQueryAsync();
         await Command(c, tx, "UPDATE attempts SET failures = 0 WHERE key = @k", ("k", key)).ExecuteNonQueryAsync();
-        await tx.CommitAsync();
     }
 
     public async Task<bool> AttemptFailedAsync(string key, AttemptTicket ticket, long now, AttemptPolicy policy)
     {
+        using var turn = await TakeWriteTurnAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         // Updated first (SQLite then holds the write lock, PostgreSQL the row) so that failures of one key count one by one.
@@ -544,13 +578,19 @@ internal abstract partial class SqlHqStore : IHqStore
         return System.Text.Encoding.UTF8.GetString(answer.WrittenSpan);
     }
 
-    public async Task WriteNodeAsync(string path, string json)
+    public Task WriteNodeAsync(string path, string json) => WriteStoredAsync(path, NodeJson.Compact(json, path));
+
+    public Task WriteNodeAsync(string path, CheckedJson json) => WriteStoredAsync(path, json.Stored);
+
+    /// <remarks>The writer's own task, so that a write waits on no more than its batch.</remarks>
+    Task WriteStoredAsync(string path, byte[]? stored)
     {
         string uid = NodeTree.OwnerOf(path);
-        // Parsing and sealing happen here, on the caller's thread; the writer only reads and changes rows.
-        string? stored = NodeJson.Compact(json, path);
-        string? sealedJson = stored == null ? null : SqlNodeWriter.SealForRow(box, limits, stored, path);
-        await nodeWrites.WriteAsync(new NodeWrite(path, uid, stored, sealedJson));
+        // Parsing and sealing happen on the caller's thread; the writer only reads and changes rows.
+        string? sealedJson;
+        try { sealedJson = stored == null ? null : SqlNodeWriter.SealForRow(box, limits, stored, path); }
+        catch (NodeTooLargeException e) { return Task.FromException(e); }
+        return nodeWrites.WriteAsync(new NodeWrite(path, uid, stored, sealedJson));
     }
 
     /// <summary>The queue and writer that node writes go through, for tests that look at the batches.</summary>

@@ -34,6 +34,10 @@ internal sealed class SqlNodeWriter(Func<Task<DbConnection>> open, Func<string> 
     public static string SealForRow(SecretBox box, NodeLimits limits, string json, string path) =>
         System.Text.Encoding.UTF8.GetByteCount(json) > limits.MaxStoredNodeBytes ? throw new NodeTooLargeException() : box.Seal(json, path);
 
+    /// <inheritdoc cref="SealForRow(SecretBox, NodeLimits, string, string)"/>
+    public static string SealForRow(SecretBox box, NodeLimits limits, byte[] utf8Json, string path) =>
+        utf8Json.Length > limits.MaxStoredNodeBytes ? throw new NodeTooLargeException() : box.Seal(utf8Json, path);
+
     /// <summary>A stored row as the batch knows it: its size as stored, and its sealed value where the batch needs it.</summary>
     sealed record Row(StorageUsage Size, string? Sealed);
 

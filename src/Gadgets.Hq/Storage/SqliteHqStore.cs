@@ -40,6 +40,23 @@ internal sealed class SqliteHqStore : SqlHqStore
         return c;
     }
 
+    protected override async Task<IDisposable?> TakeWriteTurnAsync()
+    {
+        await writeTurn.WaitAsync();
+        return new Turn(writeTurn);
+    }
+
+    readonly SemaphoreSlim writeTurn = new(1, 1);
+
+    sealed class Turn(SemaphoreSlim turn) : IDisposable
+    {
+        int released;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0) turn.Release();
+        }
+    }
+
     /// <summary>The pooled database connections already set up (one pooled connection is in one use at a time).</summary>
     readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> configured = new();
     static readonly object Configured = new();
@@ -60,15 +77,16 @@ internal sealed class SqliteHqStore : SqlHqStore
     /// from the pool and set up), a good share of a progress write's processor time. Each statement on a kept
     /// connection reads the latest commit (write-ahead log), so keeping it changes no answer.
     /// </summary>
-    protected override async Task<T?> ReadRowAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbDataReader, T> read)
+    protected override async ValueTask<T?> ReadRowAsync<T>(string sql, (string Name, object? Value)[] parameters, Func<DbDataReader, T> read)
     {
         var reader = readers.TryTake(out var kept) ? kept : new KeptReader((SqliteConnection)await OpenAsync());
         bool sound = false;
         try
         {
             T? row;
-            await using (var r = await reader.Command(sql, parameters).ExecuteReaderAsync())
-                row = await r.ReadAsync() ? read(r) : null;
+            // SQLite's reads run on the calling thread either way: the plain calls spare the tasks of the async ones.
+            using (var r = reader.Command(sql, parameters).ExecuteReader())
+                row = r.Read() ? read(r) : null;
             sound = true;
             return row;
         }

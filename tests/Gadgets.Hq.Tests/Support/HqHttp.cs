@@ -7,7 +7,7 @@ using System.Text.Json;
 namespace Gadgets.Hq.Tests.Support;
 
 /// <summary>One answer of the HQ: status, body as JSON (or null), and headers.</summary>
-public sealed record Answer(HttpStatusCode Status, JsonElement? Json, string Body, HttpResponseHeaders Headers)
+public sealed record Answer(HttpStatusCode Status, JsonElement? Json, string Body, HttpResponseHeaders Headers, string? ContentType = null)
 {
     public string? Error => Json is { ValueKind: JsonValueKind.Object } j && j.TryGetProperty("error", out var e) ? e.GetString() : null;
     public string Text(string property) => Json!.Value.GetProperty(property).GetString()!;
@@ -90,7 +90,7 @@ public sealed class HqHttp(string baseUrl, IPAddress? source = null) : IDisposab
         JsonElement? json = null;
         if (body.Length > 0)
             try { json = JsonDocument.Parse(body).RootElement.Clone(); } catch (JsonException) { }
-        return new Answer(response.StatusCode, json, body, response.Headers);
+        return new Answer(response.StatusCode, json, body, response.Headers, response.Content.Headers.ContentType?.ToString());
     }
 
     public void Dispose() => client.Dispose();
