@@ -31,8 +31,10 @@ public static class Input
     /// <summary>Whether the key went down this frame; if so it is used up, and no one else sees it go down.</summary>
     public static bool Take(Key key) => downThisFrame.Remove(key);
 
-    /// <summary>Characters typed this frame.</summary>
-    public static string TypedText { get; private set; } = "";
+    /// <summary>Characters typed this frame, in a buffer kept from frame to frame: a typed letter makes no string.</summary>
+    public static ReadOnlySpan<char> TypedText => typed.AsSpan(0, typedLength);
+    static char[] typed = new char[16];
+    static int typedLength;
 
     // Host side: positions in window pixels with the origin at the top-left, as windows report them.
     public static void PointerDown(int id, float x, float y) { lock (rawPointers) rawPointers.Add(new(id, TouchPhase.Began, new(x, y))); }
@@ -55,7 +57,9 @@ public static class Input
             foreach (var k in rawDown) { downThisFrame.Add(k); held.Add(k); }
             foreach (var k in rawUp) held.Remove(k);
             rawDown.Clear(); rawUp.Clear();
-            TypedText = rawText.ToString();
+            if (typed.Length < rawText.Length) typed = new char[Math.Max(rawText.Length, 2 * typed.Length)];
+            rawText.CopyTo(0, typed, 0, rawText.Length);
+            typedLength = rawText.Length;
             rawText.Clear();
         }
 
@@ -79,14 +83,14 @@ public static class Input
         if (TextInput.Focused is { } focused)
         {
             if (!focused.IsAttached || !focused.gameObject.ActiveInHierarchy) TextInput.Unfocus();
-            else if (TypedText.Length > 0 || downThisFrame.Contains(Key.Backspace) || downThisFrame.Contains(Key.Enter))
+            else if (typedLength > 0 || downThisFrame.Contains(Key.Backspace) || downThisFrame.Contains(Key.Enter))
                 focused.Receive(TypedText, downThisFrame.Contains(Key.Backspace), downThisFrame.Contains(Key.Enter));
         }
     }
 
     internal static void Reset()
     {
-        lock (rawPointers) { rawPointers.Clear(); rawDown.Clear(); rawUp.Clear(); rawText.Clear(); }
+        lock (rawPointers) { rawPointers.Clear(); rawDown.Clear(); rawUp.Clear(); rawText.Clear(); typedLength = 0; }
         held.Clear(); downThisFrame.Clear(); lastPosition.Clear(); touches.Clear();
         PointerDispatch.Reset();
     }
