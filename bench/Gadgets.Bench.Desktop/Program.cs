@@ -188,7 +188,7 @@ public static class Program
     /// frame) and the gen-0 collections, windowed. Every screen twice: its first seconds, 660 frames counted after
     /// the first second (a first visit's help card typing in, pictures arriving, pop-ins), and its steady frames,
     /// from second <see cref="Settled"/> to second <see cref="Settled"/> + 4 of a visit again, when nothing changes.
-    /// Then frames of a finger dragging a slider and of letters typed, each run on a data folder of its own (the
+    /// Then frames of a finger dragging a slider, of the code breaker's shift nudged and of letters typed, each run on a data folder of its own (the
     /// screen's help card shows and is closed), counted from the second the drag or the typing starts. A report,
     /// with no goal to meet.
     /// </summary>
@@ -244,11 +244,14 @@ public static class Program
         yield return ("code breaker, shift slider dragged", "CodeBreaker", [.. Opening(Card), .. Drag("SliderShift")]);
         // Letters on the code breaker's keys, one about every 100 ms, for 6 s.
         yield return ("code breaker, letters typed on its keys", "CodeBreaker", [.. Opening(Card), .. TypingScript(6).Skip(3)]);
-        // The agent name on sign-in, a letter more about every 100 ms (each as the field's new value).
+        // The shift nudged by the arrow keys about every 100 ms, up to the top and down past the start, 3 s.
+        string[] Nudges(string key, int count) => [.. Enumerable.Repeat(new[] { "key " + key, "wait 0.07" }, count).SelectMany(n => n)];
+        yield return ("code breaker, shift nudged by arrow keys", "CodeBreaker", [.. Opening(Card), .. Nudges("Right", 10), .. Nudges("Left", 20), "quit"]);
+        // The agent name on sign-in, a letter about every 100 ms typed on the keyboard, as a window's text entry gives it.
         const string Name = "AGENTFOXTROTSEVENNINER";
         yield return ("sign-in, agent name typed", "SignIn",
             [.. Opening("OverlayContextTavoTransition/PanelContext/ButtonClose"), "press InputUsername",
-             .. Enumerable.Range(1, Name.Length).SelectMany(n => new[] { "type InputUsername " + Name[..n], "wait 0.1" }), "wait 3", "quit"]);
+             .. Name.SelectMany(c => new[] { "keyboard " + c, "wait 0.1" }), "wait 3", "quit"]);
     }
 
     static string Text(double seconds) => seconds.ToString("0.##", CultureInfo.InvariantCulture);
