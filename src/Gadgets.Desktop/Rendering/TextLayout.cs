@@ -92,6 +92,28 @@ internal sealed class TextLayout
         Count = pieceCount;
     }
 
+    /// <summary>
+    /// Gets the fonts ready to draw <paramref name="characters"/> at the sizes the text is laid out at (its own size
+    /// while it is empty): a font makes a glyph the first time it measures it, and this way that is not in the frame
+    /// the character first appears.
+    /// </summary>
+    public void Ready(string characters, Text text, FontLibrary fonts, float pixelsPerUnit)
+    {
+        fonts.Cover(characters);
+        if (text.Length == 0 || Count == 0)
+        {
+            if (fonts.Get(text.font, text.bold, Math.Max(1, (int)MathF.Round(text.fontSize * pixelsPerUnit))) is { } own) Measure(own, characters);
+            return;
+        }
+        for (int i = 0; i < Count; i++)
+        {
+            var font = pieces[i].Font;
+            bool measured = false;
+            for (int j = 0; j < i && !measured; j++) measured = pieces[j].Font == font;
+            if (!measured) Measure(font, characters);
+        }
+    }
+
     /// <param name="shrinkAgain">The size factor of a second pass, when the first one's line came out too wide.</param>
     void Lay(Text text, FontLibrary fonts, float pixelsPerUnit, float width, float height, float? shrinkAgain)
     {

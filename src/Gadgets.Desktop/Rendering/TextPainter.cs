@@ -18,23 +18,29 @@ internal sealed class TextPainter(FontLibrary fonts)
         public readonly TextLayout Layout = new();
         /// <summary>The whole text the layout has been made ready for, while the text types into it.</summary>
         public string? PreparedFor;
+        /// <summary>The scale the text was last drawn at, and the one its glyphs to come were made ready at.</summary>
+        public float LastPixelsPerUnit, ReadyAt;
     }
+
+    const string Digits = "0123456789";
 
     /// <summary>Stands in for a typing text's whole, to lay it out once ahead.</summary>
     readonly Text whole = new();
 
     public void Draw(QuadPainter quads, Text text, in PixelTransform t)
     {
-        if (t.IsDegenerate || text.Length == 0) return;
+        if (t.IsDegenerate || (text.Length == 0 && text.mayShow == null)) return;
         var size = text.gameObject.Rect?.size ?? System.Numerics.Vector2.Zero;
         // Pixel sizes in steps of 1/64 so a scale tween does not lay the text out again every frame for nothing.
         float pixelsPerUnit = MathF.Round(t.UniformScale * 64f) / 64f;
         if (pixelsPerUnit <= 0) return;
+        if (text.DrawState is not Kept kept || kept.Owner != this) text.DrawState = kept = new Kept(this);
+        var layout = kept.Layout;
+        ReadyWhenSettled(text, kept, pixelsPerUnit);
+        if (text.Length == 0) return;
         // Reading the styled text first brings its version up to date.
         _ = text.Styled;
         var key = new Key(text.StyledVersion, pixelsPerUnit, size.X, size.Y, text.alignment, text.wrap, text.lineSpacing, text.font, text.minFontSize);
-        if (text.DrawState is not Kept kept || kept.Owner != this) text.DrawState = kept = new Kept(this);
-        var layout = kept.Layout;
         if (text.TypingInto is { } typingInto && !ReferenceEquals(kept.PreparedFor, typingInto))
         {
             // A text typing in grows by a word at a time: laid out whole once, its layout has the lines and pieces
@@ -52,6 +58,21 @@ internal sealed class TextPainter(FontLibrary fonts)
         }
 
         DrawPieces(quads, text, layout, t, pixelsPerUnit);
+    }
+
+    /// <summary>
+    /// The characters a text may come to show (<see cref="Text.mayShow"/>, and every digit for a text that shows
+    /// one: a clock, a counter, a value) are made ready at its size once it has been drawn there two frames running:
+    /// not in the first frame, and not at every size a scale tween passes through.
+    /// </summary>
+    void ReadyWhenSettled(Text text, Kept kept, float pixelsPerUnit)
+    {
+        bool settled = kept.LastPixelsPerUnit == pixelsPerUnit;
+        kept.LastPixelsPerUnit = pixelsPerUnit;
+        if (!settled || kept.ReadyAt == pixelsPerUnit) return;
+        kept.ReadyAt = pixelsPerUnit;
+        if (text.mayShow is { } more) kept.Layout.Ready(more, text, fonts, pixelsPerUnit);
+        if (text.Length > 0 && text.Styled.Characters.ContainsAnyInRange('0', '9')) kept.Layout.Ready(Digits, text, fonts, pixelsPerUnit);
     }
 
     static void CopyLook(Text from, Text to)

@@ -20,6 +20,20 @@ public sealed partial class CodeBreaker
     /// <summary>The newest letter's markup: white, over the output's own colour.</summary>
     const string NewestOpen = "<color='#FFFFFFFF'>", NewestClose = "</color>";
 
+    /// <summary>Room in the texts for the longest message, kept for the visit (a message is typed a letter at a time), and the characters they may show.</summary>
+    void ReserveRoom()
+    {
+        int longest = Math.Max(maxMessageLength, exampleMessage.Length);
+        textInput.Reserve(longest + 1);
+        textOutput.Reserve(longest + NewestOpen.Length + NewestClose.Length);
+        textCodeSecondary.Reserve(ListingRoom + 4 * longest);
+        textCodePrimary.Reserve(ListingRoom + 4 * longest);
+        // Every letter and the cursor at the fields' sizes, and a negative shift's sign (the digits come anyway).
+        textInput.mayShow = charsAlphabet + "|";
+        textOutput.mayShow = charsAlphabet;
+        textShift.mayShow = textButtonShift.mayShow = "-";
+    }
+
     /// <summary>
     /// Shows the input and its output with the newest letter untranslated in white; an animated write leaves the
     /// letter to turn <see cref="translateSpeed"/> later. Then the listing and the missions follow the output.

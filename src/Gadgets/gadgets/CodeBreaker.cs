@@ -84,6 +84,7 @@ public sealed partial class CodeBreaker : Behaviour
         posFieldLeft = goFieldLeft.LocalPosition;
         posFieldRight = goFieldRight.LocalPosition;
         Arrangement.Turned += OnWindowTurned;
+        ReserveRoom();
         sliderShift.maxValue = maxShiftBy;
         sliderShift.minValue = minShiftBy;
         sliderShift.onValueChanged += _ => OnSliderShift();

@@ -154,12 +154,9 @@ public sealed class SteadyFrameAllocationTests : ShellTest
     {
         Settle(Features.SignIn, closeHelp: true);
         var input = Automation.InputOf("InputUsername");
+        // Focused as a tap would: the keyboard's ring comes to it, which is not typing.
         input.Focus();
-        // A first round grows what the typing keeps (the input's buffer, the laid-out name) to its size.
-        var (_, firstBetween) = TypeName("AGENTFOXTROTSEVEN<");
-        Assert.True(firstBetween == 0, $"{firstBetween} bytes in the frames between the first letters");
-        input.text = "";
-        host.RunFrames(6);
+        host.RunFrames(2);
         var (onLetters, between) = TypeName("AGENTFOXTROTSEVEN<N");
         Assert.Equal("AGENTFOXTROTSEVEN", input.text);
         Assert.True(onLetters == 0 && between == 0,
@@ -188,7 +185,8 @@ public sealed class SteadyFrameAllocationTests : ShellTest
     /// Letters typed on the code breaker, tapped on its keys or pressed on the keyboard, with a space and a
     /// backspace among them: each arrives white in the output and turns a moment later, and the listing on the code
     /// side follows. Every frame allocates nothing: the letter's own, the one it turns in, and those between. Some
-    /// letters come faster than they turn (one finishes the one before at once), and the last one is left to turn.
+    /// letters come faster than they turn (one finishes the one before at once), others are left to turn, and the
+    /// last comes past the message's limit.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -198,15 +196,16 @@ public sealed class SteadyFrameAllocationTests : ShellTest
         Settle(Features.CodeBreaker, closeHelp: true);
         var breaker = Scene.FindAll<Gadgets.Kit.CodeBreaker>().Single();
         var record = Gadgets.Kit.RuntimeDataCodeBreaker.instance!;
-        // A first round grows what the writing keeps to the size of a whole message (24 letters), then takes it back;
-        // the example goes with its first key.
-        TypeOnCodeBreaker(breaker, "SECRET AGENT MEETS AT TEN" + new string('<', 24), tapped, framesApart: 30);
+        // A few keys first (the example goes with the first); the counted ones then take the message to its limit of
+        // 24 letters and one past it, longer than any before: the texts keep room for the longest message.
+        TypeOnCodeBreaker(breaker, "AB<<", tapped, framesApart: 30);
         Assert.Equal("", record.storedInput);
-        long allocated = TypeOnCodeBreaker(breaker, "MEET AT NOON<N", tapped, framesApart: 6) + TypeOnCodeBreaker(breaker, "X", tapped, framesApart: 40);
-        Assert.Equal("MEET AT NOONX", record.storedInput);
+        long allocated = TypeOnCodeBreaker(breaker, "MEET AT NOON<N", tapped, framesApart: 6)
+            + TypeOnCodeBreaker(breaker, "X BY THE GAT", tapped, framesApart: 30) + TypeOnCodeBreaker(breaker, "E", tapped, framesApart: 6);
+        Assert.Equal("MEET AT NOONX BY THE GAT", record.storedInput);
         Assert.Equal(Gadgets.Kit.CodeBreaker.CaesarShiftString(record.storedInput, record.encoding, record.shiftBy), breaker.textOutput.text);
-        Assert.Contains("MEET AT NOONX", breaker.textCodePrimary.text, StringComparison.Ordinal);
-        Assert.True(allocated == 0, $"{allocated} bytes in the frames while 15 keys were {(tapped ? "tapped" : "pressed")}");
+        Assert.Contains("MEET AT NOONX BY THE GAT", breaker.textCodePrimary.text, StringComparison.Ordinal);
+        Assert.True(allocated == 0, $"{allocated} bytes in the frames while 27 keys were {(tapped ? "tapped" : "pressed")}");
     }
 
     /// <summary>Presses the code breaker's key for each character ('&lt;' backspace) and runs frames after each; the bytes of all those frames.</summary>

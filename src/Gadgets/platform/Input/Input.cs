@@ -13,9 +13,10 @@ public static class Input
     static readonly List<RawPointer> rawPointers = [];
     /// <summary>This frame's raw pointer events, taken from <see cref="rawPointers"/>; kept so a drag's frames allocate nothing.</summary>
     static readonly List<RawPointer> framePointers = [];
-    static readonly HashSet<Key> rawDown = [], rawUp = [];
+    // Sized for a few keys at once from the start: a first key ever pressed makes no table.
+    static readonly HashSet<Key> rawDown = new(8), rawUp = new(8);
     static readonly System.Text.StringBuilder rawText = new();
-    static readonly HashSet<Key> held = [], downThisFrame = [];
+    static readonly HashSet<Key> held = new(8), downThisFrame = new(8);
     static readonly Dictionary<int, Vector2> lastPosition = [];
     static readonly List<Touch> touches = [];
     /// <summary>The pointers heard from this frame; kept between frames so a frame allocates no set.</summary>

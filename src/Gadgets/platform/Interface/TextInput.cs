@@ -9,6 +9,9 @@ public sealed class TextInput : Component, IPointerTarget
     /// <summary>The value as a string, made when someone asks for it; null after a change until then.</summary>
     string? value = "";
 
+    /// <summary>What a name or an address is mostly typed with: the shown text's glyphs for these are made ready.</summary>
+    const string Typeable = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 .-_'@";
+
     public int characterLimit;
     public bool interactable = true;
     /// <summary>The text element that shows the value; the layout sets it (one of the control's own parts).</summary>
@@ -42,8 +45,15 @@ public sealed class TextInput : Component, IPointerTarget
             next = next[..characterLimit];
             asString = null;
         }
+        // Room for the longest value at once: a value typed in grows a letter at a time.
+        int room = Math.Max(next.Length, characterLimit);
+        if (characters.Length < room)
+        {
+            var larger = new char[Math.Max(room, 2 * characters.Length)];
+            Characters.CopyTo(larger);
+            characters = larger;
+        }
         if (next.SequenceEqual(Characters)) { Show(); return; }
-        if (characters.Length < next.Length) characters = new char[Math.Max(next.Length, 2 * characters.Length)];
         next.CopyTo(characters);
         length = next.Length;
         value = asString;
@@ -53,7 +63,12 @@ public sealed class TextInput : Component, IPointerTarget
 
     void Show()
     {
-        textComponent?.SetText(Characters);
+        if (textComponent is { } shown)
+        {
+            if (characterLimit > 0) shown.Reserve(characterLimit);
+            shown.mayShow ??= Typeable;
+            shown.SetText(Characters);
+        }
         placeholder?.gameObject.SetActive(length == 0);
     }
 
