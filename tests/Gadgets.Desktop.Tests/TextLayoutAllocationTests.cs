@@ -57,37 +57,42 @@ public sealed class TextLayoutAllocationTests
     }
 
     /// <summary>
-    /// A font makes a glyph the first time it measures it at a size. The letters a field may show, made ready at
-    /// its size, are then laid out without allocating as they arrive; at a size nobody made ready they allocate.
-    /// Sizes no other test uses, as fonts keep their glyphs for the whole process.
+    /// A font makes a glyph, and its spacing after the one before, the first time it measures them at a size. The
+    /// letters a field may show, made ready at its size, are then laid out without allocating, one after any other;
+    /// at a size nobody made ready they allocate. Sizes no other test uses, as fonts keep their glyphs for the
+    /// whole process.
     /// </summary>
     [Fact]
-    public void Letters_made_ready_at_a_text_s_size_are_laid_out_as_they_arrive_without_allocating()
+    public void Letters_made_ready_at_a_text_s_size_are_laid_out_after_one_another_without_allocating()
     {
-        long LayEachLetter(Text text, TextLayout layout)
+        long LayEveryPair(Text text, TextLayout layout)
         {
+            Span<char> pair = stackalloc char[2];
             long before = GC.GetAllocatedBytesForCurrentThread();
-            foreach (char c in CodeBreakerLetters)
-            {
-                text.SetText(new ReadOnlySpan<char>(in c));
-                layout.Lay(text, Fonts, 1f, 400, 60);
-            }
+            foreach (char first in CodeBreakerLetters)
+                foreach (char second in CodeBreakerLetters)
+                {
+                    (pair[0], pair[1]) = (first, second);
+                    text.SetText(pair);
+                    layout.Lay(text, Fonts, 1f, 400, 60);
+                }
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        // Set from characters, as a field's text is: its two-letter buffer is there already, so what is counted is
+        // the font's.
         var ready = new Text { fontSize = 47, wrap = false };
-        ready.SetText("A");
+        ready.SetText("AA");
         var readyLayout = new TextLayout();
         readyLayout.Lay(ready, Fonts, 1f, 400, 60);
         readyLayout.Ready(CodeBreakerLetters, ready, Fonts, 1f);
-        // Set from characters, as the field's text is: its one-letter buffer is there already, so what is counted is the font's.
         var unready = new Text { fontSize = 49, wrap = false };
-        unready.SetText("A");
+        unready.SetText("AA");
         var unreadyLayout = new TextLayout();
         unreadyLayout.Lay(unready, Fonts, 1f, 400, 60);
 
-        Assert.Equal(0, LayEachLetter(ready, readyLayout));
-        Assert.True(LayEachLetter(unready, unreadyLayout) > 0, "new glyphs at a size nobody made ready should allocate (else this test shows nothing)");
+        Assert.Equal(0, LayEveryPair(ready, readyLayout));
+        Assert.True(LayEveryPair(unready, unreadyLayout) > 0, "new glyphs at a size nobody made ready should allocate (else this test shows nothing)");
     }
 
-    const string CodeBreakerLetters = "BCDEFGHIJKLMNOPQRSTUVWXYZ";
+    const string CodeBreakerLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 }

@@ -93,26 +93,31 @@ internal sealed class TextLayout
     }
 
     /// <summary>
-    /// Gets the fonts ready to draw <paramref name="characters"/> at the sizes the text is laid out at (its own size
-    /// while it is empty): a font makes a glyph the first time it measures it, and this way that is not in the frame
-    /// the character first appears.
+    /// Gets the fonts ready to lay out <paramref name="characters"/> at the sizes the text is laid out at (its own
+    /// size while it is empty), every one after every other: a font makes a glyph, and its spacing after the one
+    /// before, the first time it measures them, and this way that is not in the frame they first appear. The
+    /// fonts are left in <see cref="Readied"/>, for the painter to draw the glyphs once.
     /// </summary>
     public void Ready(string characters, Text text, FontLibrary fonts, float pixelsPerUnit)
     {
         fonts.Cover(characters);
+        readied.Clear();
         if (text.Length == 0 || Count == 0)
         {
-            if (fonts.Get(text.font, text.bold, Math.Max(1, (int)MathF.Round(text.fontSize * pixelsPerUnit))) is { } own) Measure(own, characters);
-            return;
+            if (fonts.Get(text.font, text.bold, Math.Max(1, (int)MathF.Round(text.fontSize * pixelsPerUnit))) is { } own) readied.Add(own);
         }
-        for (int i = 0; i < Count; i++)
-        {
-            var font = pieces[i].Font;
-            bool measured = false;
-            for (int j = 0; j < i && !measured; j++) measured = pieces[j].Font == font;
-            if (!measured) Measure(font, characters);
-        }
+        else
+            for (int i = 0; i < Count; i++)
+                if (!readied.Contains(pieces[i].Font)) readied.Add(pieces[i].Font);
+        var pairs = new System.Text.StringBuilder(2 * characters.Length * characters.Length);
+        foreach (char first in characters)
+            foreach (char second in characters) pairs.Append(first).Append(second);
+        foreach (var font in readied) font.MeasureString(pairs);
     }
+
+    /// <summary>The fonts the last <see cref="Ready"/> got ready.</summary>
+    public IReadOnlyList<SpriteFontBase> Readied => readied;
+    readonly List<SpriteFontBase> readied = [];
 
     /// <param name="shrinkAgain">The size factor of a second pass, when the first one's line came out too wide.</param>
     void Lay(Text text, FontLibrary fonts, float pixelsPerUnit, float width, float height, float? shrinkAgain)

@@ -36,7 +36,7 @@ internal sealed class TextPainter(FontLibrary fonts)
         if (pixelsPerUnit <= 0) return;
         if (text.DrawState is not Kept kept || kept.Owner != this) text.DrawState = kept = new Kept(this);
         var layout = kept.Layout;
-        ReadyWhenSettled(text, kept, pixelsPerUnit);
+        ReadyWhenSettled(quads, text, kept, pixelsPerUnit);
         if (text.Length == 0) return;
         // Reading the styled text first brings its version up to date.
         _ = text.Styled;
@@ -63,16 +63,23 @@ internal sealed class TextPainter(FontLibrary fonts)
     /// <summary>
     /// The characters a text may come to show (<see cref="Text.mayShow"/>, and every digit for a text that shows
     /// one: a clock, a counter, a value) are made ready at its size once it has been drawn there two frames running:
-    /// not in the first frame, and not at every size a scale tween passes through.
+    /// not in the first frame, and not at every size a scale tween passes through. Measured, and drawn once unseen,
+    /// which puts their glyphs into the font's atlas.
     /// </summary>
-    void ReadyWhenSettled(Text text, Kept kept, float pixelsPerUnit)
+    void ReadyWhenSettled(QuadPainter quads, Text text, Kept kept, float pixelsPerUnit)
     {
         bool settled = kept.LastPixelsPerUnit == pixelsPerUnit;
         kept.LastPixelsPerUnit = pixelsPerUnit;
         if (!settled || kept.ReadyAt == pixelsPerUnit) return;
         kept.ReadyAt = pixelsPerUnit;
-        if (text.mayShow is { } more) kept.Layout.Ready(more, text, fonts, pixelsPerUnit);
-        if (text.Length > 0 && text.Styled.Characters.ContainsAnyInRange('0', '9')) kept.Layout.Ready(Digits, text, fonts, pixelsPerUnit);
+        if (text.mayShow is { } more) Ready(quads, kept.Layout, more, text, pixelsPerUnit);
+        if (text.Length > 0 && text.Styled.Characters.ContainsAnyInRange('0', '9')) Ready(quads, kept.Layout, Digits, text, pixelsPerUnit);
+    }
+
+    void Ready(QuadPainter quads, TextLayout layout, string characters, Text text, float pixelsPerUnit)
+    {
+        layout.Ready(characters, text, fonts, pixelsPerUnit);
+        foreach (var font in layout.Readied) font.DrawText(quads.Batch, characters, XVector2.Zero, Microsoft.Xna.Framework.Color.Transparent);
     }
 
     static void CopyLook(Text from, Text to)

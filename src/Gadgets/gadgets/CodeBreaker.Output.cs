@@ -28,10 +28,13 @@ public sealed partial class CodeBreaker
         textOutput.Reserve(longest + NewestOpen.Length + NewestClose.Length);
         textCodeSecondary.Reserve(ListingRoom + 4 * longest);
         textCodePrimary.Reserve(ListingRoom + 4 * longest);
-        // Every letter and the cursor at the fields' sizes, and a negative shift's sign (the digits come anyway).
+        textShift.Reserve("(-12)".Length);
+        textButtonShift.Reserve("-12".Length);
+        // Every letter and the cursor at the fields' sizes; the shift's signs and digits.
         textInput.mayShow = charsAlphabet + "|";
         textOutput.mayShow = charsAlphabet;
-        textShift.mayShow = textButtonShift.mayShow = "-";
+        textShift.mayShow = "()-0123456789";
+        textButtonShift.mayShow = "-0123456789";
     }
 
     /// <summary>
