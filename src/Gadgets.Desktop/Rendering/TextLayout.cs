@@ -98,7 +98,9 @@ internal sealed class TextLayout
     /// before, the first time it measures them, and this way that is not in the frame they first appear. The
     /// fonts are left in <see cref="Readied"/>, for the painter to draw the glyphs once.
     /// </summary>
-    public void Ready(string characters, Text text, FontLibrary fonts, float pixelsPerUnit)
+    /// <param name="growing">The text takes these characters a few at a time (a field typed into): its layout gets
+    /// room for all it holds, too.</param>
+    public void Ready(string characters, Text text, FontLibrary fonts, float pixelsPerUnit, bool growing)
     {
         fonts.Cover(characters);
         readied.Clear();
@@ -113,6 +115,27 @@ internal sealed class TextLayout
         foreach (char first in characters)
             foreach (char second in characters) pairs.Append(first).Append(second);
         foreach (var font in readied) font.MeasureString(pairs);
+        // A short text that takes characters as they come (a field, a message) grows its layout a letter at a time.
+        if (growing && text.Room <= ShortText) MakeRoom(text.Room);
+    }
+
+    /// <summary>The longest text whose layout is made room for ahead: a name or a short message, not a card.</summary>
+    const int ShortText = 64;
+
+    /// <summary>Every digit, made ready for a text that shows one (a clock, a counter, a value).</summary>
+    public const string Digits = "0123456789";
+
+    /// <summary>
+    /// Lines, items and pieces for a one-line text of up to <paramref name="characters"/> characters, each piece with
+    /// room for the longest word it could hold (the words before it at least a letter and a space each): a field
+    /// typed into then grows its layout without a new piece or builder.
+    /// </summary>
+    void MakeRoom(int characters)
+    {
+        if (lines.Count == 0) lines.Add(new Line());
+        items.EnsureCapacity(characters);
+        while (pieces.Count < (characters + 1) / 2) pieces.Add(new TextPiece());
+        for (int k = 0; k < pieces.Count && characters - 2 * k > 0; k++) pieces[k].Text.EnsureCapacity(characters - 2 * k);
     }
 
     /// <summary>The fonts the last <see cref="Ready"/> got ready.</summary>

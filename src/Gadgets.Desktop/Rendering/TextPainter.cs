@@ -22,8 +22,6 @@ internal sealed class TextPainter(FontLibrary fonts)
         public float LastPixelsPerUnit, ReadyAt;
     }
 
-    const string Digits = "0123456789";
-
     /// <summary>Stands in for a typing text's whole, to lay it out once ahead.</summary>
     readonly Text whole = new();
 
@@ -72,13 +70,13 @@ internal sealed class TextPainter(FontLibrary fonts)
         kept.LastPixelsPerUnit = pixelsPerUnit;
         if (!settled || kept.ReadyAt == pixelsPerUnit) return;
         kept.ReadyAt = pixelsPerUnit;
-        if (text.mayShow is { } more) Ready(quads, kept.Layout, more, text, pixelsPerUnit);
-        if (text.Length > 0 && text.Styled.Characters.ContainsAnyInRange('0', '9')) Ready(quads, kept.Layout, Digits, text, pixelsPerUnit);
+        if (text.mayShow is { } more) Ready(quads, kept.Layout, more, text, pixelsPerUnit, growing: true);
+        if (text.Length > 0 && text.Styled.Characters.ContainsAnyInRange('0', '9')) Ready(quads, kept.Layout, TextLayout.Digits, text, pixelsPerUnit, growing: false);
     }
 
-    void Ready(QuadPainter quads, TextLayout layout, string characters, Text text, float pixelsPerUnit)
+    void Ready(QuadPainter quads, TextLayout layout, string characters, Text text, float pixelsPerUnit, bool growing)
     {
-        layout.Ready(characters, text, fonts, pixelsPerUnit);
+        layout.Ready(characters, text, fonts, pixelsPerUnit, growing);
         foreach (var font in layout.Readied) font.DrawText(quads.Batch, characters, XVector2.Zero, Microsoft.Xna.Framework.Color.Transparent);
     }
 

@@ -136,6 +136,9 @@ public sealed class Text : Graphic
         styled.Reserve(length);
     }
 
+    /// <summary>How many characters the text holds without a new buffer.</summary>
+    public int Room => Math.Max(characters.Length, value?.Length ?? 0);
+
     ReadOnlySpan<char> Current => value != null ? value.AsSpan() : characters.AsSpan(0, characterCount);
 
     /// <summary>
