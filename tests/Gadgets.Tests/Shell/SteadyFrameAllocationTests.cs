@@ -246,9 +246,7 @@ public sealed class SteadyFrameAllocationTests : ShellTest
         var breaker = Scene.FindAll<Gadgets.Kit.CodeBreaker>().Single();
         var record = Gadgets.Kit.RuntimeDataCodeBreaker.instance!;
         TypeOnCodeBreaker(breaker, "HELLO", tapped: true, framesApart: 30);
-        // A first round through every shift it will show.
         var shifts = dragged ? DragShift(breaker.sliderShift) : NudgeShift();
-        shifts = dragged ? DragShift(breaker.sliderShift) : NudgeShift();
         Assert.True(shifts.seen > 5, $"the shift took only {shifts.seen} values");
         Assert.Equal(Gadgets.Kit.CodeBreaker.CaesarShiftString("HELLO", record.encoding, record.shiftBy), breaker.textOutput.text);
         Assert.True(shifts.allocated == 0, $"{shifts.allocated} bytes in the frames while the shift took {shifts.seen} values ({(dragged ? "dragged" : "nudged")})");
