@@ -120,7 +120,7 @@ internal sealed class TextLayout
     }
 
     /// <summary>The longest text whose layout is made room for ahead: a name or a short message, not a card.</summary>
-    const int ShortText = 64;
+    public const int ShortText = 64;
 
     /// <summary>Every digit, made ready for a text that shows one (a clock, a counter, a value).</summary>
     public const string Digits = "0123456789";

@@ -71,7 +71,22 @@ internal sealed class TextPainter(FontLibrary fonts)
         if (!settled || kept.ReadyAt == pixelsPerUnit) return;
         kept.ReadyAt = pixelsPerUnit;
         if (text.mayShow is { } more) Ready(quads, kept.Layout, more, text, pixelsPerUnit, growing: true);
-        if (text.Length > 0 && text.Styled.Characters.ContainsAnyInRange('0', '9')) Ready(quads, kept.Layout, TextLayout.Digits, text, pixelsPerUnit, growing: false);
+        if (text.Length > 0 && text.Styled.Characters.ContainsAnyInRange('0', '9')) Ready(quads, kept.Layout, DigitsWith(text.Styled.Characters), text, pixelsPerUnit, growing: false);
+    }
+
+    /// <summary>Every digit, and the characters a short text shows beside them ("00:03:00"): each is spaced after the others.</summary>
+    static string DigitsWith(ReadOnlySpan<char> shown)
+    {
+        if (shown.Length > TextLayout.ShortText) return TextLayout.Digits;
+        var characters = new System.Text.StringBuilder(TextLayout.Digits);
+        foreach (char c in shown)
+        {
+            if (char.IsAsciiDigit(c) || char.IsWhiteSpace(c)) continue;
+            bool seen = false;
+            for (int i = TextLayout.Digits.Length; i < characters.Length && !seen; i++) seen = characters[i] == c;
+            if (!seen) characters.Append(c);
+        }
+        return characters.ToString();
     }
 
     void Ready(QuadPainter quads, TextLayout layout, string characters, Text text, float pixelsPerUnit, bool growing)
