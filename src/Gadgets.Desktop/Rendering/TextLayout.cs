@@ -93,14 +93,23 @@ internal sealed class TextLayout
     }
 
     /// <summary>
-    /// Gets the fonts ready to lay out <paramref name="characters"/> at the sizes the text is laid out at (its own
-    /// size while it is empty), every one after every other: a font makes a glyph, and its spacing after the one
-    /// before, the first time it measures them, and this way that is not in the frame they first appear. The
-    /// fonts are left in <see cref="Readied"/>, for the painter to draw the glyphs once.
+    /// Gets the fonts ready to lay out <paramref name="characters"/> at the sizes the text is laid out at, every one
+    /// after every other: <see cref="BeginReady"/>, then <see cref="ReadyOne"/> for each.
+    /// </summary>
+    public void Ready(string characters, Text text, FontLibrary fonts, float pixelsPerUnit, bool growing)
+    {
+        BeginReady(characters, text, fonts, pixelsPerUnit, growing);
+        for (int i = 0; i < characters.Length; i++) ReadyOne(characters, i);
+    }
+
+    /// <summary>
+    /// Starts getting <paramref name="characters"/> ready: a font makes a glyph, and its spacing after the one before,
+    /// the first time it measures them at a size, and this way that is not in the frame they first appear. The
+    /// fonts at the sizes the text is laid out at (its own size while it is empty) are left in <see cref="Readied"/>.
     /// </summary>
     /// <param name="growing">The text takes these characters a few at a time (a field typed into): its layout gets
     /// room for all it holds, too.</param>
-    public void Ready(string characters, Text text, FontLibrary fonts, float pixelsPerUnit, bool growing)
+    public void BeginReady(string characters, Text text, FontLibrary fonts, float pixelsPerUnit, bool growing)
     {
         fonts.Cover(characters);
         readied.Clear();
@@ -111,13 +120,20 @@ internal sealed class TextLayout
         else
             for (int i = 0; i < Count; i++)
                 if (!readied.Contains(pieces[i].Font)) readied.Add(pieces[i].Font);
-        var pairs = new System.Text.StringBuilder(2 * characters.Length * characters.Length);
-        foreach (char first in characters)
-            foreach (char second in characters) pairs.Append(first).Append(second);
-        foreach (var font in readied) font.MeasureString(pairs);
         // A short text that takes characters as they come (a field, a message) grows its layout a letter at a time.
         if (growing && text.Room <= ShortText) MakeRoom(text.Room);
     }
+
+    /// <summary>The character at <paramref name="index"/> measured in the <see cref="Readied"/> fonts before and after each of the others.</summary>
+    public void ReadyOne(string characters, int index)
+    {
+        pairs.Clear();
+        foreach (char other in characters) pairs.Append(characters[index]).Append(other);
+        pairs.Append(characters[index]);
+        foreach (var font in readied) font.MeasureString(pairs);
+    }
+
+    readonly StringBuilder pairs = new();
 
     /// <summary>The longest text whose layout is made room for ahead: a name or a short message, not a card.</summary>
     public const int ShortText = 64;
@@ -138,7 +154,7 @@ internal sealed class TextLayout
         for (int k = 0; k < pieces.Count && characters - 2 * k > 0; k++) pieces[k].Text.EnsureCapacity(characters - 2 * k);
     }
 
-    /// <summary>The fonts the last <see cref="Ready"/> got ready.</summary>
+    /// <summary>The fonts the last <see cref="BeginReady"/> found.</summary>
     public IReadOnlyList<SpriteFontBase> Readied => readied;
     readonly List<SpriteFontBase> readied = [];
 

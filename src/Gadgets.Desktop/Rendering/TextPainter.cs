@@ -18,8 +18,11 @@ internal sealed class TextPainter(FontLibrary fonts)
         public readonly TextLayout Layout = new();
         /// <summary>The whole text the layout has been made ready for, while the text types into it.</summary>
         public string? PreparedFor;
-        /// <summary>The scale the text was last drawn at, and the one its glyphs to come were made ready at.</summary>
+        /// <summary>The scale the text was last drawn at, and the one its glyphs to come are made ready at.</summary>
         public float LastPixelsPerUnit, ReadyAt;
+        /// <summary>The characters being made ready, and the next of them.</summary>
+        public string? Readying;
+        public int ReadyNext;
     }
 
     /// <summary>Stands in for a typing text's whole, to lay it out once ahead.</summary>
@@ -61,38 +64,60 @@ internal sealed class TextPainter(FontLibrary fonts)
     /// <summary>
     /// The characters a text may come to show (<see cref="Text.mayShow"/>, and every digit for a text that shows
     /// one: a clock, a counter, a value) are made ready at its size once it has been drawn there two frames running:
-    /// not in the first frame, and not at every size a scale tween passes through. Measured, and drawn once unseen,
-    /// which puts their glyphs into the font's atlas.
+    /// not in the first frame, and not at every size a scale tween passes through. Each is measured beside the
+    /// others and drawn once unseen, which puts its glyph into the font's atlas; a few a frame, so that the work is
+    /// spread over a screen's first frames.
     /// </summary>
     void ReadyWhenSettled(QuadPainter quads, Text text, Kept kept, float pixelsPerUnit)
     {
         bool settled = kept.LastPixelsPerUnit == pixelsPerUnit;
         kept.LastPixelsPerUnit = pixelsPerUnit;
-        if (!settled || kept.ReadyAt == pixelsPerUnit) return;
-        kept.ReadyAt = pixelsPerUnit;
-        if (text.mayShow is { } more) Ready(quads, kept.Layout, more, text, pixelsPerUnit, growing: true);
-        if (text.Length > 0 && text.Styled.Characters.ContainsAnyInRange('0', '9')) Ready(quads, kept.Layout, DigitsWith(text.Styled.Characters), text, pixelsPerUnit, growing: false);
+        if (!settled) return;
+        if (kept.ReadyAt != pixelsPerUnit)
+        {
+            kept.ReadyAt = pixelsPerUnit;
+            kept.Readying = ToReady(text);
+            kept.ReadyNext = 0;
+            if (kept.Readying is { } starting) kept.Layout.BeginReady(starting, text, fonts, pixelsPerUnit, growing: text.mayShow != null);
+        }
+        if (kept.Readying is not { } characters || kept.ReadyNext >= characters.Length) return;
+        if (readyFrame != Time.FrameCount) (readyFrame, readyBudget) = (Time.FrameCount, ReadiedPerFrame);
+        for (; readyBudget > 0 && kept.ReadyNext < characters.Length; readyBudget--, kept.ReadyNext++)
+        {
+            kept.Layout.ReadyOne(characters, kept.ReadyNext);
+            oneCharacter.Clear().Append(characters[kept.ReadyNext]);
+            foreach (var font in kept.Layout.Readied) font.DrawText(quads.Batch, oneCharacter, XVector2.Zero, Microsoft.Xna.Framework.Color.Transparent);
+        }
     }
 
-    /// <summary>Every digit, and the characters a short text shows beside them ("00:03:00"): each is spaced after the others.</summary>
-    static string DigitsWith(ReadOnlySpan<char> shown)
+    /// <summary>Characters made ready a frame, over all texts (about a millisecond's work for a name field's).</summary>
+    const int ReadiedPerFrame = 6;
+    int readyFrame = -1, readyBudget;
+    readonly System.Text.StringBuilder oneCharacter = new(1);
+
+    /// <summary>
+    /// What to make ready for a text: its <see cref="Text.mayShow"/>, and for one that shows a digit, every digit
+    /// with the other characters of a short one ("00:03:00"); null for nothing.
+    /// </summary>
+    static string? ToReady(Text text)
     {
-        if (shown.Length > TextLayout.ShortText) return TextLayout.Digits;
-        var characters = new System.Text.StringBuilder(TextLayout.Digits);
-        foreach (char c in shown)
-        {
-            if (char.IsAsciiDigit(c) || char.IsWhiteSpace(c)) continue;
-            bool seen = false;
-            for (int i = TextLayout.Digits.Length; i < characters.Length && !seen; i++) seen = characters[i] == c;
-            if (!seen) characters.Append(c);
-        }
+        var shown = text.Length > 0 ? text.Styled.Characters : default;
+        if (!shown.ContainsAnyInRange('0', '9')) return text.mayShow;
+        var characters = new System.Text.StringBuilder(text.mayShow);
+        Add(characters, TextLayout.Digits);
+        if (shown.Length <= TextLayout.ShortText) Add(characters, shown);
         return characters.ToString();
     }
 
-    void Ready(QuadPainter quads, TextLayout layout, string characters, Text text, float pixelsPerUnit, bool growing)
+    static void Add(System.Text.StringBuilder to, ReadOnlySpan<char> characters)
     {
-        layout.Ready(characters, text, fonts, pixelsPerUnit, growing);
-        foreach (var font in layout.Readied) font.DrawText(quads.Batch, characters, XVector2.Zero, Microsoft.Xna.Framework.Color.Transparent);
+        foreach (char c in characters)
+        {
+            if (char.IsWhiteSpace(c)) continue;
+            bool seen = false;
+            for (int i = 0; i < to.Length && !seen; i++) seen = to[i] == c;
+            if (!seen) to.Append(c);
+        }
     }
 
     static void CopyLook(Text from, Text to)
