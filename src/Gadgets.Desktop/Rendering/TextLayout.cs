@@ -104,8 +104,8 @@ internal sealed class TextLayout
 
     /// <summary>
     /// Starts getting <paramref name="characters"/> ready: a font makes a glyph, and its spacing after the one before,
-    /// the first time it measures them at a size, and this way that is not in the frame they first appear. The
-    /// fonts at the sizes the text is laid out at (its own size while it is empty) are left in <see cref="Readied"/>.
+    /// the first time it measures them at a size, and this way that is not in the frame they first appear. The fonts
+    /// are those at the sizes the text is laid out at (its own size while it is empty).
     /// </summary>
     /// <param name="growing">The text takes these characters a few at a time (a field typed into): its layout gets
     /// room for all it holds, too.</param>
@@ -124,7 +124,7 @@ internal sealed class TextLayout
         if (growing && text.Room <= ShortText) MakeRoom(text.Room);
     }
 
-    /// <summary>The character at <paramref name="index"/> measured in the <see cref="Readied"/> fonts before and after each of the others.</summary>
+    /// <summary>The character at <paramref name="index"/> measured in those fonts before and after each of the others.</summary>
     public void ReadyOne(string characters, int index)
     {
         pairs.Clear();
@@ -154,8 +154,7 @@ internal sealed class TextLayout
         for (int k = 0; k < pieces.Count && characters - 2 * k > 0; k++) pieces[k].Text.EnsureCapacity(characters - 2 * k);
     }
 
-    /// <summary>The fonts the last <see cref="BeginReady"/> found.</summary>
-    public IReadOnlyList<SpriteFontBase> Readied => readied;
+    /// <summary>The fonts the last <see cref="BeginReady"/> found, at the sizes the text is laid out at.</summary>
     readonly List<SpriteFontBase> readied = [];
 
     /// <param name="shrinkAgain">The size factor of a second pass, when the first one's line came out too wide.</param>
