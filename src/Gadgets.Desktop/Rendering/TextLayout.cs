@@ -135,6 +135,12 @@ internal sealed class TextLayout
 
     readonly StringBuilder pairs = new();
 
+    /// <summary>Draws the characters in those fonts, transparent: a font rasterises a glyph into its atlas the first time it draws it.</summary>
+    public void DrawUnseen(Microsoft.Xna.Framework.Graphics.SpriteBatch batch, StringBuilder characters)
+    {
+        foreach (var font in readied) font.DrawText(batch, characters, Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Color.Transparent);
+    }
+
     /// <summary>The longest text whose layout is made room for ahead: a name or a short message, not a card.</summary>
     public const int ShortText = 64;
 

@@ -37,7 +37,7 @@ internal sealed class TextPainter(FontLibrary fonts)
         if (pixelsPerUnit <= 0) return;
         if (text.DrawState is not Kept kept || kept.Owner != this) text.DrawState = kept = new Kept(this);
         var layout = kept.Layout;
-        ReadyWhenSettled(text, kept, pixelsPerUnit);
+        ReadyWhenSettled(quads, text, kept, pixelsPerUnit);
         if (text.Length == 0) return;
         // Reading the styled text first brings its version up to date.
         _ = text.Styled;
@@ -65,11 +65,10 @@ internal sealed class TextPainter(FontLibrary fonts)
     /// The characters a text may come to show (<see cref="Text.mayShow"/>, and every digit for a text that shows
     /// one: a clock, a counter, a value) are made ready at its size once it has been drawn there two frames running:
     /// not in the first frame, and not at every size a scale tween passes through. Each is measured beside the
-    /// others, a few a frame, so that the work is spread over a screen's first frames. They are not drawn ahead: a
-    /// glyph's first drawing (into the font's atlas) costs a software renderer up to several milliseconds, and
-    /// allocates only now and then.
+    /// others and drawn once unseen, which puts its glyph into the font's atlas; a few a frame, so that the work is
+    /// spread over a screen's first frames.
     /// </summary>
-    void ReadyWhenSettled(Text text, Kept kept, float pixelsPerUnit)
+    void ReadyWhenSettled(QuadPainter quads, Text text, Kept kept, float pixelsPerUnit)
     {
         bool settled = kept.LastPixelsPerUnit == pixelsPerUnit;
         kept.LastPixelsPerUnit = pixelsPerUnit;
@@ -84,12 +83,20 @@ internal sealed class TextPainter(FontLibrary fonts)
         if (kept.Readying is not { } characters || kept.ReadyNext >= characters.Length) return;
         if (readyFrame != Time.FrameCount) (readyFrame, readyBudget) = (Time.FrameCount, ReadiedPerFrame);
         for (; readyBudget > 0 && kept.ReadyNext < characters.Length; readyBudget--, kept.ReadyNext++)
+        {
             kept.Layout.ReadyOne(characters, kept.ReadyNext);
+            oneCharacter.Clear().Append(characters[kept.ReadyNext]);
+            kept.Layout.DrawUnseen(quads.Batch, oneCharacter);
+        }
     }
 
-    /// <summary>Characters made ready a frame, over all texts (a name field's take 0.05 ms each).</summary>
-    const int ReadiedPerFrame = 6;
+    /// <summary>
+    /// Characters made ready a frame, over all texts. Measuring one takes about 0.05 ms; drawing it first, into the
+    /// atlas, 0.01-0.7 ms on a software renderer (now and then several).
+    /// </summary>
+    const int ReadiedPerFrame = 4;
     int readyFrame = -1, readyBudget;
+    readonly System.Text.StringBuilder oneCharacter = new(1);
 
     /// <summary>
     /// What to make ready for a text: its <see cref="Text.mayShow"/>, and for one that shows a digit, every digit
