@@ -39,11 +39,11 @@ public static class Program
         if (!options.Headless) StartupProfile.Start(options.DataDir);
         var stats = options.Stats ? new FrameStats(options.StatsFrom) : null;
         // Fonts and pictures get ready, and the app is set up, on other threads while the window opens. The embedded
-        // HQ starts once the first frame is shown; nothing on screen waits for it, only the account client's
-        // dependency check.
+        // HQ starts after the first frame (in a window with no sign-in kept, a few seconds after it); nothing on
+        // screen waits for it, only the account client's dependency check.
         if (!options.Headless)
         {
-            FontLibrary.StartFinding();
+            FontLibrary.StartFinding(keepIn: DataFolder.Combine("fonts"));
             PictureCache.StartWarming();
         }
         var configured = Task.Run(() => GadgetsApp.Configure(options));
@@ -54,7 +54,14 @@ public static class Program
         {
             exitCode = options.Headless
                 ? HeadlessRun.Run(options, stats, configured, hq.Start)
-                : WindowedRun.Run(options, stats, configured, hq.Start);
+                : WindowedRun.Run(options, stats, configured, () =>
+                {
+                    StartupProfile.StopRecording(keep: !PictureCache.SvgReaderUsed);
+                    // What the start freed (font and settings reads, the first pictures' work) stays in the C heap's
+                    // arenas otherwise, as the heap keeps what it frees.
+                    NativeHeap.GiveBackFree();
+                    hq.StartWhen(HqAuth.SessionKept ? Task.CompletedTask : Task.Delay(EmbeddedHq.WindowStartDelay));
+                });
         }
         catch (Exception e) when (configured.IsFaulted && configured.Exception?.InnerException == e)
         {

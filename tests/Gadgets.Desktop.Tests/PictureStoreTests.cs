@@ -4,6 +4,7 @@ using SkiaSharp;
 
 namespace Gadgets.Desktop.Tests;
 
+[Collection(DataFolderTests.Name)]
 public class PictureStoreTests
 {
     const string Svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 16 16\"><rect width=\"8\" height=\"16\" fill=\"#FF3D8B\"/></svg>";

@@ -321,6 +321,17 @@ public sealed partial class StoreContractTests(PostgresServer postgres) : IClass
         await Task.WhenAll(writes);
         Assert.Equal("{\"s\":3,\"t\":{\"d\":2}}", await store.ReadNodeAsync("users/w"));
         await Assert.ThrowsAsync<QuotaExceededException>(() => store.WriteNodeAsync("users/w/r", "4"));
+
+        // A stored node beneath one write and above another of the same batch: the write into it comes first, then
+        // the write above replaces it, and the batch still commits as one.
+        await store.WriteNodeAsync("users/q/t/a", "{\"k\":1}");
+        await store.WriteNodeAsync("users/q/t/b", "2");
+        before = writer.Committed;
+        using (writer.Hold())
+            writes = [store.WriteNodeAsync("users/q/t/a/x", "5"), store.WriteNodeAsync("users/q/t", "{\"z\":1}"), store.WriteNodeAsync("users/q/t/y", "3")];
+        await Task.WhenAll(writes);
+        Assert.Equal((before.Batches + 1, before.Writes + 3), writer.Committed);
+        Assert.Equal("{\"t\":{\"z\":1,\"y\":3}}", await store.ReadNodeAsync("users/q"));
     }
 
     [SkippableTheory]

@@ -30,13 +30,6 @@ public sealed class GadgetSettings
     /// <summary>The hub app's store page.</summary>
     public string HubStoreUrl { get; set; } = "";
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>A settings file is a few dozen lines: far below this.</summary>
     public const int MaxBytes = 1024 * 1024;
 
@@ -45,7 +38,7 @@ public sealed class GadgetSettings
     {
         path ??= Path.Combine(AppContext.BaseDirectory, FileName);
         GadgetSettings settings = File.Exists(path) || Directory.Exists(path)
-            ? JsonSerializer.Deserialize<GadgetSettings>(LocalFile.ReadBoundedText(path, MaxBytes), Json) ?? new GadgetSettings()
+            ? JsonSerializer.Deserialize(LocalFile.ReadBoundedText(path, MaxBytes), GadgetSettingsJson.Default.GadgetSettings) ?? new GadgetSettings()
             : new GadgetSettings();
         settings.ApplyEnvironment(environment ?? ReadEnvironment());
         return settings;
@@ -85,3 +78,14 @@ public sealed class GadgetSettings
 
     public static GadgetSettings Current { get; set; } = new();
 }
+
+/// <summary>
+/// The settings file's reader, made at build time: the reflection-based one compiles a reader for every property at
+/// the first start-up read (tens of milliseconds, and the compiled code stays in memory).
+/// </summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(
+    PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(GadgetSettings))]
+internal sealed partial class GadgetSettingsJson : System.Text.Json.Serialization.JsonSerializerContext;

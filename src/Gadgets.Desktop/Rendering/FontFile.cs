@@ -12,10 +12,11 @@ internal static class FontFile
     public static byte[]? Read(SKTypeface typeface)
     {
         using var stream = typeface.OpenStream(out _);
-        if (stream == null) return null;
-        using var data = SKData.Create(stream);
-        var bytes = data?.ToArray();
-        if (bytes == null || bytes.Length < 4) return null;
+        if (stream == null || !stream.HasLength || stream.Length < 4) return null;
+        // Straight into the array the rasteriser keeps: a copy in Skia's memory first would be freed into the C heap,
+        // which keeps it.
+        var bytes = new byte[stream.Length];
+        if (stream.Read(bytes, bytes.Length) != bytes.Length) return null;
         return "ttcf"u8.SequenceEqual(bytes.AsSpan(0, 4)) ? FromTables(typeface) : bytes;
     }
 

@@ -11,15 +11,19 @@ namespace Gadgets.Desktop.Rendering;
 /// (several at once: a screen's pictures are made side by side). The first screen's pictures can be made before
 /// the graphics device exists (<see cref="Prerender"/>); the device then only takes the uploads. Textures are
 /// kept by picture and (rounded-up) size; while a size is being made, the nearest size already made stands in.
-/// The least recently drawn textures go when the cache outgrows its budget.
+/// The least recently drawn textures go when the cache outgrows its budget. A picture's pixels are made in memory
+/// of their own (<see cref="PicturePixels"/>), copied to the texture and handed back at once.
 /// </summary>
 internal sealed class PictureCache : IDisposable
 {
     readonly record struct Key(string Picture, int Width, int Height);
-    /// <summary>Pixels being made or made and not yet uploaded, shared by every cache: making them needs no device.</summary>
-    static readonly ConcurrentDictionary<Key, Task<byte[]?>> rasters = new();
+    /// <summary>
+    /// Pixels being made or made and not yet uploaded, shared by every cache: making them needs no device. The cache
+    /// that takes a raster out of here uploads and frees it.
+    /// </summary>
+    static readonly ConcurrentDictionary<Key, Task<PicturePixels?>> rasters = new();
     sealed class Entry(Texture2D texture) { public readonly Texture2D Texture = texture; public long LastUsed; }
-    sealed record Raster(Key Key, byte[]? Pixels);
+    byte[]? staging;
 
     const long BudgetBytes = 384L * 1024 * 1024;
     public const int MaxSide = 4096;
@@ -33,7 +37,8 @@ internal sealed class PictureCache : IDisposable
     /// <summary>Read pictures, shared by every cache: reading does not depend on the device, so it can start before one exists.</summary>
     static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> parsed = new(StringComparer.Ordinal);
     static Task? warming;
-    readonly ConcurrentQueue<Raster> done = new();
+    /// <summary>Keys whose raster is made (or failed), for the drawing thread to upload.</summary>
+    readonly ConcurrentQueue<Key> done = new();
     long bytes, peakBytes, clock;
     int inFlight;
     volatile bool disposed;
@@ -42,9 +47,9 @@ internal sealed class PictureCache : IDisposable
 
     /// <summary>
     /// Readies Skia's drawing code on another thread (its first use costs tens of milliseconds of start-up), so that
-    /// the first screen's pictures are quick to make; idempotent. The SVG reader is readied too only when no read
-    /// picture is kept yet (a first start): otherwise pictures come from the data folder, and the reader, its
-    /// libraries and their memory are not loaded unless a picture is new.
+    /// the first screen's pictures are quick to make; idempotent. It draws a kept picture, small; the SVG reader is
+    /// readied instead only when no read picture is kept yet (a first start): otherwise pictures come from the data
+    /// folder, and the reader, its libraries and their memory are not loaded unless a picture is new.
     /// </summary>
     public static void StartWarming()
     {
@@ -54,42 +59,22 @@ internal sealed class PictureCache : IDisposable
         warming = Task.Run(() =>
         {
             if (PictureStore.IsEmpty) WarmSvgReader();
-            using var shapes = WarmUpShapes();
-            Rasterise(shapes, 16, 16);
+            else if (PictureStore.AnyKept() is { } kept)
+                using (kept) PicturePixels.Draw(kept, 16, 16).Dispose();
         });
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static void WarmSvgReader()
     {
+        svgReaderUsed = true;
         using var svg = SKSvg.CreateFromSvg(WarmUpPicture);
-        if (svg.Picture != null) Rasterise(svg.Picture, 16, 16);
+        if (svg.Picture != null) PicturePixels.Draw(svg.Picture, 16, 16).Dispose();
     }
 
-    /// <summary>The kinds of drawing the app's pictures are made of (fills, strokes, curves, dashes, a layer's opacity), recorded without the SVG reader.</summary>
-    static SKPicture WarmUpShapes()
-    {
-        using var recorder = new SKPictureRecorder();
-        var canvas = recorder.BeginRecording(new SKRect(0, 0, 64, 64));
-        using var fill = new SKPaint { Color = new SKColor(0x2F, 0x4A, 0x8A, 0x80), IsAntialias = true };
-        using var dash = SKPathEffect.CreateDash([4, 3], 0);
-        using var stroke = new SKPaint
-        {
-            Color = new SKColor(0x3A, 0x55, 0x96, 0x66), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3,
-            StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round, PathEffect = dash,
-        };
-        using var layer = new SKPaint { Color = SKColors.White.WithAlpha(0xBF) };
-        using var path = SKPath.ParseSvgPathData("M8 40 C14 30 24 28 32 34 A10 10 0 0 1 52 40 L60 60 Z");
-        canvas.SaveLayer(layer);
-        canvas.RotateDegrees(-20, 32, 32);
-        canvas.DrawRoundRect(4, 4, 20, 12, 4, 4, fill);
-        canvas.DrawCircle(40, 20, 10, stroke);
-        canvas.DrawOval(32, 56, 18, 4, fill);
-        canvas.DrawPath(path, fill);
-        canvas.DrawPath(path, stroke);
-        canvas.Restore();
-        return recorder.EndRecording();
-    }
+    /// <summary>True once this run has read an SVG (a picture not kept yet), which loads the reader's libraries.</summary>
+    public static bool SvgReaderUsed => svgReaderUsed;
+    static volatile bool svgReaderUsed;
 
     /// <summary>
     /// Starts making these pictures at these pixel sizes (as the painter will ask for them) on the thread pool,
@@ -101,15 +86,15 @@ internal sealed class PictureCache : IDisposable
     }
 
     /// <summary>The pixels of a key, being made (once) on the thread pool; a key of width 0 only reads the picture.</summary>
-    static Task<byte[]?> Rasterising(Key key) => rasters.GetOrAdd(key, k => Task.Run(() => Make(k)));
+    static Task<PicturePixels?> Rasterising(Key key) => rasters.GetOrAdd(key, k => Task.Run(() => Make(k)));
 
-    static byte[]? Make(Key key)
+    static PicturePixels? Make(Key key)
     {
         StartWarming();
         try
         {
             var svg = Parsed(key.Picture);
-            return svg != null && key.Width > 0 ? Rasterise(svg, key.Width, key.Height) : null;
+            return svg != null && key.Width > 0 ? PicturePixels.Draw(svg, key.Width, key.Height) : null;
         }
         catch (Exception e)
         {
@@ -191,28 +176,32 @@ internal sealed class PictureCache : IDisposable
     {
         if (!requested.Add(key)) return;
         Interlocked.Increment(ref inFlight);
-        Rasterising(key).ContinueWith(made =>
+        Rasterising(key).ContinueWith(_ =>
         {
-            if (!disposed) done.Enqueue(new Raster(key, made.Result));
+            if (!disposed) done.Enqueue(key);
         }, TaskScheduler.Default);
     }
 
     /// <summary>Moves finished rasters into textures (on the drawing thread).</summary>
     public void UploadFinished()
     {
-        while (done.TryDequeue(out var raster))
+        while (done.TryDequeue(out var key))
         {
             Interlocked.Decrement(ref inFlight);
-            var key = raster.Key;
-            // Uploaded (or failed): the pixels are the texture's now, and a key asked for again after eviction is made again.
-            rasters.TryRemove(key, out _);
-            if (raster.Pixels == null) continue;
-            var texture = new Texture2D(device, key.Width, key.Height, false, SurfaceFormat.Color);
-            texture.SetData(raster.Pixels);
+            // Uploaded (or failed): the pixels are the texture's now, and a key asked for again after eviction is made
+            // again. Another cache that took this raster first leaves this one to ask again.
+            if (!rasters.TryRemove(key, out var made))
+            {
+                requested.Remove(key);
+                continue;
+            }
+            using var pixels = made.Result;
+            if (pixels == null) continue;
+            var texture = pixels.Upload(device, ref staging);
             textures[key] = new Entry(texture) { LastUsed = clock };
             if (!sizesOf.TryGetValue(key.Picture, out var sizes)) sizesOf[key.Picture] = sizes = [];
             sizes.Add(key);
-            bytes += raster.Pixels.Length;
+            bytes += (long)key.Width * key.Height * 4;
             peakBytes = Math.Max(peakBytes, bytes);
         }
         if (bytes > BudgetBytes) Evict();
@@ -275,7 +264,11 @@ internal sealed class PictureCache : IDisposable
     /// (a method's first call loads what its body names).
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static SKPicture? ReadSvg(string text) => SKSvg.CreateFromSvg(text).Picture;
+    static SKPicture? ReadSvg(string text)
+    {
+        svgReaderUsed = true;
+        return SKSvg.CreateFromSvg(text).Picture;
+    }
 
     /// <summary>A small picture with the shapes and attributes the app's pictures use, for <see cref="StartWarming"/>.</summary>
     const string WarmUpPicture = """
@@ -290,22 +283,6 @@ internal sealed class PictureCache : IDisposable
           </g>
         </svg>
         """;
-
-    static byte[] Rasterise(SKPicture picture, int width, int height)
-    {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            var cull = picture.CullRect;
-            canvas.Scale(width / cull.Width, height / cull.Height);
-            canvas.Translate(-cull.Left, -cull.Top);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
-        }
-        return bitmap.Bytes;
-    }
 
     public void Dispose()
     {

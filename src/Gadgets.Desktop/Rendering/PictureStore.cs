@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Gadgets.Platform;
 using SkiaSharp;
@@ -9,13 +9,13 @@ namespace Gadgets.Desktop.Rendering;
 /// Read pictures kept in the data folder as recorded Skia pictures, named by a hash of the SVG text and the Skia
 /// version. The first SVG read in a run costs a few hundred milliseconds (the reader's code and tables are made
 /// then); a recorded picture loads in a moment, so every start after the first shows its pictures sooner.
-/// A missing, unreadable or stale file just means reading the SVG again. Each file starts with a digest of the
-/// recorded bytes, and only bytes that match it reach Skia's reader, which is not made for damaged input.
+/// A missing, unreadable or stale file just means reading the SVG again. Each file is a <see cref="DigestedFile"/>,
+/// so only bytes that match their digest reach Skia's reader, which is not made for damaged input; the names are
+/// 128-bit XXH3 hashes too.
 /// </summary>
 internal static class PictureStore
 {
     const string FolderName = "picture-cache";
-    const int DigestLength = 32;
     /// <summary>A kept picture is a few hundred kilobytes at most; a file past this is not one of ours.</summary>
     const int MaxFileBytes = 32 * 1024 * 1024;
     static readonly string SkiaVersion = typeof(SKPicture).Assembly.GetName().Version?.ToString() ?? "";
@@ -34,16 +34,25 @@ internal static class PictureStore
         }
     }
 
-    public static SKPicture? Load(string svgText)
+    public static SKPicture? Load(string svgText) => LoadFile(FileFor(svgText));
+
+    /// <summary>One of the kept pictures, whichever (for warming Skia's drawing up); null when none is kept or readable.</summary>
+    public static SKPicture? AnyKept()
     {
-        string file = FileFor(svgText);
+        try
+        {
+            string folder = DataFolder.Combine(FolderName);
+            return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.skp").FirstOrDefault() is { } file ? LoadFile(file) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    static SKPicture? LoadFile(string file)
+    {
         if (!File.Exists(file)) return null;
         try
         {
-            byte[] bytes = LocalFile.ReadBounded(file, MaxFileBytes);
-            if (bytes.Length <= DigestLength) return null;
-            var recorded = bytes.AsSpan(DigestLength);
-            if (!SHA256.HashData(recorded).AsSpan().SequenceEqual(bytes.AsSpan(0, DigestLength))) return null;
+            if (DigestedFile.Read(file, MaxFileBytes) is not { } recorded) return null;
             using var data = SKData.CreateCopy(recorded);
             return SKPicture.Deserialize(data);
         }
@@ -60,14 +69,8 @@ internal static class PictureStore
     {
         try
         {
-            string file = FileFor(svgText);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             using var data = picture.Serialize();
-            var recorded = data.AsSpan();
-            var bytes = new byte[DigestLength + recorded.Length];
-            SHA256.HashData(recorded, bytes);
-            recorded.CopyTo(bytes.AsSpan(DigestLength));
-            DataFolder.WriteAllBytesAtomic(file, bytes);
+            DigestedFile.Write(FileFor(svgText), data.AsSpan());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -77,7 +80,7 @@ internal static class PictureStore
 
     internal static string FileFor(string svgText)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(SkiaVersion + "\n" + svgText));
-        return DataFolder.Combine(Path.Combine(FolderName, Convert.ToHexStringLower(hash.AsSpan(0, 16)) + ".skp"));
+        var hash = XxHash128.Hash(Encoding.UTF8.GetBytes(SkiaVersion + "\n" + svgText));
+        return DataFolder.Combine(Path.Combine(FolderName, Convert.ToHexStringLower(hash) + ".skp"));
     }
 }

@@ -1,5 +1,4 @@
 using Microsoft.Xna.Framework.Graphics;
-using SkiaSharp;
 
 namespace Gadgets.Desktop.Rendering;
 
@@ -12,6 +11,7 @@ internal sealed class ShapeTextures : IDisposable
     readonly GraphicsDevice device;
     readonly Dictionary<int, Texture2D> discs = [];
     readonly Dictionary<(int, int, int), Texture2D> shapes = [];
+    byte[]? staging;
 
     public Texture2D White { get; }
 
@@ -47,20 +47,29 @@ internal sealed class ShapeTextures : IDisposable
         return t;
     }
 
+    /// <summary>
+    /// A white anti-aliased rounded rectangle, each pixel covered by as much as lies inside the shape (from its
+    /// distance to the edge). Drawn here rather than by Skia: Skia's paint loads the machine's font configuration
+    /// (about 6 MiB) the first time one is made.
+    /// </summary>
     Texture2D Make(int width, int height, int radius)
     {
         width = Math.Clamp(width, 1, PictureCache.MaxSide);
         height = Math.Clamp(height, 1, PictureCache.MaxSide);
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Fill })
+        float r = Math.Clamp(radius, 0, Math.Min(width, height) / 2f), halfWidth = width / 2f, halfHeight = height / 2f;
+        return PicturePixels.Upload(device, width, height, (row, into, at) =>
         {
-            canvas.Clear(SKColors.Transparent);
-            canvas.DrawRoundRect(new SKRect(0, 0, width, height), radius, radius, paint);
-        }
-        var texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        texture.SetData(bitmap.Bytes);
-        return texture;
+            float qy = MathF.Abs(row + 0.5f - halfHeight) - (halfHeight - r);
+            for (int x = 0; x < width; x++)
+            {
+                float qx = MathF.Abs(x + 0.5f - halfWidth) - (halfWidth - r);
+                float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+                float distance = outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
+                // Premultiplied white: every channel is the coverage.
+                byte a = (byte)MathF.Round(Math.Clamp(0.5f - distance, 0f, 1f) * 255f);
+                into.AsSpan(at + x * 4, 4).Fill(a);
+            }
+        }, ref staging);
     }
 
     public void Dispose()

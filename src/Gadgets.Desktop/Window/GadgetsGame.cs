@@ -35,6 +35,8 @@ internal sealed class GadgetsGame : Game
     /// <summary>True once the window and its graphics device exist: failures before that mean there is no usable display.</summary>
     public bool WindowReady { get; private set; }
     bool firstFrameShown;
+    /// <summary>True once the first screen is up and the work that waits for it has been started (once).</summary>
+    bool firstScreenUp;
     /// <summary>Whether the last frame drawn had every picture it shows; the first such frame is the one --stats times.</summary>
     bool lastFrameComplete;
     /// <summary>How long the first frame and screenshots wait for their pictures.</summary>
@@ -48,7 +50,7 @@ internal sealed class GadgetsGame : Game
     string[]? picturesToRead;
 
     /// <param name="configured">The app's set-up under way on another thread (<see cref="GadgetsApp.Configure"/>).</param>
-    /// <param name="firstFrameShown">Called once the first complete frame is on screen (the embedded HQ starts then).</param>
+    /// <param name="firstFrameShown">Called once, when the first complete frame is on screen (what waits for the first screen starts then).</param>
     public GadgetsGame(AppOptions options, FrameStats? stats, Task configured, Action firstFrameShown)
     {
         this.options = options;
@@ -197,8 +199,9 @@ internal sealed class GadgetsGame : Game
         if (lastFrameComplete) stats?.MarkFirstFrame();
         // Once the first screen is up (or, should its pictures be late, a frame after that); not for a run that
         // ends with this frame.
-        if ((lastFrameComplete || frames > 1) && !ending)
+        if ((lastFrameComplete || frames > 1) && !ending && !firstScreenUp)
         {
+            firstScreenUp = true;
             if (picturesToRead != null) PictureCache.Prepare(picturesToRead);
             picturesToRead = null;
             firstFrameShownCallback();

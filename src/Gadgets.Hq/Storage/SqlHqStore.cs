@@ -22,12 +22,29 @@ internal abstract partial class SqlHqStore : IHqStore
         this.box = box;
         this.limits = limits;
         // Node writes (progress, mostly) are many and small: one writer commits them in batches, one sync each.
-        nodeWriter = new SqlNodeWriter(OpenAsync, () => LockRows, ListTable, ListValue, box, limits);
+        nodeWriter = new SqlNodeWriter(OpenWriterAsync, () => LockRows, ListTable, ListValue, RowsBeneath, NodeChangeStatements, WriterTransactionInStatements,
+            box, limits);
         nodeWrites = new GroupCommitWriter<NodeWrite>(nodeWriter.CommitAsync);
     }
 
     public abstract string Description { get; }
     protected abstract Task<DbConnection> OpenAsync();
+
+    /// <summary>The connection the node writer keeps for its batches.</summary>
+    protected virtual Task<DbConnection> OpenWriterAsync() => OpenAsync();
+
+    /// <summary>Whether the node writer begins and commits its batches by statements (see <see cref="SqlNodeWriter"/>).</summary>
+    protected virtual bool WriterTransactionInStatements => false;
+
+    /// <summary>The statements that make a batch's node changes: here one a row, and one an account's usage.</summary>
+    protected virtual IEnumerable<SqlStatement> NodeChangeStatements(NodeChanges changes)
+    {
+        foreach (string path in changes.Removed) yield return new("DELETE FROM nodes WHERE path = @p", ("p", path));
+        foreach (var (path, sealedJson) in changes.Stored)
+            yield return new("INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", ("p", path), ("v", sealedJson));
+        foreach (var (uid, usage) in changes.Usage)
+            yield return new("UPDATE node_usage SET bytes = @b, nodes = @n WHERE uid = @uid", ("b", usage.Bytes), ("n", usage.Nodes), ("uid", uid));
+    }
     protected abstract IEnumerable<string> SchemaStatements { get; }
 
     /// <summary>The tables both dialects create alike (SQLite reads BIGINT as its own integer).</summary>
@@ -73,6 +90,14 @@ internal abstract partial class SqlHqStore : IHqStore
 
     /// <summary>A table of one text column "item" from a list parameter (<see cref="ListValue"/>): here from a JSON array.</summary>
     protected virtual string ListTable(string parameter) => "(SELECT value AS item FROM json_each(" + parameter + ")) AS l";
+
+    /// <summary>
+    /// A table expression of the node rows "n" strictly beneath each path of a list parameter (<see cref="ListValue"/>),
+    /// locked where rows lock: here the list joined to ranges of the nodes table (rows of a join lock as rows of
+    /// the nodes table only).
+    /// </summary>
+    protected virtual string RowsBeneath(string parameter) =>
+        "nodes n JOIN " + ListTable(parameter) + " ON n.path > item || '/' AND n.path < item || '0'" + (LockRows.Length == 0 ? "" : LockRows + " OF n");
 
     /// <summary>A list of texts as a parameter that <see cref="ListTable"/> reads.</summary>
     protected virtual object ListValue(IReadOnlyList<string> items) => System.Text.Json.JsonSerializer.Serialize(items);
@@ -241,17 +266,23 @@ internal abstract partial class SqlHqStore : IHqStore
 
     public async Task<(SessionRecord Session, AccountRecord? Account)?> FindSessionWithAccountAsync(string tokenHash, long now)
     {
-        var found = await ReadRowAsync(
-            $"SELECT s.token_hash, s.uid, s.created_at, s.expires_at, s.auth_at, {JoinedAccountColumns} " +
-            "FROM sessions s LEFT JOIN accounts a ON a.uid = s.uid WHERE s.token_hash = @t",
-            [("t", tokenHash)],
-            r => (Session: new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)),
-                Account: r.IsDBNull(5) ? null : ReadAccount(r, 5)));
-        if (found is not { } row) return null;
+        if (await ReadSessionAsync(tokenHash) is not { } row) return null;
         if (row.Session.ExpiresAt > now) return row;
         await DeleteSessionAsync(tokenHash);
         return null;
     }
+
+    /// <summary>The columns of a session and its account (<see cref="ReadSessionRow"/>), up to the condition on the token hash.</summary>
+    protected static readonly string SessionQuery =
+        $"SELECT s.token_hash, s.uid, s.created_at, s.expires_at, s.auth_at, {JoinedAccountColumns} " +
+        "FROM sessions s LEFT JOIN accounts a ON a.uid = s.uid WHERE s.token_hash";
+
+    protected (SessionRecord Session, AccountRecord? Account) ReadSessionRow(DbDataReader r) =>
+        (new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)), r.IsDBNull(5) ? null : ReadAccount(r, 5));
+
+    /// <summary>The session of a token hash, with its account: the read that every signed-in request makes.</summary>
+    protected virtual Task<(SessionRecord Session, AccountRecord? Account)?> ReadSessionAsync(string tokenHash) =>
+        ReadRowAsync(SessionQuery + " = @t", [("t", tokenHash)], ReadSessionRow);
 
     /// <summary>
     /// A read of one row (or none) that changes nothing: the session lookup that every signed-in request makes.

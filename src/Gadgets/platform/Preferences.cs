@@ -20,7 +20,7 @@ public static class Preferences
             try
             {
                 if (File.Exists(file) || Directory.Exists(file))
-                    values = JsonSerializer.Deserialize<Dictionary<string, int>>(DataFolder.ReadAllText(file, MaxBytes)) ?? values;
+                    values = JsonSerializer.Deserialize(DataFolder.ReadAllText(file, MaxBytes), PreferencesJson.Default.DictionaryStringInt32) ?? values;
             }
             catch (Exception e) when (e is JsonException or IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -36,7 +36,7 @@ public static class Preferences
     public static void SetInt(string key, int value)
     {
         Values[key] = value;
-        try { DataFolder.WriteAllTextAtomic(DataFolder.Combine(FileName), JsonSerializer.Serialize(Values)); }
+        try { DataFolder.WriteAllTextAtomic(DataFolder.Combine(FileName), JsonSerializer.Serialize(Values, PreferencesJson.Default.DictionaryStringInt32)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Preferences--Save: the preferences could not be written, keeping them for this run (" + e.GetType().Name + ")");
@@ -46,3 +46,7 @@ public static class Preferences
     /// <summary>Forgets the cached values, so the next read comes from the (possibly new) data folder.</summary>
     public static void Reload() => values = null;
 }
+
+/// <summary>The preferences file's reader and writer, made at build time (read at every start).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class PreferencesJson : System.Text.Json.Serialization.JsonSerializerContext;

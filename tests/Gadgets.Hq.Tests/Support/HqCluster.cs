@@ -22,15 +22,18 @@ public sealed class HqCluster : IAsyncDisposable
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     readonly string folder;
 
-    HqCluster(PostgresServer database, IReadOnlyList<HqNodeProcess> nodes, Balancer balancer, string folder)
+    HqCluster(PostgresServer database, string connectionString, IReadOnlyList<HqNodeProcess> nodes, Balancer balancer, string folder)
     {
         Database = database;
+        ConnectionString = connectionString;
         Nodes = nodes;
         Balancer = balancer;
         this.folder = folder;
     }
 
     public PostgresServer Database { get; }
+    /// <summary>The nodes' database on <see cref="Database"/>.</summary>
+    public string ConnectionString { get; }
     public IReadOnlyList<HqNodeProcess> Nodes { get; }
     public Balancer Balancer { get; }
     /// <summary>The mail outbox every node writes to.</summary>
@@ -62,7 +65,7 @@ public sealed class HqCluster : IAsyncDisposable
             await Task.WhenAll(nodes.Select(n => n.WaitUntilServingAsync(Patience)));
             balancer = new Balancer(nodes.Select(n => (n.Name, n.Port)), folder, balancerPort, layout.BalancerCpus);
             foreach (var node in nodes) await balancer.WaitForAsync(node.Name, "UP", Patience);
-            return new HqCluster(database, nodes, balancer, folder);
+            return new HqCluster(database, connection, nodes, balancer, folder);
         }
         catch
         {

@@ -17,15 +17,16 @@ public sealed class PostgresServer : IDisposable
 
     public string? Unavailable { get; }
 
-    public PostgresServer() : this(durable: false, 200, null) { }
+    public PostgresServer() : this(durable: false, 200, null, []) { }
 
     /// <summary>
     /// A server as a deployment runs it, every commit on the disk (fsync on; the tests' server goes without), for
-    /// <paramref name="maxConnections"/> (every HQ node keeps a pool of up to 50), on the cores <paramref name="cpus"/> ("0-2") or any.
+    /// <paramref name="maxConnections"/> (every HQ node keeps a pool of up to 50), on the cores <paramref name="cpus"/> ("0-2") or any,
+    /// with the server settings <paramref name="settings"/> ("name=value") on top.
     /// </summary>
-    public static PostgresServer Durable(int maxConnections, string? cpus) => new(durable: true, maxConnections, cpus);
+    public static PostgresServer Durable(int maxConnections, string? cpus, IReadOnlyList<string> settings) => new(durable: true, maxConnections, cpus, settings);
 
-    PostgresServer(bool durable, int maxConnections, string? cpus)
+    PostgresServer(bool durable, int maxConnections, string? cpus, IReadOnlyList<string> settings)
     {
         binaries = FindBinaries();
         if (binaries == null)
@@ -50,7 +51,8 @@ public sealed class PostgresServer : IDisposable
         {
             port = LoopbackPort.Free();
             var started = Run(Path.Combine(binaries, "pg_ctl"), ["-D", data, "-l", log, "-w", "-o",
-                $"-c listen_addresses=127.0.0.1 -c port={port} -c unix_socket_directories={folder} -c fsync={(durable ? "on" : "off")} -c max_connections={maxConnections}",
+                $"-c listen_addresses=127.0.0.1 -c port={port} -c unix_socket_directories={folder} -c fsync={(durable ? "on" : "off")} -c max_connections={maxConnections}" +
+                string.Concat(settings.Select(setting => " -c " + setting)),
                 "start"], root, cpus);
             if (started.Code == 0) break;
             string said = File.Exists(log) ? File.ReadAllText(log) : "";

@@ -29,6 +29,9 @@ public sealed class HqAuth
 
     static volatile Task addressKnown = Task.CompletedTask;
 
+    /// <summary>Whether a sign-in is kept in the data folder: this start confirms it with the HQ straight away.</summary>
+    public static bool SessionKept => HqSessionFile.Exists;
+
     /// <summary>
     /// The host is starting the HQ inside the app: <paramref name="started"/> completes once its address is in the
     /// settings (or it failed). The dependency check waits for it; nothing else has to.

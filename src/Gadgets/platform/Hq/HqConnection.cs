@@ -7,7 +7,10 @@ namespace Gadgets.Platform;
 /// <summary>The HTTP side of the HQ client: one shared HttpClient, bearer tokens, and the HQ's errors as <see cref="HqException"/>.</summary>
 internal static class HqConnection
 {
-    static HttpClient http = NewClient(null);
+    /// <summary>Made at the first call: a run that calls no HQ does not load the HTTP stack.</summary>
+    static HttpClient? http;
+
+    static HttpClient Http => LazyInitializer.EnsureInitialized(ref http, () => NewClient(null));
 
     /// <summary>Sends through another handler from now on (tests put a fault in the way of chosen calls).</summary>
     internal static void UseHandler(HttpMessageHandler? handler) => http = NewClient(handler);
@@ -44,7 +47,7 @@ internal static class HqConnection
         HttpResponseMessage response;
         try
         {
-            response = await http.SendAsync(request, cancel);
+            response = await Http.SendAsync(request, cancel);
         }
         catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
         {

@@ -52,6 +52,9 @@ internal static class HqSessionFile
         }
     }
 
+    /// <summary>Whether a session is kept (read or not): a start that has one will call the HQ at once.</summary>
+    public static bool Exists => File.Exists(Path);
+
     public static void Delete()
     {
         try { File.Delete(Path); }

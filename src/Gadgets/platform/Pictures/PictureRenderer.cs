@@ -27,12 +27,18 @@ public static class PictureRenderer
         var svg = Read(picture);
         if (svg == null || svg.CullRect.Width <= 0 || svg.CullRect.Height <= 0) return false;
         var cull = svg.CullRect;
-        using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(ToSkia(tint), SKBlendMode.Modulate) };
         canvas.Save();
         canvas.Translate(rect.Left, rect.Top);
         canvas.Scale(rect.Width / cull.Width, rect.Height / cull.Height);
         canvas.Translate(-cull.Left, -cull.Top);
-        canvas.DrawPicture(svg, paint);
+        // White multiplies nothing, so it needs no paint: a paint's first making loads the machine's font
+        // configuration (about 6 MiB), which the window's start otherwise does without.
+        if (tint == Color.White) canvas.DrawPicture(svg);
+        else
+        {
+            using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(ToSkia(tint), SKBlendMode.Modulate) };
+            canvas.DrawPicture(svg, paint);
+        }
         canvas.Restore();
         return true;
     }
