@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using FontStashSharp;
+using Gadgets.Desktop.Cli;
 using Gadgets.Desktop.Rendering;
 using Gadgets.Desktop.Window;
 using Microsoft.Xna.Framework;
@@ -177,6 +178,7 @@ public sealed class BareGame : Game
     {
         // As the host's --stats says them: the drawing part of each frame, and the whole interval between frames.
         Print("draw", draws);
+        Console.WriteLine("bare: " + FrameStretches.Line("draw", draws));
         if (draws.Count > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: draw calls per frame {drawCalls / (double)draws.Count:F1}"));
         Print("frame", intervals);
         foreach (var face in faces) face.Dispose();

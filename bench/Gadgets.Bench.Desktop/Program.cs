@@ -60,18 +60,18 @@ public static class Program
         bool met = true;
         string framesArg = Text(frames);
         if (only is null or "intro")
-            met &= FrameCost("the intro", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg]);
+            met &= FrameCost("the intro", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg], frames <= RecordedFrames);
         if (only is null or "busiest")
         {
             busiest ??= Busiest(host, data);
-            met &= FrameCost(busiest, host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg, "--screen", busiest]);
+            met &= FrameCost(busiest, host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg, "--screen", busiest], frames <= RecordedFrames);
         }
         if (only is null or "typing")
         {
             string script = Path.Combine(work.Path, "typing.txt");
             File.WriteAllLines(script, TypingScript(typingSeconds));
             met &= FrameCost(string.Create(CultureInfo.InvariantCulture, $"the code breaker, {typingSeconds:F0} s of typing a letter every 100 ms"),
-                host, bare, work.Path, runs, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script]);
+                host, bare, work.Path, runs, ["--data-dir", data, "--screen", "CodeBreaker", "--script", script], sameFrames: false);
         }
         if (only is null or "start") met &= Start(host, bare, data, work.Path, runs);
         if (only is null or "memory")
@@ -85,12 +85,17 @@ public static class Program
     }
 
     /// <summary>The host's median frame interval against the replay of the frames it showed in the same run, run by run.</summary>
-    static bool FrameCost(string name, string host, string bare, string work, int runs, string[] hostRun)
+    /// <summary>The frames a recording keeps (the host's last ones): a longer run's replay shows only its end.</summary>
+    const int RecordedFrames = 600;
+
+    /// <param name="sameFrames">The replay shows every frame of the host's run, so their stretches are the same frames.</param>
+    static bool FrameCost(string name, string host, string bare, string work, int runs, string[] hostRun, bool sameFrames)
     {
         Console.WriteLine($"frame cost, {name} (load average {LoadAverage()})");
         var hostFrames = new List<double>();
         var replayFrames = new List<double>();
         List<double> hostDraws = [], replayDraws = [];
+        List<double[]> hostStretches = [], replayStretches = [];
         string? drawn = null, replayDrawCalls = null;
         for (int r = 0; r < runs; r++)
         {
@@ -98,18 +103,43 @@ public static class Program
             var run = Run(host, [.. hostRun, "--stats", "--record-frame", recording]);
             hostFrames.Add(Number(run.Output, @"stats: frame median ([\d.]+) ms"));
             hostDraws.Add(Number(run.Output, @"stats: draw median ([\d.]+) ms"));
+            hostStretches.Add(Stretches(run.Output, "stats"));
             drawn = Match(run.Output, @"stats: drawn per frame (.*)");
             // The replay shows the frames the host showed (the last 600 of a longer run), each once.
             var replay = Run(bare, "--replay", recording).Output;
             replayFrames.Add(Number(replay, @"bare: frame median ([\d.]+) ms"));
             replayDraws.Add(Number(replay, @"bare: draw median ([\d.]+) ms"));
+            replayStretches.Add(Stretches(replay, "bare"));
             replayDrawCalls = Match(replay, @"bare: draw calls per frame ([\d.]+)");
         }
         Console.WriteLine("  the host drew per frame: " + drawn);
         Console.WriteLine("  the replay made per frame, on average over the frames it replayed: draw-calls=" + replayDrawCalls);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  median drawing part of a frame: host {Median(hostDraws):F2} ms, replay {Median(replayDraws):F2} ms (runs: {Join(hostDraws)} / {Join(replayDraws)})"));
+        if (sameFrames && hostStretches.Concat(replayStretches).All(s => s.Length > 0)) Console.WriteLine("  " + StretchReport(hostStretches, replayStretches));
         return Report("  median frame interval", hostFrames, replayFrames, "replay", 1.1);
+    }
+
+    /// <summary>
+    /// The drawing part stretch by stretch of 30 frames from the first (the median of each stretch, then the median
+    /// over the runs): where in a run the host's drawing differs from the replay's.
+    /// </summary>
+    static string StretchReport(List<double[]> host, List<double[]> replay)
+    {
+        int stretches = host.Concat(replay).Min(s => s.Length);
+        var parts = Enumerable.Range(0, stretches).Select(i =>
+        {
+            double h = Median([.. host.Select(s => s[i])]), r = Median([.. replay.Select(s => s[i])]);
+            return string.Create(CultureInfo.InvariantCulture, $"{h:F2}/{r:F2}");
+        });
+        return "drawing part by 30 frames from the first, host/replay ms: " + string.Join(", ", parts);
+    }
+
+    /// <summary>A run's drawing part by stretch; none from a build that does not print it (one from before the report, measured for comparison).</summary>
+    static double[] Stretches(string output, string program)
+    {
+        var m = Regex.Match(output, program + @": draw median by \d+ frames(.*)");
+        return m.Success ? [.. m.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => double.Parse(n, CultureInfo.InvariantCulture))] : [];
     }
 
     /// <summary>

@@ -51,6 +51,7 @@ internal sealed class FrameStats(int allocationsFromSecond = 1)
     {
         output.WriteLine(Line("update", update));
         output.WriteLine(Line("draw", draw));
+        output.WriteLine("stats: " + FrameStretches.Line("draw", draw));
         output.WriteLine(Line("frame", interval));
         if (allocated.Count > 0)
         {

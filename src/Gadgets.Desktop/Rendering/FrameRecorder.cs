@@ -11,20 +11,29 @@ namespace Gadgets.Desktop.Rendering;
 
 /// <summary>
 /// Keeps the draw calls of the frames shown (--record-frame), each as the painters hand it to the batch, the last
-/// <see cref="MaxFrames"/> of them; a texture's pixels are read back from the device when a call first draws from
-/// it, a face's bytes come from the font library. Only a frame that was shown counts: the first frame is drawn
-/// again while its pictures arrive, and only its last drawing reaches the screen.
+/// <see cref="MaxFrames"/> of them; a face's bytes come from the font library, a texture's pixels are read back
+/// from the device at the save (or just before the texture goes, should it go first), never in a frame being
+/// timed. Only a frame that was shown counts: the first frame is drawn again while its pictures arrive, and only
+/// its last drawing reaches the screen. The work done per draw call is kept small and compiled ahead of time, as
+/// it is part of the drawing the benchmark times against the replay.
 /// </summary>
 internal sealed class FrameRecorder(FontLibrary fonts)
 {
     const int MaxFrames = 600;
-    readonly Queue<List<Op>> shown = new();
-    List<Op> drawing = [];
-    readonly Dictionary<Texture2D, int> textures = [];
-    readonly Dictionary<byte[], int> faces = [];
-    readonly List<FrameRecording.TexturePixels> pixels = [];
+    readonly Queue<FrameList<Op>> shown = new();
+    FrameList<Op> drawing = new();
+    /// <summary>Each texture's index in the recording (a class as the value: the table's code is then compiled ahead).</summary>
+    readonly Dictionary<Texture2D, Index> textures = [];
+    readonly Dictionary<byte[], Index> faces = [];
+    readonly List<Texture2D> drawnFrom = [];
+    readonly List<FrameRecording.TexturePixels?> pixels = [];
     readonly List<byte[]> faceBytes = [];
     bool drewIntoTarget;
+    /// <summary>The texture drawn from last and its index: a frame draws from one texture several times in a row (a rounded panel's nine pieces).</summary>
+    Texture2D? lastTexture;
+    int lastIndex;
+
+    sealed class Index(int value) { public readonly int Value = value; }
 
     /// <summary>A drawing of the frame starts (again): what an earlier drawing of it recorded is dropped.</summary>
     public void StartFrame() => drawing.Clear();
@@ -33,8 +42,9 @@ internal sealed class FrameRecorder(FontLibrary fonts)
     public void FrameShown()
     {
         shown.Enqueue(drawing);
-        // The oldest frame's list takes the next frame, once there are enough; else one the size of this frame's.
-        drawing = shown.Count > MaxFrames ? shown.Dequeue() : new List<Op>(drawing.Count);
+        // The oldest frame's list takes the next frame, once there are enough; else a new one with room for a frame
+        // like this one (grown from a few items it made several arrays a frame, work for the collector meanwhile).
+        drawing = shown.Count > MaxFrames ? shown.Dequeue() : new FrameList<Op>(drawing.Count);
         drawing.Clear();
     }
 
@@ -54,26 +64,37 @@ internal sealed class FrameRecorder(FontLibrary fonts)
     public void Text(SpriteFontBase font, string text, XVector2 position, XColor color, float rotation, XVector2 scale)
     {
         if (fonts.FaceOf(font) is not var (bytes, size)) return;
-        if (!faces.TryGetValue(bytes, out int face))
+        if (!faces.TryGetValue(bytes, out var face))
         {
-            faces[bytes] = face = faceBytes.Count;
+            faces[bytes] = face = new Index(faceBytes.Count);
             faceBytes.Add(bytes);
         }
-        drawing.Add(new Op(OpKind.Text) { Source = face, Size = size, Text = text, Position = position, Color = color, Rotation = rotation, Scale = scale });
+        drawing.Add(new Op(OpKind.Text) { Source = face.Value, Size = size, Text = text, Position = position, Color = color, Rotation = rotation, Scale = scale });
     }
 
     public void Fan(Texture2D texture, ReadOnlySpan<VertexPositionColorTexture> vertices) =>
         drawing.Add(new Op(OpKind.Fan) { Source = IndexOf(texture), Vertices = vertices.ToArray() });
 
-    /// <summary>The texture's index, its pixels read back the first time (a texture's pixels never change once made).</summary>
+    /// <summary>The texture's index; its pixels are read later (a texture's pixels never change once made), or as it goes.</summary>
     int IndexOf(Texture2D texture)
     {
-        if (textures.TryGetValue(texture, out int index)) return index;
-        textures[texture] = index = pixels.Count;
+        if (ReferenceEquals(texture, lastTexture)) return lastIndex;
+        lastTexture = texture;
+        if (textures.TryGetValue(texture, out var index)) return lastIndex = index.Value;
+        textures[texture] = index = new Index(pixels.Count);
+        drawnFrom.Add(texture);
+        pixels.Add(null);
+        texture.Disposing += (_, _) => ReadBack(index.Value);
+        return lastIndex = index.Value;
+    }
+
+    void ReadBack(int index)
+    {
+        if (pixels[index] != null) return;
+        var texture = drawnFrom[index];
         var data = new byte[texture.Width * texture.Height * 4];
         texture.GetData(data);
-        pixels.Add(new FrameRecording.TexturePixels(texture.Width, texture.Height, data));
-        return index;
+        pixels[index] = new FrameRecording.TexturePixels(texture.Width, texture.Height, data);
     }
 
     /// <summary>Saves the frames recorded; false (logged) when there are none, they cannot be replayed, or the file cannot be written.</summary>
@@ -89,10 +110,11 @@ internal sealed class FrameRecorder(FontLibrary fonts)
             Log.Warning("FrameRecorder--Save: no frame was shown; nothing recorded");
             return false;
         }
+        for (int i = 0; i < pixels.Count; i++) ReadBack(i);
         var recording = new FrameRecording
         {
             Width = width, Height = height, Background = background, AtlasSize = FontLibrary.AtlasSize,
-            Textures = pixels, Faces = faceBytes, Frames = [.. shown],
+            Textures = [.. pixels.Select(p => p!)], Faces = faceBytes, Frames = [.. shown.Select(Ops)],
         };
         try
         {
@@ -104,5 +126,12 @@ internal sealed class FrameRecorder(FontLibrary fonts)
             Log.Error("FrameRecorder--Save: cannot write '" + file + "': " + e.Message);
             return false;
         }
+    }
+
+    static List<Op> Ops(FrameList<Op> frame)
+    {
+        var ops = new List<Op>(frame.Count);
+        for (int i = 0; i < frame.Count; i++) ops.Add(frame[i]);
+        return ops;
     }
 }

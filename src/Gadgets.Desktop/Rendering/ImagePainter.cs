@@ -11,8 +11,15 @@ namespace Gadgets.Desktop.Rendering;
 /// </summary>
 internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, RadialPainter radial)
 {
-    /// <summary>Made once: a method group passed on is a new delegate at every call, and this one is asked for every picture of every frame.</summary>
-    readonly Func<string, float?> aspect = pictures.Aspect;
+    /// <summary>
+    /// The cache's record of an image's picture, kept on the image (<see cref="Graphic.DrawState"/>) by the painter
+    /// that looked it up: every drawn picture is asked for every frame, and a lookup by its name hashed the name twice.
+    /// </summary>
+    sealed class Kept(ImagePainter owner, PictureCache.Kept picture)
+    {
+        public readonly ImagePainter Owner = owner;
+        public readonly PictureCache.Kept Picture = picture;
+    }
 
     public void Draw(QuadPainter quads, Image image, Platform.Color colour, in PixelTransform t)
     {
@@ -20,11 +27,14 @@ internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, 
         var tint = Premultiplied(colour);
         float fill = Math.Clamp(image.fillAmount, 0f, 1f);
 
-        if (image.sprite != null)
+        if (image.sprite is { } sprite)
         {
-            if (PicturePlace(image, rect, t, aspect) is not { } place) return;
+            if (image.DrawState is not Kept kept || kept.Owner != this || !ReferenceEquals(kept.Picture.Picture, sprite))
+                image.DrawState = kept = new Kept(this, pictures.KeptOf(sprite));
+            float? shape = image.preserveAspect ? pictures.Aspect(kept.Picture) : null;
+            if (!TryPlacePicture(image, rect, t, shape, out var place)) return;
             rect = place.Rect;
-            var texture = pictures.Get(image.sprite, place.PixelWidth, place.PixelHeight);
+            var texture = pictures.Get(kept.Picture, place.PixelWidth, place.PixelHeight);
             if (texture == null) return;
             if (image.fillMethod == ImageFill.Radial) radial.Draw(quads, texture, rect, fill, t, tint);
             else quads.Draw(texture, rect, FillClip(rect, image.fillMethod, fill), t, tint);
@@ -42,23 +52,35 @@ internal sealed class ImagePainter(PictureCache pictures, ShapeTextures shapes, 
         DrawRounded(quads, rect, radius, FillClip(rect, image.fillMethod, fill), t, tint);
     }
 
+    /// <summary>Where an image's picture is drawn, and at what pixel size.</summary>
+    public readonly record struct PicturePlace(LocalRect Rect, float PixelWidth, float PixelHeight);
+
     /// <summary>
-    /// Where the image's picture is drawn and at what pixel size through <paramref name="t"/>; null when it draws
+    /// Where the image's picture is drawn and at what pixel size through <paramref name="t"/>; false when it draws
     /// none (no picture, nothing to show, or its shape not read yet when it keeps its shape).
     /// </summary>
-    public static (LocalRect Rect, float PixelWidth, float PixelHeight)? PicturePlace(Image image, in PixelTransform t, Func<string, float?> aspect) =>
-        image.sprite != null && Shows(image, t, out var rect) ? PicturePlace(image, rect, t, aspect) : null;
-
-    /// <summary>The same, for an image known to show over <paramref name="rect"/> (its whole rectangle).</summary>
-    static (LocalRect Rect, float PixelWidth, float PixelHeight)? PicturePlace(Image image, LocalRect rect, in PixelTransform t, Func<string, float?> aspect)
+    public static bool TryPlacePicture(Image image, in PixelTransform t, Func<string, float?> aspect, out PicturePlace place)
     {
-        if (image.sprite == null) return null;
+        place = default;
+        return image.sprite != null && Shows(image, t, out var rect)
+            && TryPlacePicture(image, rect, t, image.preserveAspect ? aspect(image.sprite) : null, out place);
+    }
+
+    /// <summary>
+    /// The same, for an image known to show over <paramref name="rect"/> (its whole rectangle), with its picture's
+    /// shape (width over height) when it keeps that shape.
+    /// </summary>
+    static bool TryPlacePicture(Image image, LocalRect rect, in PixelTransform t, float? aspect, out PicturePlace place)
+    {
+        place = default;
+        if (image.sprite == null) return false;
         if (image.preserveAspect)
         {
-            if (aspect(image.sprite) is not { } shape) return null;
+            if (aspect is not { } shape) return false;
             rect = Fit(rect, shape);
         }
-        return (rect, rect.Width * t.ScaleX, rect.Height * t.ScaleY);
+        place = new PicturePlace(rect, rect.Width * t.ScaleX, rect.Height * t.ScaleY);
+        return true;
     }
 
     /// <summary>Whether the image covers anything: a rectangle with an area, not all filled away.</summary>

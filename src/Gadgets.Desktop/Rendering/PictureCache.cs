@@ -16,24 +16,37 @@ namespace Gadgets.Desktop.Rendering;
 /// </summary>
 internal sealed class PictureCache : IDisposable
 {
-    readonly record struct Key(string Picture, int Width, int Height);
+    internal readonly record struct Key(string Picture, int Width, int Height);
     /// <summary>
     /// Pixels being made or made and not yet uploaded, shared by every cache: making them needs no device. The cache
     /// that takes a raster out of here uploads and frees it.
     /// </summary>
     static readonly ConcurrentDictionary<Key, Task<PicturePixels?>> rasters = new();
-    sealed class Entry(Texture2D texture) { public readonly Texture2D Texture = texture; public long LastUsed; }
+    internal sealed class Entry(Key key, Texture2D texture) { public readonly Key Key = key; public readonly Texture2D Texture = texture; public long LastUsed; }
+    /// <summary>
+    /// What the cache knows of one picture: its shape once read, and its textures by size. Every drawn picture looks
+    /// itself up here every frame, by its name alone: a table keyed by a struct of this assembly runs the framework's
+    /// generic code compiled by the JIT, unoptimised for a picture's first hundred frames, where one keyed by a
+    /// string and holding classes runs code compiled ahead of time.
+    /// </summary>
+    public sealed class Kept
+    {
+        internal Kept(string picture) => Picture = picture;
+        public readonly string Picture;
+        internal bool ShapeKnown;
+        internal float? Aspect;
+        internal readonly List<Entry> Sizes = [];
+    }
     byte[]? staging;
 
     const long BudgetBytes = 384L * 1024 * 1024;
     public const int MaxSide = 4096;
 
     readonly GraphicsDevice device;
-    readonly Dictionary<Key, Entry> textures = [];
-    readonly Dictionary<string, List<Key>> sizesOf = [];
+    /// <summary>Each picture's shape (asked for by every drawn picture every frame; the reader's answer is a native call) and textures.</summary>
+    readonly Dictionary<string, Kept> kept = new(StringComparer.Ordinal);
     readonly HashSet<Key> requested = [];
-    /// <summary>The shapes of pictures read, asked for by every drawn picture every frame (the reader's answer is a native call).</summary>
-    readonly Dictionary<string, float?> aspects = new(StringComparer.Ordinal);
+    int textureCount;
     /// <summary>Read pictures, shared by every cache: reading does not depend on the device, so it can start before one exists.</summary>
     static readonly ConcurrentDictionary<string, Lazy<SKPicture?>> parsed = new(StringComparer.Ordinal);
     static Task? warming;
@@ -124,9 +137,13 @@ internal sealed class PictureCache : IDisposable
         Parsed(picture) is { } svg && svg.CullRect.Height > 0 ? svg.CullRect.Width / svg.CullRect.Height : null;
 
     /// <summary>Width over height of a picture; null while it is being read, or when there is no such picture.</summary>
-    public float? Aspect(string picture)
+    public float? Aspect(string picture) => Aspect(KeptOf(picture));
+
+    /// <summary>The same, for a picture already looked up (<see cref="KeptOf"/>).</summary>
+    public float? Aspect(Kept known)
     {
-        if (aspects.TryGetValue(picture, out var known)) return known;
+        if (known.ShapeKnown) return known.Aspect;
+        string picture = known.Picture;
         SKPicture? svg;
         if (WaitForReads) svg = Parsed(picture);
         else if (!parsed.TryGetValue(picture, out var read) || !read.IsValueCreated)
@@ -136,32 +153,48 @@ internal sealed class PictureCache : IDisposable
         }
         else svg = read.Value;
         var bounds = svg?.CullRect ?? SKRect.Empty;
-        float? aspect = bounds.Height > 0 ? bounds.Width / bounds.Height : null;
-        aspects[picture] = aspect;
-        return aspect;
+        known.Aspect = bounds.Height > 0 ? bounds.Width / bounds.Height : null;
+        known.ShapeKnown = true;
+        return known.Aspect;
+    }
+
+    /// <summary>What the cache keeps of a picture, made the first time it is asked for; a painter may keep it to ask again without the lookup.</summary>
+    public Kept KeptOf(string picture)
+    {
+        if (!kept.TryGetValue(picture, out var known)) kept[picture] = known = new Kept(picture);
+        return known;
     }
 
     /// <summary>The picture at about this pixel size: exact when made, else the nearest made size, else null.</summary>
-    public Texture2D? Get(string picture, float pixelWidth, float pixelHeight)
+    public Texture2D? Get(string picture, float pixelWidth, float pixelHeight) => Get(KeptOf(picture), pixelWidth, pixelHeight);
+
+    /// <summary>The same, for a picture already looked up (<see cref="KeptOf"/>).</summary>
+    public Texture2D? Get(Kept known, float pixelWidth, float pixelHeight)
     {
-        var key = new Key(picture, RoundUp(pixelWidth), RoundUp(pixelHeight));
+        string picture = known.Picture;
+        int width = RoundUp(pixelWidth), height = RoundUp(pixelHeight);
         clock++;
-        if (textures.TryGetValue(key, out var exact))
+        // A picture is kept at a few sizes at most: looked through, the exact one, else the nearest made so far
+        // (found without a lambda: a picture drawn at a size not made yet asks every frame).
+        var sizes = known.Sizes;
+        Entry? nearest = null;
+        for (int i = 0; i < sizes.Count; i++)
         {
-            exact.LastUsed = clock;
-            return exact.Texture;
+            var made = sizes[i];
+            if (made.Key.Width == width && made.Key.Height == height)
+            {
+                made.LastUsed = clock;
+                return made.Texture;
+            }
+            if (nearest == null || Distance(made.Key, width, height) < Distance(nearest.Key, width, height)) nearest = made;
         }
-        Request(key);
-        if (!sizesOf.TryGetValue(picture, out var sizes) || sizes.Count == 0) return null;
-        // The nearest size made so far, found without a lambda: a picture drawn at a size not made yet asks every frame.
-        var nearest = sizes[0];
-        foreach (var made in sizes)
-            if (Math.Abs(made.Width - key.Width) + Math.Abs(made.Height - key.Height) < Math.Abs(nearest.Width - key.Width) + Math.Abs(nearest.Height - key.Height))
-                nearest = made;
-        var entry = textures[nearest];
-        entry.LastUsed = clock;
-        return entry.Texture;
+        Request(new Key(picture, width, height));
+        if (nearest == null) return null;
+        nearest.LastUsed = clock;
+        return nearest.Texture;
     }
+
+    static int Distance(Key made, int width, int height) => Math.Abs(made.Width - width) + Math.Abs(made.Height - height);
 
     /// <summary>Sizes grow in steps (16 a doubling above 64 px) so an animated scale does not make a texture a frame.</summary>
     public static int RoundUp(float pixels)
@@ -198,9 +231,8 @@ internal sealed class PictureCache : IDisposable
             using var pixels = made.Result;
             if (pixels == null) continue;
             var texture = pixels.Upload(device, ref staging);
-            textures[key] = new Entry(texture) { LastUsed = clock };
-            if (!sizesOf.TryGetValue(key.Picture, out var sizes)) sizesOf[key.Picture] = sizes = [];
-            sizes.Add(key);
+            KeptOf(key.Picture).Sizes.Add(new Entry(key, texture) { LastUsed = clock });
+            textureCount++;
             bytes += (long)key.Width * key.Height * 4;
             peakBytes = Math.Max(peakBytes, bytes);
         }
@@ -209,7 +241,7 @@ internal sealed class PictureCache : IDisposable
 
     /// <summary>What the cache holds now and held at most, for --stats.</summary>
     public string Summary() => FormattableString.Invariant(
-        $"{textures.Count} textures of {sizesOf.Count(s => s.Value.Count > 0)} pictures, {bytes / (1024.0 * 1024.0):F1} MiB (at most {peakBytes / (1024.0 * 1024.0):F1} MiB)");
+        $"{textureCount} textures of {kept.Values.Count(k => k.Sizes.Count > 0)} pictures, {bytes / (1024.0 * 1024.0):F1} MiB (at most {peakBytes / (1024.0 * 1024.0):F1} MiB)");
 
     /// <summary>True while a requested picture is not made and uploaded yet (something drawn lacks it or stands in for it).</summary>
     public bool Pending => Volatile.Read(ref inFlight) > 0;
@@ -229,11 +261,12 @@ internal sealed class PictureCache : IDisposable
 
     void Evict()
     {
-        foreach (var (key, entry) in textures.OrderBy(e => e.Value.LastUsed).ToList())
+        foreach (var entry in kept.Values.SelectMany(k => k.Sizes).OrderBy(e => e.LastUsed).ToList())
         {
             if (bytes <= BudgetBytes * 3 / 4 || entry.LastUsed == clock) break;
-            textures.Remove(key);
-            sizesOf[key.Picture].Remove(key);
+            var key = entry.Key;
+            kept[key.Picture].Sizes.Remove(entry);
+            textureCount--;
             requested.Remove(key);
             bytes -= (long)key.Width * key.Height * 4;
             entry.Texture.Dispose();
@@ -287,7 +320,7 @@ internal sealed class PictureCache : IDisposable
     public void Dispose()
     {
         disposed = true;
-        foreach (var e in textures.Values) e.Texture.Dispose();
-        textures.Clear();
+        foreach (var e in kept.Values.SelectMany(k => k.Sizes)) e.Texture.Dispose();
+        kept.Clear();
     }
 }

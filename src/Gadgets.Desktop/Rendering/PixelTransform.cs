@@ -24,7 +24,8 @@ internal readonly struct PixelTransform
         var ax = new Vector2(objectToPixels.M11, objectToPixels.M12);
         // Local "down" (-y) is the texture's v direction.
         var down = -new Vector2(objectToPixels.M21, objectToPixels.M22);
-        Rotation = MathF.Atan2(ax.Y, ax.X);
+        // Most objects are not turned: their angle is 0 without the arc tangent (made for every placed graphic every frame).
+        Rotation = ax.Y == 0 && ax.X > 0 ? 0 : MathF.Atan2(ax.Y, ax.X);
         ScaleX = ax.Length();
         ScaleY = down.Length();
         Mirrored = ax.X * down.Y - ax.Y * down.X < 0;

@@ -26,7 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly CanvasPainter painter;
     readonly QuadPainter quads;
     /// <summary>How each canvas of the frame reaches the window; kept between frames so a frame allocates no list.</summary>
-    readonly List<CanvasPlan> plans = [];
+    readonly FrameList<CanvasPlan> plans = new();
     /// <summary>The frame's canvases, in a list kept between frames so a frame allocates none.</summary>
     readonly List<Canvas> canvasesInOrder = [];
 
@@ -68,8 +68,9 @@ internal sealed class SceneRenderer : IDisposable
         int width = device.PresentationParameters.BackBufferWidth, height = device.PresentationParameters.BackBufferHeight;
 
         Plan(canvases, width, height, plans);
-        foreach (var plan in plans)
+        for (int i = 0; i < plans.Count; i++)
         {
+            ref readonly var plan = ref plans[i];
             if (plan.View != null)
             {
                 pane.RenderToTarget(plan.Canvas, painter, Screen.Scale);
@@ -81,10 +82,11 @@ internal sealed class SceneRenderer : IDisposable
         device.SetRenderTarget(null);
         device.Viewport = new Viewport(0, 0, width, height);
         device.Clear(Background);
-        foreach (var (canvas, view, mapping, clip) in plans)
+        for (int i = 0; i < plans.Count; i++)
         {
-            if (view is { } v) pane.DrawQuad(canvas, v);
-            else painter.Paint(canvas, mapping, clip);
+            ref readonly var plan = ref plans[i];
+            if (plan.View is { } v) pane.DrawQuad(plan.Canvas, v);
+            else painter.Paint(plan.Canvas, plan.Mapping, plan.Clip);
         }
         pane.EndFrame();
         Counters.DrawCalls = device.Metrics.DrawCount - drawCallsBefore;
@@ -122,7 +124,7 @@ internal sealed class SceneRenderer : IDisposable
     /// to the view), through a target and a quad (world canvases mid-turn: those come with their camera's view), or
     /// not at all (world canvases turned away: left out). Into a list kept by the caller, as it is made every frame.
     /// </summary>
-    public static void Plan(IReadOnlyList<Canvas> canvases, int width, int height, List<CanvasPlan> into)
+    public static void Plan(IReadOnlyList<Canvas> canvases, int width, int height, FrameList<CanvasPlan> into)
     {
         into.Clear();
         var screenMapping = PixelTransform.CanvasToPixels(Screen.Scale, width / 2f, height / 2f);
@@ -149,15 +151,17 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public static IEnumerable<(string Picture, float PixelWidth, float PixelHeight)> PicturesOfFrame(int width, int height)
     {
-        var plans = new List<CanvasPlan>();
+        var plans = new FrameList<CanvasPlan>();
         Plan(LayoutGeometry.CanvasesInDrawOrder(), width, height, plans);
-        foreach (var (canvas, view, mapping, _) in plans)
+        var placed = new FrameList<PlacedGraphic>();
+        for (int p = 0; p < plans.Count; p++)
         {
+            var (canvas, view, mapping, _) = plans[p];
             if (view != null) continue;
-            var placed = new List<(Graphic Graphic, PixelTransform Transform)>();
+            placed.Clear();
             CanvasPainter.Place(canvas, mapping, placed, includeInactive: true);
-            foreach (var (graphic, t) in placed)
-                if (graphic is Image image && ImagePainter.PicturePlace(image, t, PictureCache.AspectOnceRead) is { } place)
+            for (int i = 0; i < placed.Count; i++)
+                if (placed[i] is { Graphic: Image image } item && ImagePainter.TryPlacePicture(image, item.Transform, PictureCache.AspectOnceRead, out var place))
                     yield return (image.sprite!, place.PixelWidth, place.PixelHeight);
         }
     }

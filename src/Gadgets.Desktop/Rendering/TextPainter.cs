@@ -6,15 +6,35 @@ namespace Gadgets.Desktop.Rendering;
 /// <summary>Draws a <see cref="Text"/> with FontStashSharp; its layout is kept until the text, its size or its scale change.</summary>
 internal sealed class TextPainter(FontLibrary fonts)
 {
-    /// <summary>What a layout was made for; a struct, as it is made for every text every frame only to be compared.</summary>
-    readonly record struct Key(int StyledVersion, float PixelsPerUnit, float Width, float Height, TextAlign Align, bool Wrap, float LineSpacing,
-        FontFace Face, float MinFontSize);
+    /// <summary>
+    /// What a layout was made for; a struct, as it is made for every text every frame only to be compared. Compared
+    /// field by field here: a record's equality goes through the framework's generic comparers, which for these
+    /// fields run as the JIT's unoptimised code for the first hundred frames or so.
+    /// </summary>
+    readonly struct Key(int styledVersion, float pixelsPerUnit, float width, float height, TextAlign align, bool wrap, float lineSpacing,
+        FontFace face, float minFontSize)
+    {
+        readonly int styledVersion = styledVersion;
+        readonly float pixelsPerUnit = pixelsPerUnit, width = width, height = height, lineSpacing = lineSpacing, minFontSize = minFontSize;
+        readonly TextAlign align = align;
+        readonly FontFace face = face;
+        readonly bool wrap = wrap;
+
+        public bool Same(in Key o) =>
+            styledVersion == o.styledVersion && Same(pixelsPerUnit, o.pixelsPerUnit) && Same(width, o.width) && Same(height, o.height)
+            && align == o.align && wrap == o.wrap && Same(lineSpacing, o.lineSpacing) && face == o.face && Same(minFontSize, o.minFontSize);
+
+        /// <summary>Equal, or both not a number (as a record compares them: a NaN size does not lay out every frame).</summary>
+        static bool Same(float a, float b) => a == b || (float.IsNaN(a) && float.IsNaN(b));
+    }
 
     /// <summary>A text's layout, kept on the text (<see cref="Graphic.DrawState"/>) by the painter that made it.</summary>
     sealed class Kept(TextPainter owner)
     {
         public readonly TextPainter Owner = owner;
-        public Key? Key;
+        public Key Key;
+        /// <summary>False until laid out, and when the layout was made for another text (a typing text's whole).</summary>
+        public bool HasKey;
         public readonly TextLayout Layout = new();
         /// <summary>The whole text the layout has been made ready for, while the text types into it.</summary>
         public string? PreparedFor;
@@ -50,12 +70,12 @@ internal sealed class TextPainter(FontLibrary fonts)
             whole.text = typingInto;
             layout.Prepare(whole, fonts, pixelsPerUnit, size.X, size.Y);
             kept.PreparedFor = typingInto;
-            kept.Key = null;
+            kept.HasKey = false;
         }
-        if (kept.Key != key)
+        if (!kept.HasKey || !kept.Key.Same(key))
         {
             layout.Lay(text, fonts, pixelsPerUnit, size.X, size.Y);
-            kept.Key = key;
+            (kept.Key, kept.HasKey) = (key, true);
         }
 
         DrawPieces(quads, text, layout, t, pixelsPerUnit);

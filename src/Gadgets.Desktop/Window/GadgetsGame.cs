@@ -202,6 +202,8 @@ internal sealed class GadgetsGame : Game
         if ((lastFrameComplete || frames > 1) && !ending && !firstScreenUp)
         {
             firstScreenUp = true;
+            // The work that starts now runs beside the frames, behind them.
+            BackgroundPriority.Start();
             if (picturesToRead != null) PictureCache.Prepare(picturesToRead);
             picturesToRead = null;
             firstFrameShownCallback();
