@@ -16,6 +16,7 @@ namespace Gadgets.Bench.Desktop;
 /// 3. memory: the host's peak resident memory on the intro and on the code breaker against the replay's of the same
 ///    frames (goal ≤ 1.2).
 /// Usage: Gadgets.Bench.Desktop [--runs N] [--frames F] [--screen NAME] [--typing-seconds S] [--only intro|busiest|typing|start|memory|allocation]
+///        (--only allocation --screen NAME: that screen's rows and gestures only)
 ///        [--published DIR]; Gadgets.Bench.Desktop --publish-only DIR publishes both into DIR and stops
 /// </summary>
 public static class Program
@@ -38,6 +39,7 @@ public static class Program
             else if (args[i] == "--publish-only") publishTo = args[i + 1];
             else if (args[i] == "--published") published = args[i + 1];
         }
+        string? screenAsked = busiest;
         if (publishTo != null)
         {
             // Publishing takes a minute of every core: done apart, so a machine shared with other benchmarks is
@@ -77,7 +79,7 @@ public static class Program
             met &= Memory("the intro", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg]);
             met &= Memory("the code breaker", host, bare, work.Path, runs, ["--data-dir", data, "--frames", framesArg, "--screen", "CodeBreaker"]);
         }
-        if (only is null or "allocation") Allocation(host, data, work.Path);
+        if (only is null or "allocation") Allocation(host, data, work.Path, only == "allocation" ? screenAsked : null);
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return met ? 0 : 1;
     }
@@ -218,15 +220,15 @@ public static class Program
     /// frame) and the gen-0 collections, windowed. Every screen twice: its first seconds, 660 frames counted after
     /// the first second (a first visit's help card typing in, pictures arriving, pop-ins), and its steady frames,
     /// from second <see cref="Settled"/> to second <see cref="Settled"/> + 4 of a visit again, when nothing changes.
-    /// Then frames of a finger dragging a slider and of letters typed, each run on a data folder of its own (the
+    /// Then frames of a finger dragging a slider, of the code breaker's shift nudged and of letters typed, each run on a data folder of its own (the
     /// screen's help card shows and is closed), counted from the second the drag or the typing starts. A report,
-    /// with no goal to meet.
+    /// with no goal to meet. <paramref name="onlyScreen"/> keeps one screen's rows and gestures.
     /// </summary>
-    static void Allocation(string host, string data, string work)
+    static void Allocation(string host, string data, string work, string? onlyScreen)
     {
         var help = Run(host, "--help").Output;
         var screens = help.Split('\n').SkipWhile(l => !l.StartsWith("screens for --screen", StringComparison.Ordinal)).Skip(1)
-            .Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
+            .Select(l => l.Trim()).Where(l => l.Length > 0 && (onlyScreen == null || l == onlyScreen)).ToList();
         Console.WriteLine($"managed memory allocated per frame on each screen: its first seconds (660 frames, after the first second) and " +
             $"its steady frames (seconds {Settled}-{Settled + 4} of a visit again) (load average {LoadAverage()}):");
         string visits = Path.Combine(work, "visits");
@@ -241,7 +243,7 @@ public static class Program
             Console.WriteLine($"  {"",-18} steady        {Allocated(again.Output)}");
         }
         Console.WriteLine($"while a finger drags a slider or letters are typed, counted from the drag's or the typing's start (load average {LoadAverage()}):");
-        foreach (var (name, screen, lines) in Gestures())
+        foreach (var (name, screen, lines) in Gestures().Where(g => onlyScreen == null || g.Screen == onlyScreen))
         {
             string folder = Path.Combine(work, "gesture-data");
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
@@ -274,11 +276,14 @@ public static class Program
         yield return ("code breaker, shift slider dragged", "CodeBreaker", [.. Opening(Card), .. Drag("SliderShift")]);
         // Letters on the code breaker's keys, one about every 100 ms, for 6 s.
         yield return ("code breaker, letters typed on its keys", "CodeBreaker", [.. Opening(Card), .. TypingScript(6).Skip(3)]);
-        // The agent name on sign-in, a letter more about every 100 ms (each as the field's new value).
+        // The shift nudged by the arrow keys about every 100 ms, up to the top and down past the start, 3 s.
+        string[] Nudges(string key, int count) => [.. Enumerable.Repeat(new[] { "key " + key, "wait 0.07" }, count).SelectMany(n => n)];
+        yield return ("code breaker, shift nudged by arrow keys", "CodeBreaker", [.. Opening(Card), .. Nudges("Right", 10), .. Nudges("Left", 20), "quit"]);
+        // The agent name on sign-in, a letter about every 100 ms typed on the keyboard, as a window's text entry gives it.
         const string Name = "AGENTFOXTROTSEVENNINER";
         yield return ("sign-in, agent name typed", "SignIn",
             [.. Opening("OverlayContextTavoTransition/PanelContext/ButtonClose"), "press InputUsername",
-             .. Enumerable.Range(1, Name.Length).SelectMany(n => new[] { "type InputUsername " + Name[..n], "wait 0.1" }), "wait 3", "quit"]);
+             .. Name.SelectMany(c => new[] { "keyboard " + c, "wait 0.1" }), "wait 3", "quit"]);
     }
 
     static string Text(double seconds) => seconds.ToString("0.##", CultureInfo.InvariantCulture);

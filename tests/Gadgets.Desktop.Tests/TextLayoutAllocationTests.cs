@@ -55,4 +55,71 @@ public sealed class TextLayoutAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(whole, layout.Count);
     }
+
+    /// <summary>
+    /// A font makes a glyph, and its spacing after the one before, the first time it measures them at a size. The
+    /// letters a field may show, made ready at its size, are then laid out without allocating, one after any other;
+    /// at a size nobody made ready they allocate. Sizes no other test uses, as fonts keep their glyphs for the
+    /// whole process.
+    /// </summary>
+    [Fact]
+    public void Letters_made_ready_at_a_text_s_size_are_laid_out_after_one_another_without_allocating()
+    {
+        long LayEveryPair(Text text, TextLayout layout)
+        {
+            Span<char> pair = stackalloc char[2];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (char first in CodeBreakerLetters)
+                foreach (char second in CodeBreakerLetters)
+                {
+                    (pair[0], pair[1]) = (first, second);
+                    text.SetText(pair);
+                    layout.Lay(text, Fonts, 1f, 400, 60);
+                }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // Set from characters, as a field's text is: its two-letter buffer is there already, so what is counted is
+        // the font's.
+        var ready = new Text { fontSize = 47, wrap = false };
+        ready.SetText("AA");
+        var readyLayout = new TextLayout();
+        readyLayout.Lay(ready, Fonts, 1f, 400, 60);
+        readyLayout.Ready(CodeBreakerLetters, ready, Fonts, 1f, growing: false);
+        var unready = new Text { fontSize = 49, wrap = false };
+        unready.SetText("AA");
+        var unreadyLayout = new TextLayout();
+        unreadyLayout.Lay(unready, Fonts, 1f, 400, 60);
+
+        Assert.Equal(0, LayEveryPair(ready, readyLayout));
+        Assert.True(LayEveryPair(unready, unreadyLayout) > 0, "new glyphs at a size nobody made ready should allocate (else this test shows nothing)");
+    }
+
+    /// <summary>
+    /// A field typed into, a letter at a time, up to a word longer than a piece holds at first: made ready as it
+    /// grows, its layout has room for all the field holds; made ready for the letters only, it grows a piece.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_field_made_ready_as_growing_lays_out_a_long_word_typed_in_without_allocating(bool growing, int allocates)
+    {
+        const string Message = "THEQUICKBROWNFOXJUMPSOVER";
+        var field = new Text { fontSize = 45, wrap = false };
+        field.Reserve(Message.Length);
+        field.SetText("T");
+        var layout = new TextLayout();
+        layout.Lay(field, Fonts, 1f, 2000, 60);
+        layout.Ready(CodeBreakerLetters, field, Fonts, 1f, growing);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int typed = 1; typed <= Message.Length; typed++)
+        {
+            field.SetText(Message.AsSpan(0, typed));
+            layout.Lay(field, Fonts, 1f, 2000, 60);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(allocates, Math.Sign(allocated));
+        Assert.Equal(Message, layout[0].AsString);
+    }
+
+    const string CodeBreakerLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 }

@@ -92,6 +92,77 @@ internal sealed class TextLayout
         Count = pieceCount;
     }
 
+    /// <summary>
+    /// Gets the fonts ready to lay out <paramref name="characters"/> at the sizes the text is laid out at, every one
+    /// after every other: <see cref="BeginReady"/>, then <see cref="ReadyOne"/> for each.
+    /// </summary>
+    public void Ready(string characters, Text text, FontLibrary fonts, float pixelsPerUnit, bool growing)
+    {
+        BeginReady(characters, text, fonts, pixelsPerUnit, growing);
+        for (int i = 0; i < characters.Length; i++) ReadyOne(characters, i);
+    }
+
+    /// <summary>
+    /// Starts getting <paramref name="characters"/> ready: a font makes a glyph, and its spacing after the one before,
+    /// the first time it measures them at a size, and this way that is not in the frame they first appear. The fonts
+    /// are those at the sizes the text is laid out at (its own size while it is empty).
+    /// </summary>
+    /// <param name="growing">The text takes these characters a few at a time (a field typed into): its layout gets
+    /// room for all it holds, too.</param>
+    public void BeginReady(string characters, Text text, FontLibrary fonts, float pixelsPerUnit, bool growing)
+    {
+        fonts.Cover(characters);
+        readied.Clear();
+        if (text.Length == 0 || Count == 0)
+        {
+            if (fonts.Get(text.font, text.bold, Math.Max(1, (int)MathF.Round(text.fontSize * pixelsPerUnit))) is { } own) readied.Add(own);
+        }
+        else
+            for (int i = 0; i < Count; i++)
+                if (!readied.Contains(pieces[i].Font)) readied.Add(pieces[i].Font);
+        // A short text that takes characters as they come (a field, a message) grows its layout a letter at a time.
+        if (growing && text.Room <= ShortText) MakeRoom(text.Room);
+    }
+
+    /// <summary>The character at <paramref name="index"/> measured in those fonts before and after each of the others.</summary>
+    public void ReadyOne(string characters, int index)
+    {
+        pairs.Clear();
+        foreach (char other in characters) pairs.Append(characters[index]).Append(other);
+        pairs.Append(characters[index]);
+        foreach (var font in readied) font.MeasureString(pairs);
+    }
+
+    readonly StringBuilder pairs = new();
+
+    /// <summary>Draws the characters in those fonts, transparent: a font rasterises a glyph into its atlas the first time it draws it.</summary>
+    public void DrawUnseen(Microsoft.Xna.Framework.Graphics.SpriteBatch batch, StringBuilder characters)
+    {
+        foreach (var font in readied) font.DrawText(batch, characters, Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Color.Transparent);
+    }
+
+    /// <summary>The longest text whose layout is made room for ahead: a name or a short message, not a card.</summary>
+    public const int ShortText = 64;
+
+    /// <summary>Every digit, made ready for a text that shows one (a clock, a counter, a value).</summary>
+    public const string Digits = "0123456789";
+
+    /// <summary>
+    /// Lines, items and pieces for a one-line text of up to <paramref name="characters"/> characters, each piece with
+    /// room for the longest word it could hold (the words before it at least a letter and a space each): a field
+    /// typed into then grows its layout without a new piece or builder.
+    /// </summary>
+    void MakeRoom(int characters)
+    {
+        if (lines.Count == 0) lines.Add(new Line());
+        items.EnsureCapacity(characters);
+        while (pieces.Count < (characters + 1) / 2) pieces.Add(new TextPiece());
+        for (int k = 0; k < pieces.Count && characters - 2 * k > 0; k++) pieces[k].Text.EnsureCapacity(characters - 2 * k);
+    }
+
+    /// <summary>The fonts the last <see cref="BeginReady"/> found, at the sizes the text is laid out at.</summary>
+    readonly List<SpriteFontBase> readied = [];
+
     /// <param name="shrinkAgain">The size factor of a second pass, when the first one's line came out too wide.</param>
     void Lay(Text text, FontLibrary fonts, float pixelsPerUnit, float width, float height, float? shrinkAgain)
     {

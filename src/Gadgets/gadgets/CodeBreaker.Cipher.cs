@@ -23,10 +23,13 @@ public sealed partial class CodeBreaker
 
     /// <summary>Every character through <see cref="CaesarShiftChar"/>, spaces kept as they are.</summary>
     public static string CaesarShiftString(string text, bool encoding, int shiftBy) =>
-        string.Create(text.Length, (text, encoding, shiftBy), static (span, a) =>
-        {
-            for (int i = 0; i < span.Length; i++) span[i] = a.text[i] == ' ' ? ' ' : CaesarShiftChar(a.text[i], a.encoding, a.shiftBy);
-        });
+        string.Create(text.Length, (text, encoding, shiftBy), static (span, a) => CaesarShift(a.text, a.encoding, a.shiftBy, span));
+
+    /// <summary><see cref="CaesarShiftString"/> into <paramref name="into"/>, which has room for the whole text.</summary>
+    public static void CaesarShift(ReadOnlySpan<char> text, bool encoding, int shiftBy, Span<char> into)
+    {
+        for (int i = 0; i < text.Length; i++) into[i] = text[i] == ' ' ? ' ' : CaesarShiftChar(text[i], encoding, shiftBy);
+    }
 
     public static int TranslateKeyIndex(int index) => qwertyOrder[index];
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Gadgets.Platform;
 
 namespace Gadgets.Kit;
@@ -6,56 +5,90 @@ namespace Gadgets.Kit;
 /// <summary>The listing on the code side of the code breaker's pane.</summary>
 public sealed partial class CodeBreaker
 {
+    /// <summary>Room for the listing's fixed lines, besides the input and output it shows (each twice: value and blank).</summary>
+    const int ListingRoom = 512;
+
     /// <summary>
     /// The code side's listing: the template with blanks, and over it, drawn at the same place in the same
-    /// fixed-width face, the values that fill the blanks.
+    /// fixed-width face, the values that fill the blanks. Written on the stack into the texts' own buffers: it
+    /// follows every key and every shift.
     /// </summary>
     internal void UpdatePsuedoCode()
     {
         bool encoding = runtime.encoding;
-        string input = runtime.storedInput.Length == 0 ? "<empty>" : runtime.storedInput;
-        // What the output field shows to the eye: its text without the markup of the newest letter.
-        string shown = RichText.Strip(textOutput.text);
-        string output = shown.Length == 0 ? "<empty>" : shown;
-        string shiftedRow = ShiftedAlphabet();
-        const string alphabetLine = "01 textAlphabet = ", shiftedLine = "01 textShifted  = ";
-        string AlphabetLine(string number) => number + alphabetLine[2..];
-        string ShiftedLine(string number) => number + shiftedLine[2..];
-        string Blank(int length) => "\"" + SpaceString(length) + "\"";
+        var stored = runtime.StoredCharacters;
+        ReadOnlySpan<char> input = stored.IsEmpty ? "<empty>" : stored;
+        // What the output field shows to the eye: its characters without the markup of the newest letter.
+        var shown = textOutput.Styled.Characters;
+        ReadOnlySpan<char> output = shown.IsEmpty ? "<empty>" : shown;
+        Span<char> shiftedRow = stackalloc char[charsAlphabet.Length];
+        ShiftedAlphabet(shiftedRow);
+        const string alphabetLine = " textAlphabet = ", shiftedLine = " textShifted  = ";
+        int room = ListingRoom + 2 * (input.Length + output.Length);
+        Span<char> buffer = room <= 4 * OnStack ? stackalloc char[room] : new char[room];
 
-        textCodeSecondary.text = string.Join('\n',
-            "",
-            encoding ? "Change encoding settings using the code below" : "Change decoding settings using the code below",
-            "",
-            (encoding ? AlphabetLine("01") : ShiftedLine("01")) + Blank(26) + ";",
-            SpaceString(19) + Arrows(13),
-            (encoding ? ShiftedLine("02") : AlphabetLine("02")) + Blank(26) + ";",
-            "",
-            "03 textIn  = " + Blank(input.Length),
-            SpaceString(14) + Arrows(16),
-            "04 textOut = " + Blank(output.Length),
-            "",
-            "05" + SpaceString(25) + "// caesar cipher");
+        var template = new CharWriter(buffer);
+        template.Append('\n');
+        template.Append(encoding ? "Change encoding settings using the code below" : "Change decoding settings using the code below");
+        template.Append("\n\n01");
+        template.Append(encoding ? alphabetLine : shiftedLine);
+        Blank(ref template, 26);
+        template.Append(";\n");
+        template.Append(' ', 19);
+        Arrows(ref template, 13);
+        template.Append("\n02");
+        template.Append(encoding ? shiftedLine : alphabetLine);
+        Blank(ref template, 26);
+        template.Append(";\n\n03 textIn  = ");
+        Blank(ref template, input.Length);
+        template.Append('\n');
+        template.Append(' ', 14);
+        Arrows(ref template, 16);
+        template.Append("\n04 textOut = ");
+        Blank(ref template, output.Length);
+        template.Append("\n\n05");
+        template.Append(' ', 25);
+        template.Append("// caesar cipher");
+        textCodeSecondary.SetText(template.Written);
 
-        textCodePrimary.text = string.Join('\n',
-            "", "", "",
-            SpaceString(19) + (encoding ? charsAlphabet : shiftedRow) + " ",
-            "",
-            SpaceString(19) + (encoding ? shiftedRow : charsAlphabet) + " ",
-            "",
-            SpaceString(14) + input,
-            "",
-            SpaceString(14) + output);
+        var values = new CharWriter(buffer);
+        values.Append("\n\n\n");
+        values.Append(' ', 19);
+        values.Append(encoding ? charsAlphabet : shiftedRow);
+        values.Append(" \n\n");
+        values.Append(' ', 19);
+        values.Append(encoding ? shiftedRow : charsAlphabet);
+        values.Append(" \n\n");
+        values.Append(' ', 14);
+        values.Append(input);
+        values.Append("\n\n");
+        values.Append(' ', 14);
+        values.Append(output);
+        textCodePrimary.SetText(values.Written);
     }
 
-    /// <summary>The alphabet rotated forward by the shift, as the keys show it in both modes.</summary>
-    internal string ShiftedAlphabet()
+    /// <summary>The alphabet rotated forward by the shift, as the keys show it in both modes, into <paramref name="row"/>.</summary>
+    internal void ShiftedAlphabet(Span<char> row)
     {
         int s = runtime.encoding ? runtime.shiftBy : -runtime.shiftBy;
-        var row = new StringBuilder(charsAlphabet.Length);
-        foreach (char c in charsAlphabet) row.Append(CaesarShiftChar(c, runtime.encoding, s));
-        return row.ToString();
+        for (int i = 0; i < charsAlphabet.Length; i++) row[i] = CaesarShiftChar(charsAlphabet[i], runtime.encoding, s);
     }
 
-    static string Arrows(int count) => string.Join(' ', Enumerable.Repeat("\u2193", count));
+    /// <summary>A blank of <paramref name="length"/> spaces in quotes.</summary>
+    static void Blank(ref CharWriter to, int length)
+    {
+        to.Append('"');
+        to.Append(' ', length);
+        to.Append('"');
+    }
+
+    /// <summary>Downward arrows a space apart.</summary>
+    static void Arrows(ref CharWriter to, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0) to.Append(' ');
+            to.Append('\u2193');
+        }
+    }
 }

@@ -27,7 +27,7 @@ public sealed partial class CodeBreaker
         SetCaesarShift(runtime.encoding, shiftBy);
         // A letter's write still waiting would otherwise end by showing the output under the old shift.
         StopRunningWrite();
-        corWriteOutput = StartWrite(true);
+        StartWrite(true);
     }
 
     internal void ShowExample(bool show)
@@ -36,9 +36,15 @@ public sealed partial class CodeBreaker
         {
             runtime.exampleShown = true;
             // In decode mode the input holds the example enciphered, so that the output reads as the example.
-            runtime.storedInput = runtime.encoding ? exampleMessage : CaesarShiftString(exampleMessage, false, -runtime.shiftBy);
+            if (runtime.encoding) runtime.storedInput = exampleMessage;
+            else
+            {
+                Span<char> enciphered = exampleMessage.Length <= OnStack ? stackalloc char[exampleMessage.Length] : new char[exampleMessage.Length];
+                CaesarShift(exampleMessage, false, -runtime.shiftBy, enciphered);
+                runtime.SetStoredInput(enciphered);
+            }
             StopRunningWrite();
-            corWriteOutput = StartWrite(true);
+            StartWrite(true);
         }
         else if (runtime.exampleShown)
         {
@@ -51,7 +57,7 @@ public sealed partial class CodeBreaker
     {
         runtime.storedInput = "";
         StopRunningWrite();
-        corWriteOutput = StartWrite(true);
+        StartWrite(true);
     }
 
     internal void SetKeyboard(bool encoding, int shiftBy)
@@ -60,8 +66,9 @@ public sealed partial class CodeBreaker
         for (int i = 0; i < gosInputOutputKey.Length; i++)
         {
             char letter = charsAlphabet[qwertyOrder[i]];
-            textKeyInput[i].text = letter.ToString();
-            textKeyOutput[i].text = CaesarShiftChar(letter, encoding, shiftBy).ToString();
+            char turned = CaesarShiftChar(letter, encoding, shiftBy);
+            textKeyInput[i].SetText(new ReadOnlySpan<char>(in letter));
+            textKeyOutput[i].SetText(new ReadOnlySpan<char>(in turned));
             imageKey[i].color = keyColour;
         }
 

@@ -61,8 +61,6 @@ public sealed partial class CodeBreaker : Behaviour
     internal Image[] imageKey = [];
     internal float inputPipeC;
     internal Vector3 posFieldLeft, posFieldRight;
-    /// <summary>The running write: the write routine started last, until an animated one has finished.</summary>
-    internal Routine? corWriteOutput;
     internal float stickerMashTimeC;
     internal int stickerMashKeyC;
     /// <summary>While the shift moves the slider, the slider's change is not taken as the agent's.</summary>
@@ -86,6 +84,7 @@ public sealed partial class CodeBreaker : Behaviour
         posFieldLeft = goFieldLeft.LocalPosition;
         posFieldRight = goFieldRight.LocalPosition;
         Arrangement.Turned += OnWindowTurned;
+        ReserveRoom();
         sliderShift.maxValue = maxShiftBy;
         sliderShift.minValue = minShiftBy;
         sliderShift.onValueChanged += _ => OnSliderShift();
@@ -112,23 +111,17 @@ public sealed partial class CodeBreaker : Behaviour
     {
         // The cursor: half a second blank, half a second a bar.
         inputPipeC += Time.DeltaTime;
-        string input = runtime.storedInput;
+        var input = runtime.StoredCharacters;
         bool cursor = input.Length < maxMessageLength && !runtime.exampleShown;
-        // Set only on a change: a new text is laid out again when drawn.
-        if (!IsShown(textInput, input, cursor ? (inputPipeC < 0.5f ? ' ' : '|') : null))
-            textInput.text = cursor ? input + (inputPipeC < 0.5f ? " " : "|") : input;
+        Span<char> shown = input.Length < OnStack ? stackalloc char[input.Length + 1] : new char[input.Length + 1];
+        input.CopyTo(shown);
+        if (cursor) shown[input.Length] = inputPipeC < 0.5f ? ' ' : '|';
+        // The text compares: only a change is laid out again when drawn.
+        textInput.SetText(shown[..(cursor ? input.Length + 1 : input.Length)]);
         if (inputPipeC >= 1) inputPipeC -= 1;
 
         ReadPhysicalKeys();
-    }
-
-    /// <summary>Whether the text already shows <paramref name="input"/> followed by <paramref name="cursor"/> (none: nothing).</summary>
-    static bool IsShown(Text text, string input, char? cursor)
-    {
-        string shown = text.text;
-        return shown.Length == input.Length + (cursor == null ? 0 : 1)
-            && shown.StartsWith(input, StringComparison.Ordinal)
-            && (cursor == null || shown[^1] == cursor);
+        TurnWaitingLetter();
     }
 
     // ---- Controls -------------------------------------------------------------------------------------------
@@ -138,33 +131,33 @@ public sealed partial class CodeBreaker : Behaviour
     {
         ShowExample(false);
         // The letter still waiting to turn is finished at once, so no write is ever left behind.
-        if (corWriteOutput != null)
+        if (writeRunning)
         {
-            corWriteOutput.Stop();
-            corWriteOutput = StartWrite(true);
+            StopRunningWrite();
+            StartWrite(true);
         }
 
-        string input = runtime.storedInput;
+        int length = runtime.StoredCharacters.Length;
         if (index >= 0 && index < charsAlphabet.Length)
         {
             Sounds?.PlaySfx(AudioManager.Sfx.SFX_BUTTON_ALT);
-            if (input.Length >= maxMessageLength) return;
-            runtime.storedInput = input + charsAlphabet[TranslateKeyIndex(index)];
-            corWriteOutput = StartWrite(false);
+            if (length >= maxMessageLength) return;
+            runtime.AppendToInput(charsAlphabet[TranslateKeyIndex(index)]);
+            StartWrite(false);
         }
         else if (index == KeySpace)
         {
             Sounds?.PlaySfx(AudioManager.Sfx.SFX_BUTTON_ALT);
-            if (input.Length == 0 || input.Length >= maxMessageLength) return;
-            runtime.storedInput = input + " ";
-            corWriteOutput = StartWrite(true);
+            if (length == 0 || length >= maxMessageLength) return;
+            runtime.AppendToInput(' ');
+            StartWrite(true);
         }
         else if (index == KeyBackspace)
         {
             Sounds?.PlaySfx(AudioManager.Sfx.SFX_BUTTON_ALT);
-            if (input.Length == 0) return;
-            runtime.storedInput = input[..^1];
-            corWriteOutput = StartWrite(true);
+            if (length == 0) return;
+            runtime.RemoveLastFromInput();
+            StartWrite(true);
         }
     }
 

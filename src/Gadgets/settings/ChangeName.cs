@@ -37,11 +37,11 @@ public sealed partial class ChangeName : Behaviour
     /// <summary>Bound to the input: confirm is possible for a name that is not empty and not the current one.</summary>
     public void CheckUserName()
     {
-        if (IsNewName(inputUsername.text)) buttonChangeName.Enable();
+        if (IsNewName(inputUsername.Characters)) buttonChangeName.Enable();
         else buttonChangeName.Disable();
     }
 
-    bool IsNewName(string name) => name.Length > 0 && !string.Equals(name, data?.config.username, StringComparison.Ordinal);
+    bool IsNewName(ReadOnlySpan<char> name) => name.Length > 0 && !(data?.config.username is { } current && name.SequenceEqual(current));
 
     public void OnButtonChangeName()
     {

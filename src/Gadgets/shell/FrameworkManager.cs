@@ -387,7 +387,7 @@ public sealed partial class FrameworkManager : Behaviour
         Log.Info("FrameworkManager--RefreshFramework: refreshing after '" + _wait.ToString(CultureInfo.InvariantCulture) + "' second(s)");
         yield return Wait.Seconds(_wait);
         var config = data?.config;
-        textUsername.text = "</Agent " + (config?.username ?? "Unknown") + ">";
+        ShowUsername(config?.username ?? "Unknown");
         if (data?.application != null) avatarController?.SetAttributes(data.application.avatarStates, false);
         if (config == null) yield break;
         if (signedIn && !config.signedIn)
@@ -400,6 +400,18 @@ public sealed partial class FrameworkManager : Behaviour
             signedIn = true;
             SwitchFeature(Features.Home, false);
         }
+    }
+
+    /// <summary>"&lt;/Agent NAME&gt;", written into the bar's text: a refresh runs a second into every screen.</summary>
+    void ShowUsername(string name)
+    {
+        const string Before = "</Agent ";
+        int length = Before.Length + name.Length + 1;
+        var bar = new CharWriter(length <= 256 ? stackalloc char[length] : new char[length]);
+        bar.Append(Before);
+        bar.Append(name);
+        bar.Append('>');
+        textUsername.SetText(bar.Written);
     }
 
     // ---- Camera and notices ---------------------------------------------------------------------------------

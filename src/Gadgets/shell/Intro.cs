@@ -43,7 +43,29 @@ public sealed partial class Intro : Behaviour
             markerIndexes[i] = i;
         }
         timeC = -waitBeforeFirstSequence;
+        ReadyCaption();
         StartSequence(0);
+    }
+
+    /// <summary>
+    /// The caption gets room for its longest text and the characters it will spell out (the subjects' letters, the
+    /// colon, the counter's digits and commas), so that a host gets their glyphs ready before they are shown.
+    /// </summary>
+    void ReadyCaption()
+    {
+        const string Counter = ": ,0123456789";
+        var seen = new HashSet<char>(Counter);
+        var characters = new System.Text.StringBuilder(Counter);
+        int longest = 0;
+        foreach (var element in sequenceElements)
+        {
+            longest = Math.Max(longest, element.subject.Length);
+            foreach (char c in element.subject)
+                if (seen.Add(c)) characters.Append(c);
+        }
+        // The subject, ": " and a counter of up to eleven digits with their commas.
+        textSubject.Reserve(longest + 2 + 14);
+        textSubject.mayShow = characters.ToString();
     }
 
     void StartSequence(int _index)

@@ -144,29 +144,164 @@ public sealed class SteadyFrameAllocationTests : ShellTest
     }
 
     /// <summary>
-    /// Letters typed into the agent name on sign-in, one every six frames: the frames between letters (the name
-    /// shown, the caret, the running clock) allocate nothing. A frame a letter arrives in makes the input's new
-    /// value, a string, and hands it to the screen, which is work that frame.
+    /// Letters typed into the agent name on sign-in, one every six frames, and one taken back: neither the frame a
+    /// letter arrives in (the input's value, the name shown, the screen's check of it) nor those between letters
+    /// (the caret, the running clock) allocate. Typed through the host's own text entry, as a window's keyboard
+    /// gives it.
     /// </summary>
     [Fact]
-    public void The_frames_between_letters_typed_into_a_name_allocate_nothing()
+    public void Frames_while_a_name_is_typed_allocate_nothing_the_letters_own_included()
     {
         Settle(Features.SignIn, closeHelp: true);
         var input = Automation.InputOf("InputUsername");
+        // Focused as a tap would: the keyboard's ring comes to it, which is not typing.
         input.Focus();
+        host.RunFrames(2);
+        var (onLetters, between) = TypeName("AGENTFOXTROTSEVEN<N");
+        Assert.Equal("AGENTFOXTROTSEVEN", input.text);
+        Assert.True(onLetters == 0 && between == 0,
+            $"{onLetters} bytes in the 19 frames a letter (or a backspace) arrived in, {between} in the 95 frames between them");
+    }
+
+    /// <summary>Types the characters ('&lt;' a backspace) one every six frames; the bytes of the frames with a character, and of those between.</summary>
+    (long onLetters, long between) TypeName(string typed)
+    {
         long between = 0, onLetters = 0;
-        const string Name = "AGENTFOXTROTSEVEN";
-        for (int i = 0; i < Name.Length * 6; i++)
+        for (int i = 0; i < typed.Length * 6; i++)
         {
             bool letter = i % 6 == 0;
-            if (letter) Input.TextEntered(Name[i / 6]);
+            if (letter && typed[i / 6] == '<') Input.KeyDown(Key.Backspace);
+            else if (letter) Input.TextEntered(typed[i / 6]);
             long frameStart = GC.GetAllocatedBytesForCurrentThread();
             host.Frame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
             if (letter) onLetters += bytes; else between += bytes;
+            if (letter && typed[i / 6] == '<') Input.KeyUp(Key.Backspace);
         }
-        Assert.Equal(Name, input.text);
-        Assert.True(between == 0, $"{between} bytes in the {Name.Length * 5} frames between letters; the {Name.Length} frames with a letter made {onLetters}");
+        return (onLetters, between);
+    }
+
+    /// <summary>
+    /// Letters typed on the code breaker, tapped on its keys or pressed on the keyboard, with a space and a
+    /// backspace among them: each arrives white in the output and turns a moment later, and the listing on the code
+    /// side follows. Every frame allocates nothing: the letter's own, the one it turns in, and those between. Some
+    /// letters come faster than they turn (one finishes the one before at once), others are left to turn, and the
+    /// last comes past the message's limit.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_while_letters_are_typed_on_the_code_breaker_allocate_nothing(bool tapped)
+    {
+        Settle(Features.CodeBreaker, closeHelp: true);
+        var breaker = Scene.FindAll<Gadgets.Kit.CodeBreaker>().Single();
+        var record = Gadgets.Kit.RuntimeDataCodeBreaker.instance!;
+        // A few keys first (the example goes with the first); the counted ones then take the message to its limit of
+        // 24 letters and one past it, longer than any before: the texts keep room for the longest message.
+        TypeOnCodeBreaker(breaker, "AB<<", tapped, framesApart: 30);
+        Assert.Equal("", record.storedInput);
+        long allocated = TypeOnCodeBreaker(breaker, "MEET AT NOON<N", tapped, framesApart: 6)
+            + TypeOnCodeBreaker(breaker, "X BY THE GAT", tapped, framesApart: 30) + TypeOnCodeBreaker(breaker, "E", tapped, framesApart: 6);
+        Assert.Equal("MEET AT NOONX BY THE GAT", record.storedInput);
+        Assert.Equal(Gadgets.Kit.CodeBreaker.CaesarShiftString(record.storedInput, record.encoding, record.shiftBy), breaker.textOutput.text);
+        Assert.Contains("MEET AT NOONX BY THE GAT", breaker.textCodePrimary.text, StringComparison.Ordinal);
+        Assert.True(allocated == 0, $"{allocated} bytes in the frames while 27 keys were {(tapped ? "tapped" : "pressed")}");
+    }
+
+    /// <summary>Presses the code breaker's key for each character ('&lt;' backspace) and runs frames after each; the bytes of all those frames.</summary>
+    long TypeOnCodeBreaker(Gadgets.Kit.CodeBreaker breaker, string typed, bool tapped, int framesApart)
+    {
+        long allocated = 0;
+        foreach (char c in typed)
+        {
+            int index = c == ' ' ? -1 : c == '<' ? -2 : Array.IndexOf(Gadgets.Kit.CodeBreaker.qwertyOrder, c - 'A');
+            var key = index >= 0 ? breaker.gosInputOutputKey[index] : index == -1 ? breaker.imageInputSpace.gameObject : breaker.imageInputBackspace.gameObject;
+            var at = LayoutGeometry.ScreenCentre(key);
+            Key physical = c == ' ' ? Key.Space : c == '<' ? Key.Backspace : Key.A + (c - 'A');
+            for (int frame = 0; frame < framesApart; frame++)
+            {
+                if (frame == 0 && tapped) Input.PointerDown(0, at.X, at.Y);
+                else if (frame == 1 && tapped) Input.PointerUp(0, at.X, at.Y);
+                else if (frame == 0) Input.KeyDown(physical);
+                else if (frame == 1) Input.KeyUp(physical);
+                long frameStart = GC.GetAllocatedBytesForCurrentThread();
+                host.Frame();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            }
+        }
+        return allocated;
+    }
+
+    /// <summary>
+    /// The code breaker's shift changed, by the arrow keys or by a finger dragging the slider across several steps:
+    /// each change shows the shift, relabels the keys, writes the output again under it and fills in the listing.
+    /// None of those frames allocates.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_while_the_code_breaker_s_shift_changes_allocate_nothing(bool dragged)
+    {
+        Settle(Features.CodeBreaker, closeHelp: true);
+        var breaker = Scene.FindAll<Gadgets.Kit.CodeBreaker>().Single();
+        var record = Gadgets.Kit.RuntimeDataCodeBreaker.instance!;
+        TypeOnCodeBreaker(breaker, "HELLO", tapped: true, framesApart: 30);
+        var shifts = dragged ? DragShift(breaker.sliderShift) : NudgeShift();
+        Assert.True(shifts.seen > 5, $"the shift took only {shifts.seen} values");
+        Assert.Equal(Gadgets.Kit.CodeBreaker.CaesarShiftString("HELLO", record.encoding, record.shiftBy), breaker.textOutput.text);
+        Assert.True(shifts.allocated == 0, $"{shifts.allocated} bytes in the frames while the shift took {shifts.seen} values ({(dragged ? "dragged" : "nudged")})");
+    }
+
+    /// <summary>Right seven times, then Left seven times, a key every six frames: the bytes of those frames and the shifts seen.</summary>
+    (long allocated, int seen) NudgeShift()
+    {
+        var record = Gadgets.Kit.RuntimeDataCodeBreaker.instance!;
+        var seen = new HashSet<int>();
+        long allocated = 0;
+        for (int i = 0; i < 14 * 6; i++)
+        {
+            Key key = i < 7 * 6 ? Key.Right : Key.Left;
+            if (i % 6 == 0) Input.KeyDown(key);
+            if (i % 6 == 1) Input.KeyUp(key);
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            seen.Add(record.shiftBy);
+        }
+        return (allocated, seen.Count);
+    }
+
+    /// <summary>A finger on the slider's knob dragged across half its track and back: the bytes of the move's frames and the shifts seen.</summary>
+    (long allocated, int seen) DragShift(Slider slider)
+    {
+        var record = Gadgets.Kit.RuntimeDataCodeBreaker.instance!;
+        var (windowX, y) = Track(slider);
+        float from = windowX(slider.value), reach = windowX(slider.value + 8) - from;
+        Input.PointerDown(0, from, y);
+        host.RunFrames(2);
+        var seen = new HashSet<int>();
+        long allocated = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            Input.PointerMove(0, from + reach * MathF.Sin(i * MathF.Tau / 240), y);
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            seen.Add(record.shiftBy);
+        }
+        Input.PointerUp(0, from, y);
+        host.RunFrames(2);
+        return (allocated, seen.Count);
+    }
+
+    /// <summary>Where a value of the slider sits in the window, as the pointer's dispatch maps it back, and the track's height there.</summary>
+    static (Func<float, float> windowX, float y) Track(Slider slider)
+    {
+        var centre = LayoutGeometry.ScreenCentre(slider.gameObject);
+        float width = slider.gameObject.Rect!.size.X, range = slider.maxValue - slider.minValue;
+        var toCanvas = LayoutGeometry.ToCanvas(slider.gameObject);
+        float WindowX(float value) => LayoutGeometry.CanvasToScreen(System.Numerics.Vector2.Transform(new(((value - slider.minValue) / range - 0.5f) * width, 0), toCanvas)).X;
+        return (WindowX, centre.Y);
     }
 
     sealed class Waiter : Behaviour

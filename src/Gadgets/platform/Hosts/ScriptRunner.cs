@@ -111,6 +111,7 @@ public sealed class ScriptRunner
                     return TypeInto(parts[0], parts.Length > 1 ? Unescape(parts[1]) : "");
                 }
             case "key": return PressKeys([.. rest.Split('+').Select(Automation.ParseKey)]);
+            case "keyboard": return EnterText(Unescape(rest));
             case "screenshot": return Once(() => screenshot(rest));
             case "expect-text":
                 {
@@ -216,6 +217,13 @@ public sealed class ScriptRunner
         var input = Automation.InputOf(path);
         input.Focus();
         input.text = text;
+        yield return null;
+    }
+
+    /// <summary>Characters typed in one frame, as a window's text entry gives them: into the text input that has the focus.</summary>
+    static IEnumerator EnterText(string text)
+    {
+        foreach (char c in text) Input.TextEntered(c);
         yield return null;
     }
 

@@ -13,9 +13,10 @@ public static class Input
     static readonly List<RawPointer> rawPointers = [];
     /// <summary>This frame's raw pointer events, taken from <see cref="rawPointers"/>; kept so a drag's frames allocate nothing.</summary>
     static readonly List<RawPointer> framePointers = [];
-    static readonly HashSet<Key> rawDown = [], rawUp = [];
+    // Sized for a few keys at once from the start: a first key ever pressed makes no table.
+    static readonly HashSet<Key> rawDown = new(8), rawUp = new(8);
     static readonly System.Text.StringBuilder rawText = new();
-    static readonly HashSet<Key> held = [], downThisFrame = [];
+    static readonly HashSet<Key> held = new(8), downThisFrame = new(8);
     static readonly Dictionary<int, Vector2> lastPosition = [];
     static readonly List<Touch> touches = [];
     /// <summary>The pointers heard from this frame; kept between frames so a frame allocates no set.</summary>
@@ -31,8 +32,10 @@ public static class Input
     /// <summary>Whether the key went down this frame; if so it is used up, and no one else sees it go down.</summary>
     public static bool Take(Key key) => downThisFrame.Remove(key);
 
-    /// <summary>Characters typed this frame.</summary>
-    public static string TypedText { get; private set; } = "";
+    /// <summary>Characters typed this frame, in a buffer kept from frame to frame: a typed letter makes no string.</summary>
+    public static ReadOnlySpan<char> TypedText => typed.AsSpan(0, typedLength);
+    static char[] typed = new char[16];
+    static int typedLength;
 
     // Host side: positions in window pixels with the origin at the top-left, as windows report them.
     public static void PointerDown(int id, float x, float y) { lock (rawPointers) rawPointers.Add(new(id, TouchPhase.Began, new(x, y))); }
@@ -55,7 +58,9 @@ public static class Input
             foreach (var k in rawDown) { downThisFrame.Add(k); held.Add(k); }
             foreach (var k in rawUp) held.Remove(k);
             rawDown.Clear(); rawUp.Clear();
-            TypedText = rawText.ToString();
+            if (typed.Length < rawText.Length) typed = new char[Math.Max(rawText.Length, 2 * typed.Length)];
+            rawText.CopyTo(0, typed, 0, rawText.Length);
+            typedLength = rawText.Length;
             rawText.Clear();
         }
 
@@ -79,14 +84,14 @@ public static class Input
         if (TextInput.Focused is { } focused)
         {
             if (!focused.IsAttached || !focused.gameObject.ActiveInHierarchy) TextInput.Unfocus();
-            else if (TypedText.Length > 0 || downThisFrame.Contains(Key.Backspace) || downThisFrame.Contains(Key.Enter))
+            else if (typedLength > 0 || downThisFrame.Contains(Key.Backspace) || downThisFrame.Contains(Key.Enter))
                 focused.Receive(TypedText, downThisFrame.Contains(Key.Backspace), downThisFrame.Contains(Key.Enter));
         }
     }
 
     internal static void Reset()
     {
-        lock (rawPointers) { rawPointers.Clear(); rawDown.Clear(); rawUp.Clear(); rawText.Clear(); }
+        lock (rawPointers) { rawPointers.Clear(); rawDown.Clear(); rawUp.Clear(); rawText.Clear(); typedLength = 0; }
         held.Clear(); downThisFrame.Clear(); lastPosition.Clear(); touches.Clear();
         PointerDispatch.Reset();
     }

@@ -23,6 +23,12 @@ public sealed class StyledText
 
     public ReadOnlySpan<char> Of(StyledRun run) => characters.AsSpan(run.Start, run.Length);
 
+    /// <summary>Room for <paramref name="length"/> visible characters.</summary>
+    internal void Reserve(int length)
+    {
+        if (characters.Length < length) Array.Resize(ref characters, length);
+    }
+
     internal void Clear()
     {
         Length = 0;

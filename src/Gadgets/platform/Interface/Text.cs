@@ -34,6 +34,12 @@ public sealed class Text : Graphic
     /// this size, and past that cut short with an ellipsis. 0 draws it at its size, however wide.
     /// </summary>
     public float minFontSize;
+    /// <summary>
+    /// Characters the text may come to show besides those it shows (a field typed into, a message enciphered): a host
+    /// that makes glyphs gets them ready at the text's size soon after it first shows, not in the frame one first
+    /// appears. Null for none.
+    /// </summary>
+    public string? mayShow;
 
     public Text() { raycastTarget = false; }
 
@@ -109,16 +115,29 @@ public sealed class Text : Graphic
     public void TypeInto(string whole)
     {
         TypingInto = whole;
-        if (characters.Length < whole.Length)
-        {
-            var larger = new char[whole.Length];
-            characters.AsSpan(0, characterCount).CopyTo(larger);
-            characters = larger;
-        }
+        Reserve(whole.Length);
         // Reading the whole text's markup once grows the styled buffers to their full size; read again when drawn.
         RichText.Parse(whole, fontSize, bold, styled);
         styledStale = true;
     }
+
+    /// <summary>
+    /// Keeps room for a text up to <paramref name="length"/> characters (markup included), so that setting one up to
+    /// that long makes no new buffer: a field typed into grows a letter at a time.
+    /// </summary>
+    public void Reserve(int length)
+    {
+        if (characters.Length < length)
+        {
+            var larger = new char[length];
+            characters.AsSpan(0, characterCount).CopyTo(larger);
+            characters = larger;
+        }
+        styled.Reserve(length);
+    }
+
+    /// <summary>How many characters the text holds without a new buffer.</summary>
+    public int Room => Math.Max(characters.Length, value?.Length ?? 0);
 
     ReadOnlySpan<char> Current => value != null ? value.AsSpan() : characters.AsSpan(0, characterCount);
 

@@ -44,18 +44,21 @@ public sealed class ButtonState : Behaviour
     public void Disable()
     {
         if (button != null) button.interactable = false;
-        Paint(c => c with { a = c.a * disabledOpacity }, c => Palette.AsleepText with { a = Palette.AsleepText.a * c.a });
+        Paint(asleep: true);
     }
 
     public void Enable()
     {
         if (button != null) button.interactable = true;
-        Paint(c => c, c => c);
+        Paint(asleep: false);
     }
 
-    void Paint(Func<Color, Color> image, Func<Color, Color> text)
+    /// <summary>Colours from the kept ones; no delegate, since a name's check wakes or puts the fields to sleep with every letter.</summary>
+    void Paint(bool asleep)
     {
-        for (int i = 0; i < images.Length; i++) images[i].color = image(colorsImage[i]);
-        for (int i = 0; i < texts.Length; i++) texts[i].color = text(colorsText[i]);
+        for (int i = 0; i < images.Length; i++)
+            images[i].color = asleep ? colorsImage[i] with { a = colorsImage[i].a * disabledOpacity } : colorsImage[i];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i].color = asleep ? Palette.AsleepText with { a = Palette.AsleepText.a * colorsText[i].a } : colorsText[i];
     }
 }

@@ -62,7 +62,7 @@ public sealed class KeycodeFieldsController : Behaviour
     /// <summary>Bound to the agent-name input: the fields can be used only once a name has been typed.</summary>
     public void CheckAgentName()
     {
-        if (requireAgentName && textAgentName != null) EnableFields(textAgentName.text.Length > 0);
+        if (requireAgentName && textAgentName != null) EnableFields(textAgentName.Length > 0);
     }
 
     public void OnKeycodeFieldSelect(int _index)
@@ -117,9 +117,9 @@ public sealed class KeycodeFieldsController : Behaviour
 
     void EnableFields(bool enable)
     {
-        foreach (var field in gosFieldKeycode.Take(4))
+        for (int i = 0; i < Math.Min(4, gosFieldKeycode.Length); i++)
         {
-            if (field.GetComponent<ButtonState>() is not { } state) continue;
+            if (gosFieldKeycode[i].GetComponent<ButtonState>() is not { } state) continue;
             if (enable) state.Enable();
             else state.Disable();
         }
