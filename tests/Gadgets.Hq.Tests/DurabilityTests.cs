@@ -27,9 +27,12 @@ public sealed class DurabilityTests : IDisposable
         byte[] key = RandomNumberGenerator.GetBytes(32);
         var random = new Random(20240517);
         long batches = 0, batchedWrites = 0, answered = 0;
+        var seenCounts = new List<string>();
         for (int round = 0; round < Kills; round++)
         {
             var last = new int[Clients];
+            // Each child counts its own batches; the last count it printed before it died is this round's.
+            (long Batches, long Writes) counted = (0, 0);
             using (var child = StartWriter(file, key, "r" + round))
             {
                 // Kill after a random number of answers, at a random moment inside the writes that follow.
@@ -38,8 +41,7 @@ public sealed class DurabilityTests : IDisposable
                 {
                     if (line.StartsWith('#'))
                     {
-                        var counts = line[2..].Split(' ');
-                        (batches, batchedWrites) = (long.Parse(counts[0], CultureInfo.InvariantCulture), long.Parse(counts[1], CultureInfo.InvariantCulture));
+                        counted = Counts(line);
                         continue;
                     }
                     Acknowledge(line, last);
@@ -51,9 +53,12 @@ public sealed class DurabilityTests : IDisposable
                 child.WaitForExit();
                 // Answers already on their way when the kill landed count too.
                 while (child.StandardOutput.ReadLine() is { } line)
-                    if (!line.StartsWith('#')) Acknowledge(line, last);
+                    if (line.StartsWith('#')) counted = Counts(line);
+                    else Acknowledge(line, last);
             }
             answered += last.Sum();
+            (batches, batchedWrites) = (batches + counted.Batches, batchedWrites + counted.Writes);
+            seenCounts.Add($"{counted.Writes} in {counted.Batches}");
 
             await using var store = new SqliteHqStore(file, new SecretBox(key), NodeLimits.Of(new HqLimits()));
             await store.InitializeAsync();
@@ -67,7 +72,14 @@ public sealed class DurabilityTests : IDisposable
         }
         Assert.True(answered >= Kills * 300, $"only {answered} writes answered");
         // The writes went through in batches: fewer commits than writes.
-        Assert.True(batches > 0 && batchedWrites > 2 * batches, $"{batchedWrites} writes in {batches} batches");
+        Assert.True(batches > 0 && batchedWrites > 2 * batches,
+            $"{batchedWrites} writes in {batches} batches (by round: {string.Join(", ", seenCounts)})");
+    }
+
+    static (long Batches, long Writes) Counts(string line)
+    {
+        var counts = line[2..].Split(' ');
+        return (long.Parse(counts[0], CultureInfo.InvariantCulture), long.Parse(counts[1], CultureInfo.InvariantCulture));
     }
 
     static void Acknowledge(string line, int[] last)

@@ -24,15 +24,18 @@ void Say(string line)
     }
 }
 
-_ = Task.Run(async () =>
+// A thread of its own: on a busy machine a pool-run timer fell behind the 64 writing loops, and a round could end
+// before any count after its first batch was printed.
+new Thread(() =>
 {
     while (true)
     {
-        await Task.Delay(20);
+        Thread.Sleep(20);
         var (batches, writes) = store.NodeWrites.Committed;
         Say(FormattableString.Invariant($"# {batches} {writes}"));
     }
-});
+})
+{ IsBackground = true }.Start();
 await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
 {
     for (int n = 1; ; n++)
