@@ -9,14 +9,20 @@ public sealed class EmbeddedHqTests
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
+    /// <summary>An HQ for an app whose data folder and settings are new (no HQ address yet).</summary>
+    static EmbeddedHq HqOfFreshDataFolder(TempFolder folder)
+    {
+        DataFolder.Path = folder.Path;
+        GadgetSettings.Current = GadgetSettings.Load(null, new Dictionary<string, string?>());
+        return new EmbeddedHq(Task.CompletedTask);
+    }
+
     [Fact]
     public void The_dependency_check_made_before_a_later_start_waits_for_the_hq_and_then_finds_it()
     {
         using var folder = new TempFolder();
-        DataFolder.Path = folder.Path;
-        GadgetSettings.Current = GadgetSettings.Load(null, new Dictionary<string, string?>());
+        var hq = HqOfFreshDataFolder(folder);
         var due = new TaskCompletionSource();
-        var hq = new EmbeddedHq(Task.CompletedTask);
         try
         {
             hq.StartWhen(due.Task);
@@ -42,10 +48,8 @@ public sealed class EmbeddedHqTests
     public async Task An_app_that_ends_before_the_start_is_due_never_starts_its_hq_and_its_check_ends()
     {
         using var folder = new TempFolder();
-        DataFolder.Path = folder.Path;
-        GadgetSettings.Current = GadgetSettings.Load(null, new Dictionary<string, string?>());
+        var hq = HqOfFreshDataFolder(folder);
         var due = new TaskCompletionSource();
-        var hq = new EmbeddedHq(Task.CompletedTask);
         try
         {
             var asked = hq.StartWhen(due.Task);

@@ -54,9 +54,7 @@ public sealed class SteadyFrameAllocationTests : ShellTest
         {
             var (running, subject) = (intro.activeSequence, intro.sequenceIndex);
             bool queued = MainThreadQueue.Count > 0;
-            long frameStart = GC.GetAllocatedBytesForCurrentThread();
-            host.Frame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            long bytes = CountedFrame();
             if (Screens.ActiveName != Features.Intro) break;
             frames++;
             if (running != intro.activeSequence || subject != intro.sequenceIndex)
@@ -131,9 +129,7 @@ public sealed class SteadyFrameAllocationTests : ShellTest
         for (int i = 0; i < Frames; i++)
         {
             Input.PointerMove(0, middle + reach * MathF.Sin(i * MathF.Tau / 120), centre.Y);
-            long frameStart = GC.GetAllocatedBytesForCurrentThread();
-            host.Frame();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            allocated += CountedFrame();
             seen.Add(slider.value);
         }
         Input.PointerUp(0, middle, centre.Y);
@@ -172,9 +168,7 @@ public sealed class SteadyFrameAllocationTests : ShellTest
             bool letter = i % 6 == 0;
             if (letter && typed[i / 6] == '<') Input.KeyDown(Key.Backspace);
             else if (letter) Input.TextEntered(typed[i / 6]);
-            long frameStart = GC.GetAllocatedBytesForCurrentThread();
-            host.Frame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            long bytes = CountedFrame();
             if (letter) onLetters += bytes; else between += bytes;
             if (letter && typed[i / 6] == '<') Input.KeyUp(Key.Backspace);
         }
@@ -208,6 +202,14 @@ public sealed class SteadyFrameAllocationTests : ShellTest
         Assert.True(allocated == 0, $"{allocated} bytes in the frames while 27 keys were {(tapped ? "tapped" : "pressed")}");
     }
 
+    /// <summary>Runs one frame; the bytes it allocated on this thread.</summary>
+    long CountedFrame()
+    {
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        host.Frame();
+        return GC.GetAllocatedBytesForCurrentThread() - start;
+    }
+
     /// <summary>Presses the code breaker's key for each character ('&lt;' backspace) and runs frames after each; the bytes of all those frames.</summary>
     long TypeOnCodeBreaker(Gadgets.Kit.CodeBreaker breaker, string typed, bool tapped, int framesApart)
     {
@@ -224,9 +226,7 @@ public sealed class SteadyFrameAllocationTests : ShellTest
                 else if (frame == 1 && tapped) Input.PointerUp(0, at.X, at.Y);
                 else if (frame == 0) Input.KeyDown(physical);
                 else if (frame == 1) Input.KeyUp(physical);
-                long frameStart = GC.GetAllocatedBytesForCurrentThread();
-                host.Frame();
-                allocated += GC.GetAllocatedBytesForCurrentThread() - frameStart;
+                allocated += CountedFrame();
             }
         }
         return allocated;
@@ -263,9 +263,7 @@ public sealed class SteadyFrameAllocationTests : ShellTest
             Key key = i < 7 * 6 ? Key.Right : Key.Left;
             if (i % 6 == 0) Input.KeyDown(key);
             if (i % 6 == 1) Input.KeyUp(key);
-            long frameStart = GC.GetAllocatedBytesForCurrentThread();
-            host.Frame();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            allocated += CountedFrame();
             seen.Add(record.shiftBy);
         }
         return (allocated, seen.Count);
@@ -284,9 +282,7 @@ public sealed class SteadyFrameAllocationTests : ShellTest
         for (int i = 0; i < 240; i++)
         {
             Input.PointerMove(0, from + reach * MathF.Sin(i * MathF.Tau / 240), y);
-            long frameStart = GC.GetAllocatedBytesForCurrentThread();
-            host.Frame();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            allocated += CountedFrame();
             seen.Add(record.shiftBy);
         }
         Input.PointerUp(0, from, y);
